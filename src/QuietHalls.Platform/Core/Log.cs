@@ -1,0 +1,54 @@
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// The platform log: debug and error lines, written as the game passes them to stderr and, when a
+/// file is set, to the log file. Tests read <see cref="Lines"/>.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    public enum Level { Debug, Error }
+    public readonly record struct Entry(Level Level, string Text);
+
+    readonly List<Entry> lines = new();
+    StreamWriter file;
+    public IReadOnlyList<Entry> Lines => lines;
+    /// <summary>Echo lines to stderr (off in tests).</summary>
+    public bool Echo { get; set; } = true;
+    /// <summary>Keep at most this many lines in memory.</summary>
+    public int Keep { get; set; } = 10000;
+    public string FilePath { get; private set; }
+
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            FilePath = path;
+        }
+        catch (Exception e)
+        {
+            Error($"Cannot open the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Debug(string text) => Write(Level.Debug, text);
+    public void Error(string text) => Write(Level.Error, text);
+    public void Exception(Exception e, string where) => Write(Level.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    void Write(Level level, string text)
+    {
+        text ??= "";
+        lock (lines)
+        {
+            lines.Add(new Entry(level, text));
+            if (lines.Count > Keep) lines.RemoveRange(0, lines.Count - Keep);
+        }
+        if (Echo) Console.Error.WriteLine(level == Level.Error ? "error: " + text : text);
+        try { file?.WriteLine((level == Level.Error ? "error: " : "") + text); } catch (IOException) { file = null; }
+    }
+
+    public bool Contains(string text) { lock (lines) return lines.Any(l => l.Text == text); }
+
+    public void Dispose() { file?.Dispose(); file = null; }
+}

@@ -1,0 +1,388 @@
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// A loaded scene: its root objects, the live components and the per-scene worlds (physics, navigation).
+///
+/// One frame, as <see cref="Engine.Frame"/> runs it:
+///   1. pending starts: onBegin of every component created since the last frame (execution order)
+///   2. fixed steps of 0.02 s of scaled time (at most <see cref="GameTime.MaxStepsPerFrame"/>):
+///      onPhysicsStep of live components, then the physics world step with its volume and contact hooks
+///   3. onFrame of live components (execution order, then creation order)
+///   4. timed sequences resume
+///   5. late platform updates (animation, agents, audio)
+///   6. deferred destroys: onDeactivated, onRemoved, then the objects leave the scene
+/// Components created during a frame get onBegin at the start of the next one, then their first onFrame.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> RootList = new();
+    readonly List<Component> live = new();          // created components, sorted by (order, sequence)
+    readonly List<Component> pendingLive = new();   // created this frame, merged at the next frame start
+    readonly List<Component> pendingBegin = new();
+    readonly List<SceneObject> destroyQueue = new();
+    long sequenceCounter;
+    long objectCounter;
+    bool liveNeedsCompaction;
+    bool started;
+
+    public string Name { get; }
+    public Engine Engine { get; }
+    /// <summary>The file the scene was read from, when it came from one.</summary>
+    public string SourcePath { get; internal set; }
+    public IReadOnlyList<SceneObject> Roots => RootList;
+    internal SequenceRunner Sequences { get; } = new();
+
+    /// <summary>Per-scene worlds owned by platform layers (physics world, navigation grid...), by type.</summary>
+    readonly Dictionary<Type, object> services = new();
+
+    internal Scene(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    /// <summary>A per-scene service, made on first use (for example the physics world).</summary>
+    public T GetService<T>() where T : class, ISceneService, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            var t = new T();
+            services[typeof(T)] = t;
+            t.Attach(this);
+            s = t;
+        }
+        return (T)s;
+    }
+
+    public T FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    internal IEnumerable<ISceneService> Services => services.Values.OfType<ISceneService>();
+
+    // ----- building -----
+
+    /// <summary>Makes a new object in the scene under a parent (null = root).</summary>
+    public SceneObject CreateObject(string name, SceneObject parent = null)
+    {
+        var o = SceneObject.CreateDetached(name);
+        Adopt(o, parent, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>Puts a detached object tree into the scene under a parent and runs creation for what is active.</summary>
+    public void Adopt(SceneObject root, SceneObject parent, bool keepWorld = false)
+    {
+        if (root.Scene != null) throw new InvalidOperationException($"'{root.Path}' is already in a scene");
+        if (parent != null && parent.Scene != this) throw new InvalidOperationException($"parent '{parent.Path}' is not in scene '{Name}'");
+        foreach (var o in root.SelfAndDescendants()) { o.Scene = this; o.SceneOrder = ++objectCounter; }
+        if (parent == null) RootList.Add(root);
+        else parent.AddChildRaw(root);
+        if (started) RunCreation(root, immediateCreate: true);
+    }
+
+    internal void AddRoot(SceneObject o) { if (!RootList.Contains(o)) RootList.Add(o); }
+    internal void RemoveRoot(SceneObject o) => RootList.Remove(o);
+
+    /// <summary>Called by the loader once every object is in place: all creations, then all starts.</summary>
+    internal void Start()
+    {
+        if (started) return;
+        started = true;
+        var toCreate = new List<Component>();
+        foreach (var r in RootList.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                if (o.ActiveInHierarchy)
+                    foreach (var c in o.components) if (c.LifeState == Component.State.Detached) { c.LifeState = Component.State.Pending; toCreate.Add(c); }
+        // stable sort by execution order keeps scene order within one order value
+        var ordered = toCreate.Select((c, i) => (c, i)).OrderBy(x => x.c.ExecutionOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        foreach (var c in ordered)
+        {
+            if (c.LifeState != Component.State.Pending) continue;
+            if (!c.SceneObject.ActiveInHierarchy || c.SceneObject.DestroyRequested) { c.LifeState = Component.State.Detached; continue; }
+            Create(c);
+        }
+        foreach (var c in toCreate) if (c.LifeState == Component.State.Pending) c.LifeState = Component.State.Detached;
+        MergePendingLive();
+        RunPendingBegins();
+    }
+
+    public bool IsStarted => started;
+
+    void Create(Component c)
+    {
+        c.LifeState = Component.State.Created;
+        c.Sequence = ++sequenceCounter;
+        c.WasActive = true;
+        pendingLive.Add(c);
+        pendingBegin.Add(c);
+        try { c.onCreate(); } catch (Exception e) { Engine.Log.Exception(e, $"onCreate of {c}"); }
+        if (c.LifeState == Component.State.Created && c.SceneObject.ActiveInHierarchy)
+            try { c.onActivated(); } catch (Exception e) { Engine.Log.Exception(e, $"onActivated of {c}"); }
+    }
+
+    /// <summary>Creates (or re-activates) every component under root that is now active.</summary>
+    void RunCreation(SceneObject root, bool immediateCreate)
+    {
+        var list = new List<Component>();
+        foreach (var o in root.SelfAndDescendants())
+            if (o.ActiveInHierarchy) list.AddRange(o.components);
+        foreach (var c in list.OrderBy(c => c.ExecutionOrder))
+        {
+            if (!c.SceneObject.ActiveInHierarchy || c.SceneObject.DestroyRequested) continue;
+            if (c.LifeState == Component.State.Detached) Create(c);
+            else if (c.IsCreated && !c.WasActive)
+            {
+                c.WasActive = true;
+                try { c.onActivated(); } catch (Exception e) { Engine.Log.Exception(e, $"onActivated of {c}"); }
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.DestroyRequested) Create(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o)
+    {
+        if (!started) return;
+        if (o.ActiveInHierarchy) RunCreation(o, true);
+        else Deactivate(o);
+    }
+
+    internal void OnHierarchyChanged(SceneObject o, bool wasActive)
+    {
+        if (!started) return;
+        bool now = o.ActiveInHierarchy;
+        if (now && !wasActive) RunCreation(o, true);
+        else if (!now && wasActive) Deactivate(o);
+    }
+
+    void Deactivate(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+            foreach (var c in o.components)
+            {
+                if (!c.IsCreated || !c.WasActive) continue;
+                c.WasActive = false;
+                Sequences.StopAll(c);
+                try { c.onDeactivated(); } catch (Exception e) { Engine.Log.Exception(e, $"onDeactivated of {c}"); }
+            }
+    }
+
+    // ----- destroy -----
+
+    /// <summary>Marks an object (and its subtree) for removal at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o == null || o.DestroyRequested) return;
+        o.DestroyRequested = true;
+        destroyQueue.Add(o);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c == null || c.LifeState == Component.State.Removed) return;
+        pendingComponentRemovals.Add(c);
+    }
+    readonly List<Component> pendingComponentRemovals = new();
+
+    internal void FlushDestroys()
+    {
+        while (destroyQueue.Count > 0 || pendingComponentRemovals.Count > 0)
+        {
+            var comps = pendingComponentRemovals.ToArray();
+            pendingComponentRemovals.Clear();
+            foreach (var c in comps) RemoveComponent(c);
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                var all = o.SelfAndDescendants().ToList();
+                foreach (var d in all) d.DestroyRequested = true;
+                foreach (var d in all)
+                    foreach (var c in d.components.ToArray()) RemoveComponent(c);
+                o.DetachFromParentForDestroy();
+                foreach (var d in all) d.Scene = null;
+            }
+        }
+    }
+
+    void RemoveComponent(Component c)
+    {
+        if (c.LifeState == Component.State.Removed) return;
+        bool created = c.IsCreated;
+        if (created && c.WasActive)
+        {
+            c.WasActive = false;
+            try { c.onDeactivated(); } catch (Exception e) { Engine.Log.Exception(e, $"onDeactivated of {c}"); }
+        }
+        Sequences.StopAll(c);
+        c.LifeState = Component.State.Removed;
+        if (created)
+            try { c.onRemoved(); } catch (Exception e) { Engine.Log.Exception(e, $"onRemoved of {c}"); }
+        c.SceneObject.components.Remove(c);
+        liveNeedsCompaction = true;
+    }
+
+    /// <summary>Tears the whole scene down (scene switch): every created component gets onRemoved.</summary>
+    internal void Unload(ISet<SceneObject> keep)
+    {
+        foreach (var r in RootList.ToArray())
+            if (keep == null || !keep.Contains(r)) Destroy(r);
+        FlushDestroys();
+        foreach (var s in services.Values.OfType<ISceneService>()) s.Detach();
+    }
+
+    /// <summary>Moves a surviving root (DontDestroy) into another scene with its live components.</summary>
+    internal void TransferTo(SceneObject root, Scene target)
+    {
+        RootList.Remove(root);
+        var comps = root.SelfAndDescendants().SelectMany(o => o.components).ToHashSet();
+        live.RemoveAll(comps.Contains);
+        pendingLive.RemoveAll(comps.Contains);
+        pendingBegin.RemoveAll(comps.Contains);
+        foreach (var o in root.SelfAndDescendants()) o.Scene = target;
+        target.RootList.Add(root);
+        foreach (var c in comps)
+        {
+            if (c.IsCreated) target.pendingLive.Add(c);
+            if (c.LifeState == Component.State.Created) target.pendingBegin.Add(c);
+        }
+        Sequences.MoveOwnersTo(comps, target.Sequences);
+    }
+
+    // ----- the frame -----
+
+    void MergePendingLive()
+    {
+        if (pendingLive.Count == 0 && !liveNeedsCompaction) return;
+        if (liveNeedsCompaction) { live.RemoveAll(c => c.LifeState == Component.State.Removed); liveNeedsCompaction = false; }
+        if (pendingLive.Count == 0) return;
+        foreach (var c in pendingLive) if (c.LifeState != Component.State.Removed) live.Add(c);
+        pendingLive.Clear();
+        live.Sort(static (a, b) => a.ExecutionOrder != b.ExecutionOrder ? a.ExecutionOrder.CompareTo(b.ExecutionOrder) : a.Sequence.CompareTo(b.Sequence));
+    }
+
+    void RunPendingBegins()
+    {
+        while (pendingBegin.Count > 0)
+        {
+            var batch = pendingBegin.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.Sequence).ToArray();
+            pendingBegin.Clear();
+            foreach (var c in batch)
+            {
+                if (c.LifeState != Component.State.Created) continue;
+                if (!c.SceneObject.ActiveInHierarchy) { pendingBeginInactive.Add(c); continue; }
+                c.LifeState = Component.State.Begun;
+                try { c.onBegin(); } catch (Exception e) { Engine.Log.Exception(e, $"onBegin of {c}"); }
+            }
+        }
+        // components deactivated before their start get it when they are next live
+        foreach (var c in pendingBeginInactive) pendingBegin.Add(c);
+        pendingBeginInactive.Clear();
+    }
+    readonly List<Component> pendingBeginInactive = new();
+
+    internal void BeginFrame()
+    {
+        MergePendingLive();
+        RunPendingBegins();
+    }
+
+    internal void PhysicsStep()
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.LifeState == Component.State.Begun && c.SceneObject.ActiveInHierarchy)
+                try { c.onPhysicsStep(); } catch (Exception e) { Engine.Log.Exception(e, $"onPhysicsStep of {c}"); }
+        }
+        foreach (var s in services.Values) if (s is ISceneService svc) svc.PhysicsStep(Engine.Time.FixedDeltaTime);
+    }
+
+    internal void FrameStep()
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.LifeState == Component.State.Begun && c.SceneObject.ActiveInHierarchy)
+                try { c.onFrame(); } catch (Exception e) { Engine.Log.Exception(e, $"onFrame of {c}"); }
+        }
+    }
+
+    internal void LateStep(float dt)
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c is ILateUpdate lu && c.IsCreated && c.SceneObject.ActiveInHierarchy)
+                try { lu.LateFrame(dt); } catch (Exception e) { Engine.Log.Exception(e, $"late update of {c}"); }
+        }
+        foreach (var s in services.Values) if (s is ISceneService svc) svc.FrameEnd(dt);
+    }
+
+    /// <summary>The created components, in hook order (for hosts, renderers and dumps).</summary>
+    public IEnumerable<Component> LiveComponents => live.Concat(pendingLive).Where(c => c.IsCreated);
+
+    // ----- search -----
+
+    /// <summary>Every object of the scene, depth first in scene order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var r in RootList.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                yield return o;
+    }
+
+    /// <summary>Finds an object by its path from the root ("UI/HUD/PauseButton"); null when absent.</summary>
+    public SceneObject Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var r in RootList)
+            if (r.Name == first)
+            {
+                var found = slash < 0 ? r : r.Find(path[(slash + 1)..]);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    /// <summary>First component of the type in scene order; inactive objects only when asked.</summary>
+    public T FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var t = o.GetComponent<T>(); if (t != null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type in scene order; inactive objects only when asked.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            list.AddRange(o.GetComponents<T>());
+        }
+        return list;
+    }
+
+    public List<SceneObject> FindObjectsWithTag(string tag)
+        => AllObjects().Where(o => o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    public override string ToString() => $"Scene '{Name}'";
+}
+
+/// <summary>A per-scene world owned by a platform layer (physics, navigation, audio sources...).</summary>
+public interface ISceneService
+{
+    void Attach(Scene scene);
+    void PhysicsStep(float dt) { }
+    void FrameEnd(float dt) { }
+    void Detach() { }
+}

@@ -1,0 +1,29 @@
+namespace QuietHalls.Platform;
+
+/// <summary>Draws a mesh with a material at its object's pose; can be switched off.</summary>
+public class MeshRenderer : Component
+{
+    public Mesh mesh;
+    public Material material;
+    public bool enabled = true;
+    /// <summary>Static renderers are merged by material at load (they never move or switch).</summary>
+    public bool isStatic;
+    public bool castShadows;
+}
+
+public enum LightType { Point, Spot }
+
+/// <summary>A point or spot light with range, colour, intensity and optional flicker.</summary>
+public class Light : Component
+{
+    public LightType type = LightType.Point;
+    public bool enabled = true;
+    public Colour colour = Colour.White;
+    public float intensity = 1f;
+    public float range = 8f;
+    /// <summary>Spot cone full angle, degrees.</summary>
+    public float spotAngle = 60f;
+    /// <summary>0 = steady; 1 = strong flicker.</summary>
+    public float flicker;
+    public float flickerSpeed = 8f;
+}
