@@ -1,0 +1,201 @@
+using System.Numerics;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
+
+/// <summary>
+/// Builds a one-floor building from rows of characters, one character per square cell of
+/// <see cref="cellSize"/> metres: floors, walls, ceilings and low crawl spaces as merged static meshes
+/// (one per material) and box colliders (wall runs merged into long boxes, so a level needs few).
+///
+/// Legend: '#' wall, '%' papered wall, '.' concrete floor, 't' tiled floor, 'w' wooden floor,
+/// 'c' crawl space (floor with a low ceiling at <see cref="crawlHeight"/>), 'd' doorway (floor with a
+/// lintel above <see cref="doorHeight"/>), ' ' nothing. The first row is the far side (+Z); column 0 is at
+/// the object's origin on X. Cell (col, row) has its centre at <see cref="CellCentre"/>.
+/// </summary>
+[ExecutionOrder(-200)]
+public class BuildingLayout : Component
+{
+    public List<string> rows = new();
+    public float cellSize = 2f;
+    public float wallHeight = 3f;
+    public float crawlHeight = 1.1f;
+    public float doorHeight = 2.3f;
+    public string concreteFloor = "concrete_floor";
+    public string tileFloor = "tiles";
+    public string woodFloor = "wood";
+    public string wallMaterial = "concrete";
+    public string paperWallMaterial = "wallpaper";
+    public string ceilingMaterial = "ceiling";
+    /// <summary>Physics layer of the walls, ceilings and lintels (floors stay on the object's layer).</summary>
+    public int wallLayer = Layers.Walls;
+
+    bool built;
+
+    public int Columns => rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+
+    public char CellAt(int col, int row)
+        => row >= 0 && row < rows.Count && col >= 0 && col < rows[row].Length ? rows[row][col] : ' ';
+
+    static bool IsWall(char c) => c is '#' or '%';
+    static bool IsFloor(char c) => c is '.' or 't' or 'w' or 'c' or 'd';
+
+    /// <summary>Local centre of a cell at floor height.</summary>
+    public Vector3 CellCentre(int col, int row)
+        => new((col + 0.5f) * cellSize, 0f, (rows.Count - 1 - row + 0.5f) * cellSize);
+
+    public override void onCreate() => Build();
+
+    /// <summary>Makes the building's child objects (once).</summary>
+    public void Build()
+    {
+        if (built) return;
+        built = true;
+        var meshes = new Dictionary<string, MeshBuilder>();
+        MeshBuilder For(string material) => meshes.TryGetValue(material, out var b) ? b : meshes[material] = new MeshBuilder();
+
+        int cols = Columns;
+        float s = cellSize, h = wallHeight;
+        for (int row = 0; row < rows.Count; row++)
+            for (int col = 0; col < cols; col++)
+            {
+                char c = CellAt(col, row);
+                if (!IsFloor(c)) continue;
+                var p = CellCentre(col, row);
+                float x0 = p.X - s / 2, x1 = p.X + s / 2, z0 = p.Z - s / 2, z1 = p.Z + s / 2;
+                string floorMat = c switch { 't' => tileFloor, 'w' => woodFloor, _ => concreteFloor };
+                For(floorMat).Quad(new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0), Vector3.UnitY);
+                float ceil = c == 'c' ? crawlHeight : h;
+                For(ceilingMaterial).Quad(new(x0, ceil, z0), new(x1, ceil, z0), new(x1, ceil, z1), new(x0, ceil, z1), -Vector3.UnitY);
+                // wall faces towards this floor cell
+                Face(For, col, row - 1, new(x0, 0, z1), new(x1, 0, z1), -Vector3.UnitZ, h); // far neighbour (+Z)
+                Face(For, col, row + 1, new(x1, 0, z0), new(x0, 0, z0), Vector3.UnitZ, h);  // near neighbour (-Z)
+                Face(For, col - 1, row, new(x0, 0, z0), new(x0, 0, z1), Vector3.UnitX, h);
+                Face(For, col + 1, row, new(x1, 0, z1), new(x1, 0, z0), -Vector3.UnitX, h);
+                // the step faces of a lower ceiling (crawl space, lintel) seen from the taller neighbour
+                float lower = c == 'c' ? crawlHeight : c == 'd' ? doorHeight : h;
+                if (c == 'd') For(ceilingMaterial).Quad(new(x0, lower, z0), new(x1, lower, z0), new(x1, lower, z1), new(x0, lower, z1), -Vector3.UnitY);
+                if (lower < h)
+                {
+                    StepFace(For, col, row - 1, lower, new(x1, 0, z1), new(x0, 0, z1), Vector3.UnitZ);
+                    StepFace(For, col, row + 1, lower, new(x0, 0, z0), new(x1, 0, z0), -Vector3.UnitZ);
+                    StepFace(For, col - 1, row, lower, new(x0, 0, z1), new(x0, 0, z0), -Vector3.UnitX);
+                    StepFace(For, col + 1, row, lower, new(x1, 0, z0), new(x1, 0, z1), Vector3.UnitX);
+                }
+            }
+
+        var engine = Engine;
+        foreach (var (matName, mb) in meshes)
+        {
+            var o = Scene.CreateObject("Mesh_" + matName, SceneObject);
+            o.Layer = matName == concreteFloor || matName == tileFloor || matName == woodFloor ? SceneObject.Layer : wallLayer;
+            var r = o.AddComponent<MeshRenderer>();
+            r.isStatic = true;
+            r.mesh = mb.ToMesh($"{SceneObject.Name}_{matName}");
+            r.material = engine.Assets.Get<Material>(matName) ?? new Material(matName);
+        }
+        BuildColliders(cols);
+    }
+
+    void Face(Func<string, MeshBuilder> forMat, int ncol, int nrow, Vector3 a, Vector3 b, Vector3 normal, float height)
+    {
+        char n = CellAt(ncol, nrow);
+        if (!IsWall(n) && n != ' ') return;
+        string mat = n == '%' ? paperWallMaterial : wallMaterial;
+        forMat(mat).Quad(a, a + new Vector3(0, height, 0), b + new Vector3(0, height, 0), b, normal);
+    }
+
+    void StepFace(Func<string, MeshBuilder> forMat, int ncol, int nrow, float lower, Vector3 a, Vector3 b, Vector3 normal)
+    {
+        char n = CellAt(ncol, nrow);
+        if (!IsFloor(n)) return;
+        float nh = n == 'c' ? crawlHeight : n == 'd' ? doorHeight : wallHeight;
+        if (nh <= lower) return;
+        var lo = new Vector3(0, lower, 0); var hi = new Vector3(0, nh, 0);
+        forMat(wallMaterial).Quad(a + lo, a + hi, b + hi, b + lo, normal);
+    }
+
+    void BuildColliders(int cols)
+    {
+        float s = cellSize;
+        // floor: one slab under the whole map
+        var floor = Scene.CreateObject("FloorCollider", SceneObject);
+        var fb = floor.AddComponent<BoxCollider>();
+        fb.size = new Vector3(cols * s, 0.2f, rows.Count * s);
+        fb.center = new Vector3(cols * s / 2, -0.1f, rows.Count * s / 2);
+        // walls: greedy rectangles of wall cells
+        var used = new bool[rows.Count, cols];
+        var walls = Scene.CreateObject("WallColliders", SceneObject);
+        walls.Layer = wallLayer;
+        for (int row = 0; row < rows.Count; row++)
+            for (int col = 0; col < cols; col++)
+            {
+                if (used[row, col] || !IsWall(CellAt(col, row))) continue;
+                int w = 1;
+                while (col + w < cols && !used[row, col + w] && IsWall(CellAt(col + w, row))) w++;
+                int hgt = 1;
+                while (row + hgt < rows.Count && Enumerable.Range(col, w).All(k => !used[row + hgt, k] && IsWall(CellAt(k, row + hgt)))) hgt++;
+                for (int r = row; r < row + hgt; r++) for (int k = col; k < col + w; k++) used[r, k] = true;
+                var a = CellCentre(col, row + hgt - 1) - new Vector3(s / 2, 0, s / 2);
+                var box = walls.AddComponent<BoxCollider>();
+                box.size = new Vector3(w * s, wallHeight, hgt * s);
+                box.center = a + new Vector3(w * s / 2, wallHeight / 2, hgt * s / 2);
+            }
+        // ceilings: one slab above; crawl spaces and lintels get their own low blocks
+        var ceilingBox = walls.AddComponent<BoxCollider>();
+        ceilingBox.size = new Vector3(cols * s, 0.2f, rows.Count * s);
+        ceilingBox.center = new Vector3(cols * s / 2, wallHeight + 0.1f, rows.Count * s / 2);
+        for (int row = 0; row < rows.Count; row++)
+            for (int col = 0; col < cols; col++)
+            {
+                char c = CellAt(col, row);
+                if (c != 'c' && c != 'd') continue;
+                float bottom = c == 'c' ? crawlHeight : doorHeight;
+                var p = CellCentre(col, row);
+                var box = walls.AddComponent<BoxCollider>();
+                box.size = new Vector3(s, wallHeight - bottom, s);
+                box.center = p + new Vector3(0, bottom + (wallHeight - bottom) / 2, 0);
+            }
+    }
+}
+
+/// <summary>Collects quads into one mesh; a front face's cross(b − a, c − a) points along its normal.</summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> v = new();
+    readonly List<Vector3> n = new();
+    readonly List<Vector2> uv = new();
+    readonly List<int> tri = new();
+    /// <summary>Metres per texture repeat.</summary>
+    public float UvScale = 2f;
+
+    /// <summary>Adds a quad a-b-c-d (corners in order around it) facing the normal's side, whatever way round the corners go.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    {
+        bool alongNormal = Vector3.Dot(Vector3.Cross(b - a, c - a), normal) > 0;
+        int i = v.Count;
+        foreach (var p in new[] { a, b, c, d })
+        {
+            v.Add(p); n.Add(normal);
+            uv.Add(Project(p, normal) / UvScale);
+        }
+        if (alongNormal) tri.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+        else tri.AddRange(new[] { i, i + 2, i + 1, i, i + 3, i + 2 });
+    }
+
+    static Vector2 Project(Vector3 p, Vector3 normal)
+    {
+        var an = Vector3.Abs(normal);
+        if (an.Y >= an.X && an.Y >= an.Z) return new Vector2(p.X, p.Z);
+        if (an.X >= an.Z) return new Vector2(p.Z, p.Y);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public Mesh ToMesh(string name) => new(name)
+    {
+        Vertices = v.ToArray(),
+        Normals = n.ToArray(),
+        UVs = uv.ToArray(),
+        Triangles = tri.ToArray(),
+    };
+}
