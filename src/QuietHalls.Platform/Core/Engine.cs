@@ -35,12 +35,17 @@ public sealed class Engine : IDisposable
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Called at the start of each frame with its real time, before the scene runs
+    /// (hosts feed input here, then the UI event system routes pointer events, in subscription order).</summary>
+    public event Action<float> BeforeFrame;
+
     /// <summary>Called after each frame (hosts hook rendering, tests hook checks).</summary>
     public event Action AfterFrame;
 
     /// <summary>Runs one frame of realDelta real seconds (see <see cref="Scene"/> for the order).</summary>
     public void Frame(float realDelta)
     {
+        BeforeFrame?.Invoke(realDelta);
         Time.BeginFrame(realDelta);
         var scene = Scenes.Active;
         if (scene != null)
