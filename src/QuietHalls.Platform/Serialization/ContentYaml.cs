@@ -15,9 +15,7 @@ internal static class ContentYaml
         try { stream.Load(new StringReader(text)); }
         catch (YamlException e)
         {
-            // a duplicate key arrives wrapped: the inner message says which key
-            var message = e.InnerException is ArgumentException ? $"a key appears twice in one mapping ({e.InnerException.Message})" : StripMark(e.Message);
-            errors.Add($"{display}:{e.Start.Line}:{e.Start.Column}: YAML syntax error: {message}");
+            errors.Add($"{display}:{e.Start.Line}:{e.Start.Column}: YAML syntax error: {StripMark(e.Message)}");
             return null;
         }
         catch (ArgumentException e)

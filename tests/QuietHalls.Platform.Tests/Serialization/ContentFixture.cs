@@ -49,6 +49,15 @@ public sealed class ContentFixture : IDisposable
         return e.Errors;
     }
 
+    /// <summary>Checks that a scene has exactly one error, at a line of its file, saying what it must.</summary>
+    public string SingleError(string scene, int line, string message)
+    {
+        var error = Assert.Single(Errors(scene));
+        Assert.StartsWith($"scenes/{scene}.scene.yaml:{line}:", error);
+        Assert.Contains(message, error);
+        return error;
+    }
+
     public void Dispose()
     {
         Engine.Dispose();

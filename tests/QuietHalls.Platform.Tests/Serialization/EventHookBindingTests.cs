@@ -61,9 +61,7 @@ public class EventHookBindingTests
                     m_onUse:
                       - {call}
             """);
-        var error = Assert.Single(f.Errors("S"));
-        Assert.StartsWith("scenes/S.scene.yaml:9:", error);
+        var error = f.SingleError("S", 9, message);
         Assert.Contains("Button: Gadget.m_onUse[0]: ", error);
-        Assert.Contains(message, error);
     }
 }

@@ -135,9 +135,7 @@ public class TemplateLoadingTests
     public void BadOverridesNameTheInstanceAndField(string overrides, int line, string message)
     {
         using var f = WithEnemy().Scene("S", $"objects:\n  - name: Other\n  - template: Enemy\n    {overrides}\n");
-        var error = Assert.Single(f.Errors("S"));
-        Assert.StartsWith($"scenes/S.scene.yaml:{line}:", error);
-        Assert.Contains(message, error);
+        f.SingleError("S", line, message);
     }
 
     [Fact]
