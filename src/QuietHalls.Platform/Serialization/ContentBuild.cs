@@ -139,11 +139,11 @@ internal sealed partial class ContentBuild
         if (nameNode != null) o.Name = ReadName(nameNode, m, parent, null);
         else if (defaultName != null) o.Name = defaultName;
         Attach(o, parent);
-        if (template == null) return o;
-
         ReadObjectFields(m, o);
-        ReadComponents(ContentYaml.Get(m, "components"), o, matchExisting: true);
+        // without the template its components and overrides cannot be checked; the rest still can
+        if (template != null) ReadComponents(ContentYaml.Get(m, "components"), o, matchExisting: true);
         ReadChildren(ContentYaml.Get(m, "children"), o);
+        if (template == null) return o;
 
         var overrides = ContentYaml.Get(m, "overrides");
         if (overrides == null || ContentYaml.IsNull(overrides)) return o;

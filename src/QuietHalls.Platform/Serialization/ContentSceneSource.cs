@@ -84,7 +84,16 @@ public sealed class ContentSceneSource : ISceneSource
         return entry.Template;
     }
 
-    ObjectTemplate TryTemplate(string name) => LoadTemplateEntry(name).Template;
+    readonly HashSet<string> loggedBroken = new(StringComparer.Ordinal);
+
+    /// <summary>For the asset library: a broken template is null there, with its errors logged once.</summary>
+    ObjectTemplate TryTemplate(string name)
+    {
+        var entry = LoadTemplateEntry(name);
+        if (entry.Template == null && loggedBroken.Add(name))
+            Engine.Log.Error($"Template '{name}' cannot be used:\n" + string.Join("\n", entry.Errors));
+        return entry.Template;
+    }
 
     /// <summary>Every error of one scene or template file (an empty list when it is sound); nothing is kept or started.</summary>
     public IReadOnlyList<string> CheckFile(string file)
@@ -111,6 +120,7 @@ public sealed class ContentSceneSource : ISceneSource
         var build = new ContentBuild(this, Display(file), errors, isTemplate: false);
         var root = ReadYaml(file, build.Display, errors);
         if (root != null) build.ReadScene(root);
+        ContentErrors.Sort(errors);
         return build;
     }
 
@@ -121,6 +131,7 @@ public sealed class ContentSceneSource : ISceneSource
         if (root == null) return null;
         int before = errors.Count;
         var proto = build.ReadTemplate(root, name);
+        ContentErrors.Sort(errors);
         return errors.Count == before && proto != null ? new ObjectTemplate(name, proto) : null;
     }
 
@@ -167,7 +178,7 @@ public sealed class ContentSceneSource : ISceneSource
         if (!TemplateExists(name))
         {
             var near = ContentYaml.Nearest(name, TemplateNames);
-            from.AddError(at, site, $"unknown template '{name}' (no {Path.Combine("templates", name + TemplateSuffix)}){(near != null ? $" (did you mean '{near}'?)" : "")}");
+            from.AddError(at, site, $"unknown template '{name}' (no templates/{name}{TemplateSuffix}{(near != null ? $"; did you mean '{near}'?" : "")})");
             return null;
         }
         var entry = LoadTemplateEntry(name);
@@ -183,5 +194,31 @@ public sealed class ContentSceneSource : ISceneSource
         var full = Path.GetFullPath(file);
         var rel = Path.GetRelativePath(ContentRoot, full);
         return (rel.StartsWith("..") || Path.IsPathRooted(rel) ? full : rel).Replace('\\', '/');
+    }
+}
+
+/// <summary>Orders error lines as a reader wants them: files in the order they first appear, then by line and column.</summary>
+internal static class ContentErrors
+{
+    public static void Sort(List<string> errors)
+    {
+        var fileOrder = new Dictionary<string, int>(StringComparer.Ordinal);
+        var keyed = errors.Select((e, i) =>
+        {
+            var (file, line, col) = Position(e);
+            if (!fileOrder.TryGetValue(file, out var f)) fileOrder[file] = f = fileOrder.Count;
+            return (e, f, line, col, i);
+        }).OrderBy(x => x.f).ThenBy(x => x.line).ThenBy(x => x.col).ThenBy(x => x.i).Select(x => x.e).ToList();
+        errors.Clear();
+        errors.AddRange(keyed);
+    }
+
+    /// <summary>The "file:line:col:" an error starts with (line and column 0 when it has none).</summary>
+    static (string File, int Line, int Col) Position(string error)
+    {
+        var parts = error.Split(':', 4);
+        if (parts.Length >= 3 && int.TryParse(parts[1], out var line))
+            return (parts[0], line, int.TryParse(parts[2], out var col) ? col : 0);
+        return (parts[0], 0, 0);
     }
 }

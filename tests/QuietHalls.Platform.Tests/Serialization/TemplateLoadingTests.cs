@@ -118,10 +118,15 @@ public class TemplateLoadingTests
     [Fact]
     public void TemplatesAreFoundAsAssetsWithoutAScene()
     {
-        using var f = WithEnemy();
+        using var f = WithEnemy().Template("Bad", "layer: 99\n");
         Assert.NotNull(f.Engine.Assets.Get<ObjectTemplate>("Enemy"));
         Assert.Null(f.Engine.Assets.Get<ObjectTemplate>("Ghost"));
         Assert.Equal("Enemy", f.Source.LoadTemplate("Enemy").Prototype.Name);
+
+        Assert.Null(f.Engine.Assets.Get<ObjectTemplate>("Bad"));
+        Assert.Contains(f.Engine.Log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("templates/Bad.template.yaml:1:") && l.Text.Contains("layer 99 is out of range"));
+        var e = Assert.Throws<ContentException>(() => f.Source.LoadTemplate("Bad"));
+        Assert.Contains("layer 99", Assert.Single(e.Errors));
     }
 
     [Theory]
