@@ -81,7 +81,8 @@ public static class DesktopBindings
         var alias = name.ToLowerInvariant() switch
         {
             "shift" => "LeftShift", "ctrl" or "control" => "LeftControl", "alt" => "LeftAlt", "esc" => "Escape",
-            "return" => "Enter", "arrowup" => "Up", "arrowdown" => "Down", "arrowleft" => "Left", "arrowright" => "Right",
+            "return" => "Enter", "arrowup" or "uparrow" => "Up", "arrowdown" or "downarrow" => "Down",
+            "arrowleft" or "leftarrow" => "Left", "arrowright" or "rightarrow" => "Right",
             _ => name,
         };
         return Enum.TryParse(alias, ignoreCase: true, out key) && key != KeyboardKey.Null && Enum.IsDefined(key);
