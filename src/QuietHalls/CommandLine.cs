@@ -1,13 +1,154 @@
+using System.Globalization;
 using QuietHalls.Platform;
 
 namespace QuietHalls;
 
-/// <summary>Parses the command line and runs the chosen host.</summary>
+/// <summary>What to do: play (window or headless), validate content, run benchmarks, or show help.</summary>
+public enum Verb { Play, Validate, Bench, Help }
+
+/// <summary>A parsed command line.</summary>
+public sealed class Command
+{
+    public Verb Verb = Verb.Play;
+    public HostOptions Options = new();
+    /// <summary>validate: files or folders to check (empty = the game's own content).</summary>
+    public List<string> Paths = new();
+    /// <summary>bench: name prefixes to run (empty = all).</summary>
+    public List<string> BenchNames = new();
+    /// <summary>bench: where to write the figures as JSON.</summary>
+    public string BenchJson;
+}
+
+/// <summary>A command line that cannot be used; the message says what is wrong.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Parses the command line and runs the chosen host. Bad arguments: usage on stderr, exit 2.</summary>
 public static class CommandLine
 {
-    public static int Run(string[] args)
+    public const string Usage = """
+        usage:
+          quiethalls [options]                 play in a window, from the start scene
+          quiethalls --headless --frames N     run without a window for N frames (0 = until the game quits)
+          quiethalls validate [FILE|DIR...]    check scene and template files (default: the game's content)
+          quiethalls bench [NAME...] [--json FILE]
+                                               run benchmarks (names pick by prefix; all by default)
+          quiethalls --help
+
+        options:
+          --scene NAME            start in this scene instead of the start scene
+          --headless              no window and no sound; fixed frame time
+          --frames N              stop after N frames (with --screenshot: the frame to save)
+          --fixed-dt S            headless frame time in seconds (default 1/60, at most 0.1)
+          --script FILE           feed a timed input script (see README)
+          --dump FILE             write the objects' state and the prefs as JSON at the end
+          --dump-objects P1,P2    dump only the objects at these paths (needs --dump)
+          --screenshot FILE       save the window as PNG at frame N (needs --frames, not --headless)
+          --prefs FILE            keep the settings in this file (the log goes beside it)
+          --seed N                seed the random draw for a reproducible run
+          --fullscreen            open the window fullscreen
+        """;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        Console.WriteLine("quiethalls: hosts are not wired yet");
-        return 0;
+        Command cmd;
+        try { cmd = Parse(args); }
+        catch (UsageException e)
+        {
+            errors.WriteLine($"quiethalls: {e.Message}");
+            errors.WriteLine(Usage);
+            return 2;
+        }
+        switch (cmd.Verb)
+        {
+            case Verb.Help: output.WriteLine(Usage); return 0;
+            case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
+            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors);
+        }
+        return Boot.Play(cmd.Options, errors);
+    }
+
+    /// <summary>Reads the arguments; throws <see cref="UsageException"/> naming the bad one.</summary>
+    public static Command Parse(IReadOnlyList<string> args)
+    {
+        var cmd = new Command();
+        int i = 0;
+        if (args.Count > 0 && args[0] == "validate") { cmd.Verb = Verb.Validate; i = 1; }
+        else if (args.Count > 0 && args[0] == "bench") { cmd.Verb = Verb.Bench; i = 1; }
+        var o = cmd.Options;
+        var seen = new HashSet<string>();
+
+        string Value(string name)
+        {
+            if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
+                throw new UsageException($"{name} needs a value");
+            return args[++i];
+        }
+
+        for (; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a is "--help" or "-h") { cmd.Verb = Verb.Help; return cmd; }
+            if (cmd.Verb == Verb.Validate)
+            {
+                if (a.StartsWith('-')) throw new UsageException($"validate takes files and folders, not '{a}'");
+                cmd.Paths.Add(a);
+                continue;
+            }
+            if (cmd.Verb == Verb.Bench)
+            {
+                if (a == "--json") { if (cmd.BenchJson != null) throw new UsageException("--json is given twice"); cmd.BenchJson = Value(a); }
+                else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names and --json FILE, not '{a}'");
+                else cmd.BenchNames.Add(a);
+                continue;
+            }
+            if (a.StartsWith("--") && !seen.Add(a)) throw new UsageException($"{a} is given twice");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--scene":
+                    o.Scene = Value(a);
+                    if (o.Scene.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
+                    break;
+                case "--frames": o.Frames = Int(a, Value(a), min: 0); break;
+                case "--seed": o.Seed = Int(a, Value(a), min: int.MinValue); break;
+                case "--fixed-dt":
+                {
+                    var v = Value(a);
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || dt > 0.1f)
+                        throw new UsageException($"--fixed-dt needs seconds above 0 and at most 0.1, not '{v}'");
+                    o.FixedFrameTime = dt;
+                    break;
+                }
+                case "--script": o.ScriptFile = Value(a); break;
+                case "--dump": o.DumpFile = Value(a); break;
+                case "--dump-objects":
+                {
+                    var paths = Value(a).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                    if (paths.Length == 0) throw new UsageException("--dump-objects needs object paths, separated by commas");
+                    o.DumpObjects.AddRange(paths);
+                    break;
+                }
+                case "--screenshot": o.ScreenshotFile = Value(a); break;
+                case "--prefs": o.PrefsFile = Value(a); break;
+                default:
+                    throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
+            }
+        }
+
+        if (o.DumpObjects.Count > 0 && o.DumpFile == null) throw new UsageException("--dump-objects needs --dump FILE");
+        if (o.ScreenshotFile != null && o.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
+        if (o.ScreenshotFile != null && o.Frames == 0) throw new UsageException("--screenshot needs --frames N (the frame to save)");
+        if (seen.Contains("--fixed-dt") && !o.Headless) throw new UsageException("--fixed-dt is for --headless runs (the window runs in real time)");
+        return cmd;
+    }
+
+    static int Int(string name, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new UsageException(min == 0 ? $"{name} needs a whole number, 0 or more, not '{value}'" : $"{name} needs a whole number, not '{value}'");
+        return n;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -8,27 +9,55 @@ namespace QuietHalls.Platform;
 /// and "". Values live in memory; when they changed, the file is rewritten atomically at the end of the
 /// frame (and on quit). A corrupt file is kept aside and the game starts from defaults.
 /// </summary>
+/// <remarks>
+/// File format: one JSON object, each key holding a one-member object naming its type,
+/// <c>{"XP": {"int": 250}, "Volume": {"float": 0.8}, "GameLevel": {"string": "Level1"}}</c>, so an int
+/// and a float of the same number stay apart. Non-finite floats are written as "NaN", "Infinity" and
+/// "-Infinity" (JSON has no literal for them).
+///
+/// Why the write goes through a temp file: a process killed at any moment must leave either the old or
+/// the new file. The temp file sits in the same folder (a rename across file systems is not atomic),
+/// is flushed to disk before the rename, and the folder is flushed after it so the rename itself is
+/// durable.
+/// </remarks>
 public sealed class PrefsStore
 {
     enum Kind { Int, Float, String }
     readonly record struct Value(Kind Kind, int I, float F, string S);
 
+    static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
     readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     readonly Log log;
     bool dirty;
+    // set when a broken file could not be moved aside: we must never overwrite the only copy
+    bool readOnlyBecauseBroken;
+    // the last save failed; logged once per streak so a full disk does not flood the log every frame
+    bool lastWriteFailed;
 
     /// <summary>The file the store is kept in; null for a store that only lives in memory.</summary>
     public string FilePath { get; }
+
+    /// <summary>Test seam: runs after the temp file is on disk and before the rename (a crash there must lose nothing).</summary>
+    internal Action<string> BeforeRename;
 
     PrefsStore(string path, Log log) { FilePath = path; this.log = log; }
 
     public static PrefsStore InMemory(Log log = null) => new(null, log ?? new Log { Echo = false });
 
     /// <summary>Opens the store kept in a file (created on the first write).</summary>
-    public static PrefsStore Open(string path, Log log)
+    public static PrefsStore Open(string path, Log log) => Open(path, log, null);
+
+    /// <summary>Opens with a custom file reader (tests use it to make a file unreadable).</summary>
+    internal static PrefsStore Open(string path, Log log, Func<string, string> readAllText)
     {
         var p = new PrefsStore(Path.GetFullPath(path), log);
-        p.Read();
+        p.RemoveStaleTempFiles();
+        p.Read(readAllText ?? File.ReadAllText);
         return p;
     }
 
@@ -40,6 +69,7 @@ public sealed class PrefsStore
         else if (OperatingSystem.IsMacOS()) dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
         else
         {
+            // XDG says a relative XDG_CONFIG_HOME is invalid and must be ignored
             dir = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             if (string.IsNullOrEmpty(dir) || !Path.IsPathRooted(dir))
                 dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
@@ -79,7 +109,7 @@ public sealed class PrefsStore
             o[k] = v.Kind switch
             {
                 Kind.Int => new JsonObject { ["int"] = v.I },
-                Kind.Float => new JsonObject { ["float"] = v.F },
+                Kind.Float => new JsonObject { ["float"] = float.IsFinite(v.F) ? JsonValue.Create(v.F) : JsonValue.Create(v.F.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["string"] = v.S },
             };
         return o;
@@ -88,29 +118,47 @@ public sealed class PrefsStore
     /// <summary>Writes the file when values changed since the last write.</summary>
     public void FlushIfDirty()
     {
-        if (!dirty || FilePath == null || readOnlyBecauseBroken) { if (FilePath == null || readOnlyBecauseBroken) dirty = false; return; }
+        if (!dirty) return;
+        Write();
+    }
+
+    /// <summary>Writes now if anything is unsaved, including values a failed write left behind (on quit).</summary>
+    public void Flush()
+    {
+        if (dirty || lastWriteFailed) Write();
+    }
+
+    void Write()
+    {
+        if (FilePath == null || readOnlyBecauseBroken) { dirty = false; return; }
         string tmp = null;
         try
         {
             var dir = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(dir);
+            // unique per process and write, so two runs sharing a folder never write the same temp file
             tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(ToJson(), new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(ToJson(), WriteOptions);
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            BeforeRename?.Invoke(tmp);
             File.Move(tmp, FilePath, overwrite: true);
             tmp = null;
             FlushDirectory(dir);
             dirty = false;
+            if (lastWriteFailed) log?.Debug($"The settings are saved to {FilePath} again");
+            lastWriteFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            log?.Error($"Cannot save the settings to {FilePath}: {e.Message}; the game goes on with the values in memory");
-            dirty = false; // try again at the next change
-            if (tmp != null) try { File.Delete(tmp); } catch { }
+            if (!lastWriteFailed)
+                log?.Error($"Cannot save the settings to {FilePath}: {e.Message}; the game goes on with the values in memory");
+            lastWriteFailed = true;
+            dirty = false; // tried again at the next change, and by Flush on quit
+            if (tmp != null) try { File.Delete(tmp); } catch (Exception) { /* nothing more to lose */ }
         }
     }
 
@@ -122,56 +170,109 @@ public sealed class PrefsStore
             using var h = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
             RandomAccess.FlushToDisk(h);
         }
-        catch { /* not every file system lets a folder be flushed */ }
+        catch (Exception) { /* not every file system lets a folder be flushed */ }
     }
 
-    void Read()
+    /// <summary>Deletes temp files left by runs that died between writing and renaming.</summary>
+    void RemoveStaleTempFiles()
     {
-        if (!File.Exists(FilePath)) return;
-        string problem;
         try
         {
-            var text = File.ReadAllText(FilePath);
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(dir)) return;
+            var prefix = "." + Path.GetFileName(FilePath) + ".";
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var parts = Path.GetFileName(f)[prefix.Length..].Split('.');
+                // a temp file of a live process is its write in progress: leave it
+                if (parts.Length == 3 && int.TryParse(parts[0], out var pid) && pid != Environment.ProcessId && IsAlive(pid)) continue;
+                try { File.Delete(f); } catch (Exception) { }
+            }
+        }
+        catch (Exception) { /* only tidying */ }
+    }
+
+    static bool IsAlive(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception) { return false; }
+    }
+
+    void Read(Func<string, string> readAllText)
+    {
+        string problem;
+        if (Directory.Exists(FilePath))
+        {
+            log?.Error($"The settings file {FilePath} is a folder; the game starts from the default settings and will not save them.");
+            readOnlyBecauseBroken = true;
+            return;
+        }
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var text = readAllText(FilePath);
             if (string.IsNullOrWhiteSpace(text)) problem = "it is empty";
             else if (JsonNode.Parse(text) is not JsonObject obj) problem = "it is not a JSON object";
-            else
-            {
-                problem = null;
-                foreach (var (k, node) in obj)
-                {
-                    if (node is not JsonObject tv || tv.Count != 1) { problem = $"key '{k}' has no typed value"; break; }
-                    var (type, val) = tv.First();
-                    try
-                    {
-                        switch (type)
-                        {
-                            case "int": values[k] = new Value(Kind.Int, val!.GetValue<int>(), 0, null); break;
-                            case "float": values[k] = new Value(Kind.Float, 0, val!.GetValue<float>(), null); break;
-                            case "string": values[k] = new Value(Kind.String, 0, 0, val!.GetValue<string>()); break;
-                            default: problem = $"key '{k}' has unknown type '{type}'"; break;
-                        }
-                    }
-                    catch (Exception e) when (e is FormatException or InvalidOperationException) { problem = $"key '{k}' has a bad {type} value"; }
-                    if (problem != null) break;
-                }
-            }
+            else problem = ReadValues(obj);
         }
         catch (JsonException e) { problem = $"it is not valid JSON ({e.Message})"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"it cannot be read ({e.Message})"; }
         if (problem == null) return;
         values.Clear();
+        MoveAside(problem);
+    }
+
+    string ReadValues(JsonObject obj)
+    {
+        foreach (var (k, node) in obj)
+        {
+            if (node is not JsonObject tv || tv.Count != 1) return $"key '{k}' has no typed value";
+            var (type, val) = tv.First();
+            try
+            {
+                switch (type)
+                {
+                    case "int": values[k] = new Value(Kind.Int, val!.GetValue<int>(), 0, null); break;
+                    case "float": values[k] = new Value(Kind.Float, 0, ReadFloat(val), null); break;
+                    case "string": values[k] = new Value(Kind.String, 0, 0, val!.GetValue<string>()); break;
+                    default: return $"key '{k}' has unknown type '{type}'";
+                }
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or NullReferenceException)
+            {
+                return $"key '{k}' has a bad {type} value";
+            }
+        }
+        return null;
+    }
+
+    static float ReadFloat(JsonNode val)
+    {
+        if (val is JsonValue jv && jv.TryGetValue<string>(out var s))
+            return s switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => throw new FormatException(s),
+            };
+        return val!.GetValue<float>();
+    }
+
+    void MoveAside(string problem)
+    {
+        // never replace an earlier broken copy: prefs.json.bad, then prefs.json.bad.1, .2 ...
         var aside = FilePath + ".bad";
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = FilePath + ".bad." + n;
         try
         {
-            if (File.Exists(aside)) aside = FilePath + $".bad.{DateTime.UtcNow:yyyyMMddHHmmss}";
             File.Move(FilePath, aside);
             log?.Error($"The settings file {FilePath} is broken: {problem}. It was kept as {aside} and the game starts from the default settings.");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Error($"The settings file {FilePath} is broken: {problem}, and could not be moved aside ({e.Message}). The game starts from the default settings and will not overwrite it.");
             readOnlyBecauseBroken = true;
         }
     }
-    bool readOnlyBecauseBroken;
 }

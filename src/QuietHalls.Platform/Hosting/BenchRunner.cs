@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// Runs the <see cref="BenchmarkAttribute"/> methods of the game's assemblies and prints each one as
+/// "name: median unit (min–max)". Names given on the command line pick benchmarks by prefix
+/// ("core." runs every core benchmark). A benchmark that needs a window is skipped, with a line saying
+/// so, when there is no display.
+/// </summary>
+public static class BenchRunner
+{
+    public sealed record Bench(string Name, string Unit, bool NeedsWindow, MethodInfo Method);
+    public sealed record Result(string Name, string Unit, double Median, double Min, double Max);
+
+    /// <summary>Every benchmark in the given assemblies, by name.</summary>
+    public static List<Bench> Find(IEnumerable<Assembly> assemblies)
+    {
+        var list = new List<Bench>();
+        foreach (var asm in assemblies.Distinct())
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+            foreach (var t in types)
+                foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                {
+                    var a = m.GetCustomAttribute<BenchmarkAttribute>();
+                    if (a == null) continue;
+                    if (m.GetParameters().Length != 0 || !typeof(IEnumerable<double>).IsAssignableFrom(m.ReturnType))
+                        throw new InvalidOperationException($"benchmark '{a.Name}' ({t.FullName}.{m.Name}) must take no arguments and return IReadOnlyList<double>");
+                    list.Add(new Bench(a.Name, a.Unit, a.NeedsWindow, m));
+                }
+        }
+        var twice = list.GroupBy(b => b.Name).FirstOrDefault(g => g.Count() > 1);
+        if (twice != null) throw new InvalidOperationException($"two benchmarks are named '{twice.Key}': {string.Join(", ", twice.Select(b => b.Method.DeclaringType!.FullName + "." + b.Method.Name))}");
+        return list.OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>The Platform assembly and, when it is loaded or can be, the Game assembly.</summary>
+    public static IEnumerable<Assembly> GameAssemblies()
+    {
+        yield return typeof(BenchRunner).Assembly;
+        Assembly game = null;
+        try { game = Assembly.Load("QuietHalls.Game"); } catch (IOException) { } catch (BadImageFormatException) { }
+        if (game != null) yield return game;
+    }
+
+    /// <summary>Runs the benchmarks whose names start with one of the prefixes (all when none); returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> prefixes, string jsonFile, TextWriter output, TextWriter errors,
+        IEnumerable<Assembly> assemblies = null, bool? hasDisplay = null)
+    {
+        List<Bench> all;
+        try { all = Find(assemblies ?? GameAssemblies()); }
+        catch (InvalidOperationException e) { errors.WriteLine($"quiethalls bench: {e.Message}"); return 1; }
+
+        var chosen = prefixes.Count == 0 ? all : all.Where(b => prefixes.Any(p => b.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
+        var unmatched = prefixes.Where(p => !all.Any(b => b.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
+        if (unmatched.Count > 0)
+        {
+            errors.WriteLine($"quiethalls bench: no benchmark is named {string.Join(", ", unmatched.Select(u => $"'{u}...'"))}; there are: {string.Join(", ", all.Select(b => b.Name))}");
+            return 2;
+        }
+
+        bool display = hasDisplay ?? Display.IsAvailable();
+        var results = new List<Result>();
+        bool failed = false;
+        foreach (var b in chosen)
+        {
+            if (b.NeedsWindow && !display) { output.WriteLine($"{b.Name}: skipped (needs a window and there is no display)"); continue; }
+            IReadOnlyList<double> samples;
+            try { samples = ((IEnumerable<double>)b.Method.Invoke(null, null))?.ToList() ?? new List<double>(); }
+            catch (TargetInvocationException e)
+            {
+                failed = true;
+                errors.WriteLine($"{b.Name}: failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+                continue;
+            }
+            if (samples.Count == 0) { failed = true; errors.WriteLine($"{b.Name}: failed: no samples"); continue; }
+            var r = Summarise(b, samples);
+            results.Add(r);
+            output.WriteLine(Format(r));
+        }
+
+        if (jsonFile != null)
+        {
+            var o = new JsonObject();
+            foreach (var r in results)
+                o[r.Name] = new JsonObject { ["median"] = r.Median, ["min"] = r.Min, ["max"] = r.Max, ["unit"] = r.Unit };
+            try { File.WriteAllText(jsonFile, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                errors.WriteLine($"quiethalls bench: cannot write {jsonFile}: {e.Message}");
+                return 1;
+            }
+        }
+        return failed ? 1 : 0;
+    }
+
+    public static Result Summarise(Bench b, IReadOnlyList<double> samples)
+    {
+        var s = samples.OrderBy(x => x).ToArray();
+        double median = s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        return new Result(b.Name, b.Unit, median, s[0], s[^1]);
+    }
+
+    public static string Format(Result r) => $"{r.Name}: {Num(r.Median)} {r.Unit} ({Num(r.Min)}–{Num(r.Max)})";
+
+    /// <summary>Up to four decimals; tiny values keep four significant digits.</summary>
+    static string Num(double x)
+    {
+        var s = x.ToString(Math.Abs(x) >= 1000 ? "0" : "0.####", CultureInfo.InvariantCulture);
+        return s == "0" && x != 0 ? x.ToString("G4", CultureInfo.InvariantCulture) : s;
+    }
+}
+
+/// <summary>Whether a window can open here.</summary>
+public static class Display
+{
+    /// <summary>False on Linux with neither DISPLAY nor WAYLAND_DISPLAY set (raylib would crash opening a window).</summary>
+    public static bool IsAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public const string Missing = "quiethalls: no display found; run with --headless, or under Xvfb: xvfb-run -a quiethalls";
+}

@@ -1,0 +1,53 @@
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// Runs the engine without a window or an audio device, at a fixed frame time, for tests, benchmarks
+/// and bug reports. Each frame: the input script's due events, the registry's frame edge, then
+/// <see cref="Engine.Frame"/>. The run ends after <see cref="HostOptions.Frames"/> frames, or when the
+/// game asks to quit (with 0 frames it runs until then). At the end the dump is written and the prefs
+/// are flushed.
+/// </summary>
+public static class HeadlessHost
+{
+    /// <summary>Exit codes: 0 the run went to its end; 1 the start scene or the dump failed; 2 a bad input script.</summary>
+    public static int Run(HostOptions options, Action<Engine> setup, TextWriter errors = null)
+    {
+        errors ??= Console.Error;
+        InputScript script = null;
+        if (options.ScriptFile != null)
+        {
+            try { script = InputScript.Load(options.ScriptFile); }
+            catch (InputScriptException e)
+            {
+                errors.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
+                return 2;
+            }
+        }
+
+        using var engine = options.CreateEngine();
+        setup?.Invoke(engine);
+        if (engine.ActiveScene == null)
+        {
+            errors.WriteLine("quiethalls: no scene is running (see the log above); nothing to run");
+            return 1;
+        }
+        var player = script == null ? null : new ScriptPlayer(script, engine);
+        RunFrames(engine, player, options.Frames, options.FixedFrameTime);
+        int exit = 0;
+        if (options.DumpFile != null && !StateDump.Write(engine, options.DumpFile, options.DumpObjects)) exit = 1;
+        engine.Prefs.Flush();
+        return exit;
+    }
+
+    /// <summary>Runs frames at a fixed time until the count is reached or the game quits (frames 0 = until quit).</summary>
+    public static void RunFrames(Engine engine, ScriptPlayer player, int frames, float frameTime)
+    {
+        for (long i = 0; frames <= 0 || i < frames; i++)
+        {
+            player?.BeforeFrame();
+            engine.Input.BeginFrame();
+            engine.Frame(frameTime);
+            if (engine.App.QuitRequested) break;
+        }
+    }
+}

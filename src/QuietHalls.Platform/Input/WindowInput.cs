@@ -1,0 +1,104 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// Reads the real keyboard, mouse and game pad of the window each frame and feeds them through the
+/// <see cref="DesktopBindings"/> table into the registry and the touch input. Only the polling lives
+/// here; what the controls mean is in <see cref="DesktopInput"/>, which tests drive without a window.
+///
+/// The mouse is captured (cursor hidden, motion turns the view) after a click in the window that no
+/// UI element takes, and let go on Esc/P (pause), on focus loss, or when <see cref="AllowCapture"/> is
+/// off. In touch mode (<see cref="DesktopInput.MouseActsAsTouch"/>) it is never captured: the left
+/// button is finger 0.
+/// </summary>
+public sealed class WindowInput
+{
+    readonly Engine engine;
+    bool captured;
+    bool wasFocused = true;
+
+    public DesktopInput Desktop { get; } = new();
+    public bool Captured => captured;
+    /// <summary>The game may forbid mouse capture (menus); off lets the cursor go at once.</summary>
+    public bool AllowCapture { get; set; } = true;
+
+    /// <summary>Raised for the host keys (F3 debug view, F11 or Alt+Enter fullscreen).</summary>
+    public event Action<DesktopBindings.HostAction> HostAction;
+
+    public WindowInput(Engine engine)
+    {
+        this.engine = engine;
+        engine.SetService(Desktop);
+        engine.SetService(this);
+    }
+
+    /// <summary>Polls once at the start of every frame of this engine.</summary>
+    public void Attach() => engine.BeforeFrame += Poll;
+
+    /// <summary>Reads every bound control now (the window must be open).</summary>
+    public void Poll(float realDelta)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused)
+        {
+            if (wasFocused) { Desktop.Clear(); Release(); }
+            wasFocused = false;
+            Desktop.Apply(engine.Input, engine.Touch);
+            return;
+        }
+        wasFocused = true;
+
+        foreach (var k in DesktopBindings.PolledKeys) Desktop.SetKey(k, Raylib.IsKeyDown(k));
+        PollPad(realDelta);
+
+        int height = Raylib.GetScreenHeight();
+        engine.Touch.ScreenSize = new Vector2(Raylib.GetScreenWidth(), height);
+        var m = Raylib.GetMousePosition();
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // screen points are pixels from the bottom-left, y up; raylib counts from the top
+        Desktop.SetMouse(new Vector2(m.X, height - m.Y), left && !captured);
+
+        var action = Desktop.PendingHostAction();
+        if (action != DesktopBindings.HostAction.None) HostAction?.Invoke(action);
+
+        UpdateCapture(left);
+        if (captured)
+        {
+            var d = Raylib.GetMouseDelta();
+            engine.Touch.AddLook(new Vector2(d.X, -d.Y) * DesktopBindings.LookUnitsPerPixel);
+        }
+        Desktop.Apply(engine.Input, engine.Touch);
+    }
+
+    void PollPad(float realDelta)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) { Desktop.SetStick(Vector2.Zero); foreach (var b in DesktopBindings.PolledPadButtons) Desktop.SetPadButton(b, false); return; }
+        foreach (var b in DesktopBindings.PolledPadButtons) Desktop.SetPadButton(b, Raylib.IsGamepadButtonDown(0, b));
+        // pads report y down; our axes are y up
+        Desktop.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickY)));
+        var look = new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickY));
+        if (look.Length() >= DesktopBindings.StickDeadZone)
+            engine.Touch.AddLook(look * DesktopBindings.LookUnitsPerStickSecond * realDelta);
+    }
+
+    void UpdateCapture(bool leftDown)
+    {
+        bool pauseKey = Desktop.IsKeyDown(KeyboardKey.Escape) || Desktop.IsKeyDown(KeyboardKey.P);
+        if (captured && (pauseKey || !AllowCapture || Desktop.MouseActsAsTouch)) { Release(); return; }
+        if (!captured && leftDown && AllowCapture && !Desktop.MouseActsAsTouch && !pauseKey
+            && engine.GetService<IUIEvents>()?.IsPointerOverUI() != true)
+        {
+            Raylib.DisableCursor();
+            captured = true;
+        }
+    }
+
+    void Release()
+    {
+        if (!captured) return;
+        Raylib.EnableCursor();
+        captured = false;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Reflection;
+using QuietHalls.Platform;
+
+namespace QuietHalls;
+
+/// <summary>
+/// Sets up an engine the same way for both hosts: prefs file (the user's config folder or --prefs),
+/// the log file beside it, the seed, the content root, the scene sources, and the start scene
+/// (--scene, else the first of <see cref="StartSceneNames"/> that exists).
+/// </summary>
+public static class Boot
+{
+    /// <summary>Scenes tried in order when no --scene is given.</summary>
+    public static readonly IReadOnlyList<string> StartSceneNames = new[] { "Start", "Level1", "Sample" };
+
+    public const string LogFileName = "quiethalls.log";
+
+    /// <summary>Runs the game in the host the options ask for; returns the exit code.</summary>
+    public static int Play(HostOptions options, TextWriter errors)
+    {
+        Prepare(options);
+        if (options.Headless) return HeadlessHost.Run(options, e => Setup(e, options), errors);
+        // raylib has no error path here: without a display it crashes inside the window call
+        if (!Display.IsAvailable()) { errors.WriteLine(Display.Missing); return 1; }
+        return WindowHost.Run(options, e => Setup(e, options));
+    }
+
+    /// <summary>Fills what the command line left open: the content root and the engine factory.</summary>
+    public static void Prepare(HostOptions options)
+    {
+        options.ContentRoot ??= DefaultContentRoot();
+        options.EngineFactory ??= CreateEngine;
+    }
+
+    /// <summary>The engine of a run: prefs from the file, the log beside it, the seed.</summary>
+    public static Engine CreateEngine(HostOptions options)
+    {
+        var prefsPath = Path.GetFullPath(options.PrefsFile ?? PrefsStore.DefaultPath());
+        var log = new Log();
+        log.OpenFile(Path.Combine(Path.GetDirectoryName(prefsPath)!, LogFileName));
+        var prefs = PrefsStore.Open(prefsPath, log);
+        var engine = new Engine(log, prefs);
+        if (options.Seed is int seed) engine.Random.Seed(seed);
+        return engine;
+    }
+
+    /// <summary>Installs the layers and scene sources, then loads the start scene (an unknown name is a logged error).</summary>
+    public static void Setup(Engine engine, HostOptions options)
+    {
+        InstallLayers(engine, options);
+        SampleScene.Register(engine);
+        var start = options.Scene ?? StartSceneNames.FirstOrDefault(engine.Scenes.Exists);
+        if (start == null)
+        {
+            engine.Log.Error($"No start scene: none of {string.Join(", ", StartSceneNames)} exists in {options.ContentRoot}");
+            return;
+        }
+        engine.Scenes.LoadNow(start);
+    }
+
+    /// <summary>
+    /// Where the platform layers plug into a run: the content scene source (scenes and templates read
+    /// from <see cref="HostOptions.ContentRoot"/>), the audio device (silent when headless), the UI
+    /// event system and the renderer's services. Each layer adds its installer call here.
+    /// </summary>
+    public static void InstallLayers(Engine engine, HostOptions options)
+    {
+    }
+
+    /// <summary>The content folder shipped beside the executable, else ./content.</summary>
+    public static string DefaultContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.Exists(beside) ? beside : Path.GetFullPath("content");
+    }
+
+    /// <summary>`quiethalls validate`: checks the given files and folders (default: the game's content).</summary>
+    public static int Validate(IReadOnlyList<string> paths, HostOptions options, TextWriter output)
+    {
+        var list = paths.Count > 0 ? paths.ToList() : new List<string> { options.ContentRoot ?? DefaultContentRoot() };
+        var run = FindValidator();
+        if (run == null)
+        {
+            output.WriteLine("quiethalls validate: the content validator is not part of this build");
+            return 1;
+        }
+        return run(list, output);
+    }
+
+    // TODO(merge): call QuietHalls.Platform.Serialization.ContentValidator.Run(paths, Console.Out)
+    // directly once the scene loader is on this branch; until then it is looked up by name.
+    static Func<List<string>, TextWriter, int> FindValidator()
+    {
+        var type = typeof(Engine).Assembly.GetType("QuietHalls.Platform.Serialization.ContentValidator");
+        var run = type?.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .FirstOrDefault(m => m.Name == "Run" && m.GetParameters().Length == 2 && m.GetParameters()[1].ParameterType == typeof(TextWriter));
+        if (run == null) return null;
+        var pathType = run.GetParameters()[0].ParameterType;
+        return (paths, output) =>
+        {
+            object arg = pathType == typeof(string[]) ? paths.ToArray() : paths;
+            var result = run.Invoke(null, new[] { arg, output });
+            return result is int code ? code : result is bool ok ? (ok ? 0 : 1) : 0;
+        };
+    }
+}

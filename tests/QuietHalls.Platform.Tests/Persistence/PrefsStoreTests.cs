@@ -1,0 +1,246 @@
+using System.Text;
+
+namespace QuietHalls.Platform.Tests.Persistence;
+
+/// <summary>A fresh folder per test, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("qh-prefs-").FullName;
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
+}
+
+public class PrefsStoreTests
+{
+    static Log QuietLog() => new() { Echo = false };
+
+    [Fact]
+    public void ValuesSurviveAReopenWithTheirTypes()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var a = PrefsStore.Open(path, QuietLog());
+        a.SetInt("XP", 250);
+        a.SetFloat("Volume", 0.8f);
+        a.SetString("GameLevel", "Level1");
+        a.SetFloat("Odd", float.NaN);
+        a.SetString("Unicode", "Ä \"q\" \n");
+        a.FlushIfDirty();
+
+        var b = PrefsStore.Open(path, QuietLog());
+        Assert.Equal(250, b.GetInt("XP"));
+        Assert.Equal(0.8f, b.GetFloat("Volume"));
+        Assert.Equal("Level1", b.GetString("GameLevel"));
+        Assert.True(float.IsNaN(b.GetFloat("Odd")));
+        Assert.Equal("Ä \"q\" \n", b.GetString("Unicode"));
+        // a key read as another type than it was written reads as absent
+        Assert.Equal(0f, b.GetFloat("XP"));
+        Assert.Equal("", b.GetString("XP"));
+    }
+
+    [Fact]
+    public void AbsentKeysReadAsDefaultsAndDeleteAllEmptiesTheFile()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var p = PrefsStore.Open(path, QuietLog());
+        Assert.False(p.HasKey("XP"));
+        Assert.Equal(0, p.GetInt("XP"));
+        Assert.Equal(0f, p.GetFloat("XP"));
+        Assert.Equal("", p.GetString("XP"));
+        Assert.False(File.Exists(path)); // nothing written until something changes
+
+        p.SetInt("XP", 5);
+        p.FlushIfDirty();
+        p.DeleteAll();
+        Assert.False(p.HasKey("XP"));
+        p.FlushIfDirty();
+        var again = PrefsStore.Open(path, QuietLog());
+        Assert.Empty(again.Keys);
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "empty", "" },
+        { "whitespace", "  \n " },
+        { "not json", "XP=250" },
+        { "truncated", "{\"XP\": {\"int\": 2" },
+        { "array", "[1, 2]" },
+        { "untyped value", "{\"XP\": 250}" },
+        { "unknown type", "{\"XP\": {\"long\": 250}}" },
+        { "wrong value type", "{\"XP\": {\"int\": \"many\"}}" },
+        { "int out of range", "{\"XP\": {\"int\": 99999999999}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void BrokenFileIsKeptAsideAndTheGameStartsFromDefaults(string what, string content)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, content);
+        var log = QuietLog();
+        var p = PrefsStore.Open(path, log);
+
+        Assert.Empty(p.Keys);
+        Assert.False(File.Exists(path), what);
+        Assert.Equal(content, File.ReadAllText(path + ".bad"));
+        Assert.Contains(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains(path) && l.Text.Contains(path + ".bad"));
+
+        // the store works from defaults and saves a good file again
+        p.SetInt("XP", 1);
+        p.FlushIfDirty();
+        Assert.Equal(1, PrefsStore.Open(path, QuietLog()).GetInt("XP"));
+    }
+
+    [Fact]
+    public void AnEarlierBadCopyIsNeverOverwritten()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path + ".bad", "first");
+        File.WriteAllText(path, "second");
+        PrefsStore.Open(path, QuietLog());
+        Assert.Equal("first", File.ReadAllText(path + ".bad"));
+        Assert.Equal("second", File.ReadAllText(path + ".bad.1"));
+    }
+
+    [Fact]
+    public void UnreadableFileIsKeptAsideWithItsReason()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"XP\": {\"int\": 3}}");
+        var log = QuietLog();
+        var p = PrefsStore.Open(path, log, _ => throw new UnauthorizedAccessException("access denied"));
+        Assert.Empty(p.Keys);
+        Assert.True(File.Exists(path + ".bad"));
+        Assert.Contains(log.Lines, l => l.Text.Contains("cannot be read") && l.Text.Contains("access denied"));
+    }
+
+    [Fact]
+    public void SettingsPathThatIsAFolderIsNeitherReadNorReplaced()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);
+        var log = QuietLog();
+        var p = PrefsStore.Open(path, log);
+        p.SetInt("XP", 7);
+        p.FlushIfDirty();
+        Assert.True(Directory.Exists(path));
+        Assert.Equal(7, p.GetInt("XP"));
+        Assert.Contains(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("is a folder"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsLoggedOnceAndTheValuesStayInMemoryUntilAFlushSucceeds()
+    {
+        using var dir = new TempFolder();
+        // a folder that cannot be made (its parent is a file) fails the way a read-only or full disk does
+        var blocker = dir.File("blocker");
+        File.WriteAllText(blocker, "");
+        var path = Path.Combine(blocker, "prefs.json");
+        var log = QuietLog();
+        var p = PrefsStore.Open(path, log);
+        p.SetInt("XP", 1);
+        p.FlushIfDirty();
+        p.SetInt("XP", 2);
+        p.FlushIfDirty();
+        Assert.Equal(2, p.GetInt("XP"));
+        Assert.Single(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("Cannot save the settings"));
+
+        // the disk comes back: the quit flush saves what the failed writes left unsaved
+        File.Delete(blocker);
+        p.FlushIfDirty();
+        Assert.False(File.Exists(path));
+        p.Flush();
+        Assert.Equal(2, PrefsStore.Open(path, QuietLog()).GetInt("XP"));
+    }
+
+    [Fact]
+    public void FullDiskDuringTheWriteKeepsTheOldFileAndLeavesNoTempFile()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var p = PrefsStore.Open(path, QuietLog());
+        p.SetInt("XP", 1);
+        p.FlushIfDirty();
+        var old = File.ReadAllText(path);
+
+        var log = QuietLog();
+        var q = PrefsStore.Open(path, log);
+        q.BeforeRename = _ => throw new IOException("No space left on device");
+        q.SetInt("XP", 2);
+        q.FlushIfDirty();
+        Assert.Equal(old, File.ReadAllText(path));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Contains(log.Lines, l => l.Text.Contains("No space left on device"));
+    }
+
+    sealed class SimulatedCrash : Exception;
+
+    public static TheoryData<string> CrashPoints => new() { "after a full temp write", "in the middle of the temp write" };
+
+    [Theory]
+    [MemberData(nameof(CrashPoints))]
+    public void AWriterKilledBeforeTheRenameLeavesTheOldFileReadable(string when)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var p = PrefsStore.Open(path, QuietLog());
+        p.SetInt("XP", 100);
+        p.FlushIfDirty();
+
+        var dying = PrefsStore.Open(path, QuietLog());
+        dying.BeforeRename = tmp =>
+        {
+            if (when.Contains("middle"))
+            {
+                var bytes = File.ReadAllBytes(tmp);
+                File.WriteAllBytes(tmp, bytes[..(bytes.Length / 2)]);
+            }
+            // the process dies here: nothing after this point runs
+            throw new SimulatedCrash();
+        };
+        dying.SetInt("XP", 200);
+        Assert.Throws<SimulatedCrash>(dying.FlushIfDirty);
+        Assert.Contains(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp"));
+
+        var log = QuietLog();
+        var next = PrefsStore.Open(path, log);
+        Assert.Equal(100, next.GetInt("XP"));
+        Assert.DoesNotContain(log.Lines, l => l.Level == Log.Level.Error);
+        // the next run tidies the dead writer's temp file away
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ToJsonNamesEachValuesType()
+    {
+        var p = PrefsStore.InMemory(QuietLog());
+        p.SetInt("XP", 3);
+        p.SetFloat("Volume", 0.5f);
+        p.SetString("GameLevel", "Level1");
+        var json = p.ToJson().ToJsonString();
+        Assert.Contains("\"XP\":{\"int\":3}", json);
+        Assert.Contains("\"Volume\":{\"float\":0.5}", json);
+        Assert.Contains("\"GameLevel\":{\"string\":\"Level1\"}", json);
+    }
+
+    [Fact]
+    public void DefaultPathFollowsXdgConfigHomeAndIgnoresARelativeOne()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/somewhere/config");
+            Assert.Equal("/somewhere/config/QuietHalls/prefs.json", PrefsStore.DefaultPath());
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/config");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".config", "QuietHalls", "prefs.json"), PrefsStore.DefaultPath());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved); }
+    }
+}
