@@ -1,0 +1,276 @@
+using System.Numerics;
+
+namespace QuietHalls.Platform;
+
+// The fixed step: kinematic velocities, dynamic bodies with their contacts, then trigger volumes.
+public sealed partial class PhysicsWorld
+{
+    readonly List<RigidBody> bodies = new();
+    readonly List<(Collider trigger, Collider other)> pairs = new();
+    readonly HashSet<(Collider, Collider)> pairSet = new();
+    readonly HashSet<(Collider, Collider)> contacts = new();
+    readonly List<Collider> triggerScratch = new();
+
+    /// <summary>Called once per fixed step, after every onPhysicsStep.</summary>
+    public void PhysicsStep(float dt)
+    {
+        SyncStatics();
+        Prepare();
+        StepBodies(dt);
+        UpdateTriggers();
+    }
+
+    void ISceneService.FrameEnd(float dt) => SyncStatics();
+
+    internal void RegisterBody(RigidBody b)
+    {
+        if (b.World == this) return;
+        b.World = this; b.HasLastPosition = false;
+        bodies.Add(b);
+    }
+
+    internal void UnregisterBody(RigidBody b)
+    {
+        if (b.World != this) return;
+        b.World = null;
+        bodies.Remove(b);
+    }
+
+    // ----- trigger volumes -----
+
+    /// <summary>
+    /// A trigger reports the solid colliders that move (rigid bodies, characters, agents, statics that have
+    /// moved) while they overlap it; resting level geometry inside a volume is not reported. Colliders of
+    /// the trigger's own object tree are not reported to it.
+    /// </summary>
+    void UpdateTriggers()
+    {
+        var now = new List<(Collider, Collider)>();
+        var nowSet = new HashSet<(Collider, Collider)>();
+        foreach (var t in triggers.ToArray())
+        {
+            if (t.World != this) continue;
+            foreach (var o in loose)
+            {
+                if (o.isTrigger || !o.Moving || o.World != this || !Overlaps(o, t.WMin, t.WMax)) continue;
+                if (SameTree(t.SceneObject, o.SceneObject)) continue;
+                if (!ShapesOverlap(t, o, triScratch)) continue;
+                if (nowSet.Add((t, o))) now.Add((t, o));
+            }
+        }
+        // exits first (the pair set must be current before hooks run), then enters and stays in scene order
+        var gone = pairs.Where(p => !nowSet.Contains(p)).ToList();
+        var old = new HashSet<(Collider, Collider)>(pairSet);
+        pairs.Clear(); pairSet.Clear();
+        foreach (var p in now) { pairs.Add(p); pairSet.Add(p); }
+        foreach (var (t, o) in gone) SendVolume(t, o, 2);
+        foreach (var p in now)
+        {
+            if (p.Item1.World != this || p.Item2.World != this || !pairSet.Contains(p)) continue;
+            SendVolume(p.Item1, p.Item2, old.Contains(p) ? 1 : 0);
+        }
+    }
+
+    /// <summary>Ends every volume pair of a collider that leaves the world (disabled, deactivated, destroyed).</summary>
+    void EndPairsOf(Collider c)
+    {
+        List<(Collider, Collider)> ended = null;
+        for (int i = 0; i < pairs.Count; i++)
+            if (pairs[i].trigger == c || pairs[i].other == c) (ended ??= new()).Add(pairs[i]);
+        if (ended != null)
+            foreach (var p in ended) { pairs.Remove(p); pairSet.Remove(p); SendVolume(p.Item1, p.Item2, 2); }
+        contacts.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+    }
+
+    static bool SameTree(SceneObject a, SceneObject b) => a == b || a.IsChildOf(b) || b.IsChildOf(a);
+
+    void SendVolume(Collider trigger, Collider other, int phase)
+    {
+        Dispatch(trigger, c => Call(c, other, phase));
+        Dispatch(other, c => Call(c, trigger, phase));
+    }
+
+    static void Call(Component c, Collider other, int phase)
+    {
+        if (phase == 0) c.onVolumeEnter(other);
+        else if (phase == 1) c.onVolumeStay(other);
+        else c.onVolumeExit(other);
+    }
+
+    /// <summary>Calls a hook on the live components of a collider's object, and of its body's object when that is another.</summary>
+    void Dispatch(Collider self, Action<Component> hook)
+    {
+        var o = self.SceneObject;
+        if (o == null) return;
+        DispatchTo(o, hook);
+        var body = self.attachedRigidbody?.SceneObject;
+        if (body != null && body != o) DispatchTo(body, hook);
+    }
+
+    void DispatchTo(SceneObject o, Action<Component> hook)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        foreach (var c in o.Components.ToArray())
+        {
+            if (!c.IsCreated || !c.SceneObject.ActiveInHierarchy) continue;
+            try { hook(c); } catch (Exception e) { scene?.Engine?.Log.Exception(e, $"physics hook of {c}"); }
+        }
+    }
+
+    /// <summary>Exact overlap of two registered colliders (two meshes never overlap).</summary>
+    internal static bool ShapesOverlap(Collider a, Collider b, List<int> scratch)
+    {
+        if (a.Kind == ShapeKind.Mesh) (a, b) = (b, a);
+        if (a.Kind == ShapeKind.Mesh) return false;
+        var o = a.WCenter;
+        return a.Kind switch
+        {
+            ShapeKind.Sphere => Convex.Overlaps(new SupSphere(Vector3.Zero, a.WRadius), a.WMin, a.WMax, b, o, scratch),
+            ShapeKind.Capsule => Convex.Overlaps(new SupCapsule(a.WA - o, a.WB - o, a.WRadius), a.WMin, a.WMax, b, o, scratch),
+            _ => Convex.Overlaps(new SupBox(Vector3.Zero, a.WRot, a.WHalf), a.WMin, a.WMax, b, o, scratch),
+        };
+    }
+
+    /// <summary>Penetrations of collider a (not a mesh) into b; normals push a out of b.</summary>
+    internal static void ShapePenetrations(Collider a, Collider b, List<int> scratch, List<Penetration> result)
+    {
+        var o = a.WCenter;
+        switch (a.Kind)
+        {
+            case ShapeKind.Sphere: Convex.Penetrations(new SupSphere(Vector3.Zero, a.WRadius), a.WMin, a.WMax, b, o, scratch, result); break;
+            case ShapeKind.Capsule: Convex.Penetrations(new SupCapsule(a.WA - o, a.WB - o, a.WRadius), a.WMin, a.WMax, b, o, scratch, result); break;
+            case ShapeKind.Box: Convex.Penetrations(new SupBox(Vector3.Zero, a.WRot, a.WHalf), a.WMin, a.WMax, b, o, scratch, result); break;
+        }
+    }
+
+    // ----- bodies -----
+
+    readonly List<Collider> bodyColliders = new();
+    readonly List<Penetration> pens = new();
+    readonly HashSet<(Collider, Collider)> touching = new();
+
+    /// <summary>The velocity of whatever a collider belongs to: its body, its character, or nothing (static).</summary>
+    internal static Vector3 VelocityOf(Collider c)
+    {
+        if (c is CharacterBody cb) return cb.velocity;
+        var b = c.attachedRigidbody;
+        return b != null ? b.velocity : Vector3.Zero;
+    }
+
+    void StepBodies(float dt)
+    {
+        if (bodies.Count == 0 || dt <= 0) return;
+        touching.Clear();
+        foreach (var b in bodies.ToArray())
+        {
+            if (b.World != this) continue;
+            var o = b.SceneObject;
+            if (b.isKinematic)
+            {
+                // kinematic bodies are moved by code; their velocity is what that code did this step
+                var p = o.Position;
+                b.velocity = b.HasLastPosition ? (p - b.LastPosition) / dt : Vector3.Zero;
+                b.LastPosition = p; b.HasLastPosition = true;
+                continue;
+            }
+            StepDynamic(b, dt);
+        }
+        // contacts that ended this step may begin again later and report again
+        contacts.IntersectWith(touching);
+    }
+
+    void StepDynamic(RigidBody b, float dt)
+    {
+        var o = b.SceneObject;
+        bodyColliders.Clear();
+        foreach (var c in loose) if (c.World == this && !c.isTrigger && c.attachedRigidbody == b) bodyColliders.Add(c);
+        if (b.useGravity) b.velocity += Gravity * dt;
+        if (b.drag > 0) b.velocity /= 1 + b.drag * dt;
+        if (b.angularVelocity.LengthSquared() > 1e-12f)
+        {
+            float ang = b.angularVelocity.Length();
+            o.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(b.angularVelocity / ang, ang * dt) * o.Rotation);
+        }
+        supported = false;
+        if (bodyColliders.Count == 0) { o.Position += b.velocity * dt; return; }
+        // substeps keep each move under half the body's thinnest size, so nothing passes through a wall
+        float thin = float.PositiveInfinity;
+        foreach (var c in bodyColliders)
+            thin = MathF.Min(thin, c.Kind == ShapeKind.Box ? MathF.Min(c.WHalf.X, MathF.Min(c.WHalf.Y, c.WHalf.Z)) : c.WRadius);
+        thin = MathF.Max(thin, 0.01f);
+        int n = Math.Clamp((int)MathF.Ceiling(b.velocity.Length() * dt / (0.5f * thin)), 1, 64);
+        float h = dt / n;
+        for (int s = 0; s < n; s++)
+        {
+            o.Position += b.velocity * h;
+            foreach (var c in bodyColliders) c.Sync();
+            for (int iter = 0; iter < 4; iter++)
+                if (!ResolveBody(b, h)) break;
+        }
+        if (supported && b.friction > 0)
+        {
+            // sliding on something below: friction takes off speed along the ground
+            var v = b.velocity; var hv = new Vector3(v.X, 0, v.Z);
+            float l = hv.Length();
+            if (l > 0) { float nl = MathF.Max(0, l - b.friction * dt); b.velocity = new Vector3(v.X * nl / l, v.Y, v.Z * nl / l); }
+        }
+    }
+
+    bool supported;
+
+    /// <summary>Pushes a dynamic body out of what it overlaps and removes its approach speed; false when nothing touched.</summary>
+    bool ResolveBody(RigidBody b, float h)
+    {
+        var o = b.SceneObject;
+        bool any = false;
+        foreach (var c in bodyColliders)
+        {
+            Candidates(c.WMin, c.WMax, triggerScratch);
+            foreach (var other in triggerScratch)
+            {
+                if (other.isTrigger || other == c || other.World != this) continue;
+                var ob = other.attachedRigidbody;
+                if (ob == b || SameTree(o, other.SceneObject)) continue;
+                pens.Clear();
+                ShapePenetrations(c, other, triScratch, pens);
+                foreach (var pen in pens)
+                {
+                    if (pen.Depth < 1e-5f) continue;
+                    any = true;
+                    if (pen.Normal.Y > 0.5f) supported = true;
+                    bool otherDynamic = ob != null && !ob.isKinematic && ob.World == this;
+                    float share = otherDynamic ? ob.mass / MathF.Max(1e-6f, ob.mass + b.mass) : 1f;
+                    o.Position += pen.Normal * (pen.Depth * share);
+                    if (otherDynamic) ob.SceneObject.Position -= pen.Normal * (pen.Depth * (1 - share));
+                    foreach (var cc in bodyColliders) cc.Sync();
+                    if (otherDynamic) other.Sync();
+                    var key = (c, other);
+                    touching.Add(key);
+                    var rel = b.velocity - VelocityOf(other);
+                    float vn = Vector3.Dot(rel, pen.Normal);
+                    if (vn < 0)
+                    {
+                        if (contacts.Add(key) && !contacts.Contains((other, c)))
+                        {
+                            var point = pen.Point;
+                            Dispatch(c, k => k.onContact(new Contact(other, rel, point, pen.Normal)));
+                            Dispatch(other, k => k.onContact(new Contact(c, -rel, point, -pen.Normal)));
+                        }
+                        float e = Math.Clamp(b.bounciness, 0, 1);
+                        // a slow approach does not bounce: resting bodies stay at rest
+                        if (-vn < 0.5f) e = 0;
+                        if (otherDynamic)
+                        {
+                            float j = -(1 + e) * vn / (1 / MathF.Max(1e-6f, b.mass) + 1 / MathF.Max(1e-6f, ob.mass));
+                            b.velocity += pen.Normal * (j / MathF.Max(1e-6f, b.mass));
+                            ob.velocity -= pen.Normal * (j / MathF.Max(1e-6f, ob.mass));
+                        }
+                        else b.velocity -= pen.Normal * ((1 + e) * vn);
+                    }
+                    else contacts.Add(key);
+                }
+            }
+        }
+        return any;
+    }
+}
