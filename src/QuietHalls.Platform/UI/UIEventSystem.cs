@@ -1,0 +1,362 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// Routes the pointer (mouse, id -1) and every finger of <see cref="TouchInput"/> to the UI, once a frame
+/// before the scene runs, and moves a keyboard or pad selection between buttons.
+///
+/// Per pointer, the hooks come in this order:
+///   onPress      to the first object, from the topmost target up, with a component that handles it
+///   onDragMove   on every move once the pointer has gone <see cref="DragThreshold"/> pixels from the
+///                press point, to the first object from the target up that handles dragging
+///   onRelease    to the object that got the press, wherever the pointer is let go
+///   (click)      a Button on the pressed object fires when the release is over that same object
+///   onDragEnd    to the drag object, if a drag began
+/// A target is a shown object whose UIRect is a raycast target and that carries an Image, Panel,
+/// Button, Slider or a component with a pointer hook; a Label alone never blocks.
+///
+/// Keyboard and pad: the registry buttons "NavUp", "NavDown", "NavLeft", "NavRight" move the selection
+/// to the nearest button that way, "NavNext" (Tab) to the next in hierarchy order with wrap-around, and
+/// "Submit" presses the selected button. Only the interactable buttons of the topmost panel take part:
+/// a button belongs to its outermost ancestor with a Panel (else to its canvas), and the group drawn
+/// last wins.
+/// </summary>
+public sealed class UIEventSystem : IUIEvents
+{
+    public const string SubmitButton = "Submit";
+    public const string NavUpButton = "NavUp";
+    public const string NavDownButton = "NavDown";
+    public const string NavLeftButton = "NavLeft";
+    public const string NavRightButton = "NavRight";
+    public const string NavNextButton = "NavNext";
+    public const int MousePointerId = -1;
+    /// <summary>The pointer that <see cref="Click"/> uses, so a script's click never disturbs a real one.</summary>
+    public const int ScriptPointerId = -2;
+
+    /// <summary>Screen pixels a pointer moves from its press point before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 8f;
+
+    sealed class Pointer
+    {
+        public int Id;
+        public Vector2 Position, PressPosition;
+        public SceneObject PressObject, DragObject;
+        public bool Dragging;
+    }
+
+    readonly Engine engine;
+    readonly Dictionary<int, Pointer> pointers = new();
+    Scene trackedScene;
+    Button hovered;
+    Button selected;
+
+    UIEventSystem(Engine engine) { this.engine = engine; }
+
+    /// <summary>Makes the engine's event system (once; later calls return the same one) and hooks it to the frame.</summary>
+    public static UIEventSystem Install(Engine engine)
+    {
+        var existing = engine.GetService<UIEventSystem>();
+        if (existing != null) return existing;
+        var system = new UIEventSystem(engine);
+        engine.SetService(system);
+        engine.SetService<IUIEvents>(system);
+        engine.BeforeFrame += _ => system.Update();
+        return system;
+    }
+
+    Vector2 ScreenSize => engine.Touch.ScreenSize;
+
+    /// <summary>The button the keyboard or pad selection is on (null when none).</summary>
+    public Button Selected => selected;
+
+    /// <summary>Every shown UI object of the active scene in draw order, laid out for the current window.</summary>
+    public List<UIElement> Elements() => UILayout.Collect(engine.ActiveScene, ScreenSize);
+
+    /// <summary>The topmost raycast target under a screen point, or null.</summary>
+    public SceneObject Raycast(Vector2 screenPoint)
+    {
+        var elements = Elements();
+        for (int i = elements.Count - 1; i >= 0; i--)
+            if (elements[i].Rect.Contains(screenPoint) && IsRaycastTarget(elements[i].Object)) return elements[i].Object;
+        return null;
+    }
+
+    public bool IsPointerOverUI(int fingerId = -1)
+    {
+        if (engine.ActiveScene == null) return false;
+        Vector2? at = null;
+        if (fingerId == MousePointerId) at = engine.Touch.PointerPosition;
+        else
+        {
+            foreach (var t in engine.Touch.Touches) if (t.fingerId == fingerId) { at = t.position; break; }
+            if (at == null && pointers.TryGetValue(fingerId, out var p)) at = p.Position;
+        }
+        return at != null && Raycast(at.Value) != null;
+    }
+
+    public bool Click(SceneObject target)
+    {
+        var scene = engine.ActiveScene;
+        if (target == null || scene == null || target.Scene != scene || target.IsDestroyed || !target.ActiveInHierarchy) return false;
+        if (!UILayout.TryResolve(target, ScreenSize, out var node)) return false;
+        var centre = UILayout.ToScreen(target, node).Center;
+        if (Raycast(centre) == null) return false;
+        pointers.Remove(ScriptPointerId);
+        var p = Press(ScriptPointerId, centre);
+        var pressed = p.PressObject;
+        bool clicked = Release(p, centre);
+        if (pressed == null) return false;
+        return pressed.GetComponent<Button>() == null || clicked;
+    }
+
+    // ----- the frame -----
+
+    void Update()
+    {
+        var scene = engine.ActiveScene;
+        if (scene != trackedScene)
+        {
+            // a new scene: the old targets are gone, nothing is delivered to them
+            pointers.Clear();
+            hovered = null; selected = null;
+            trackedScene = scene;
+        }
+        if (scene == null) return;
+        RouteTouches();
+        RouteMouse();
+        UpdateHover();
+        Navigate();
+    }
+
+    void RouteTouches()
+    {
+        var seen = new HashSet<int>();
+        foreach (var t in engine.Touch.Touches.ToArray())
+        {
+            if (t.fingerId < 0) continue;
+            seen.Add(t.fingerId);
+            pointers.TryGetValue(t.fingerId, out var p);
+            bool ending = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            if (t.phase == TouchPhase.Began && p != null) { Release(p, p.Position); p = null; }
+            if (p == null)
+            {
+                if (t.phase == TouchPhase.Canceled) continue;
+                // a finger first seen after its Began (a missed frame) still presses where it is
+                p = Press(t.fingerId, t.position);
+            }
+            else Move(p, t.position);
+            if (ending) Release(p, t.position);
+        }
+        // fingers that vanished without an Ended phase let go where they were last seen
+        foreach (var p in pointers.Values.ToArray())
+            if (p.Id >= 0 && !seen.Contains(p.Id)) Release(p, p.Position);
+    }
+
+    void RouteMouse()
+    {
+        var touch = engine.Touch;
+        // "held" reads either flag, so both conventions of the host's pointer flags work
+        bool held = touch.PointerPressed || touch.PointerDown;
+        pointers.TryGetValue(MousePointerId, out var p);
+        if (p == null)
+        {
+            // hosts that play touch with the mouse report both; the finger wins
+            bool fingerDown = touch.TouchCount > 0 || pointers.Keys.Any(k => k >= 0);
+            if (held && !fingerDown) Press(MousePointerId, touch.PointerPosition);
+            return;
+        }
+        Move(p, touch.PointerPosition);
+        if (!held) Release(p, touch.PointerPosition);
+    }
+
+    void UpdateHover()
+    {
+        Button now = null;
+        if (engine.Touch.TouchCount == 0)
+        {
+            var hit = Raycast(engine.Touch.PointerPosition);
+            now = FindHandler(hit, PointerHook.Press)?.GetComponent<Button>();
+        }
+        if (now == hovered) return;
+        if (hovered != null) hovered.hovered = false;
+        hovered = now;
+        if (now != null) now.hovered = true;
+    }
+
+    Pointer Press(int id, Vector2 at)
+    {
+        var hit = Raycast(at);
+        var p = new Pointer
+        {
+            Id = id, Position = at, PressPosition = at,
+            PressObject = FindHandler(hit, PointerHook.Press),
+            DragObject = FindHandler(hit, PointerHook.DragMove, PointerHook.DragEnd),
+        };
+        pointers[id] = p;
+        Send(p.PressObject, PointerHook.Press, p, Vector2.Zero);
+        return p;
+    }
+
+    void Move(Pointer p, Vector2 at)
+    {
+        if (at == p.Position) return;
+        var delta = at - p.Position;
+        p.Position = at;
+        if (!p.Dragging && p.DragObject != null && Vector2.Distance(at, p.PressPosition) >= DragThreshold) p.Dragging = true;
+        if (p.Dragging) Send(p.DragObject, PointerHook.DragMove, p, delta);
+    }
+
+    /// <summary>Lets a pointer go; returns whether a button click fired.</summary>
+    bool Release(Pointer p, Vector2 at)
+    {
+        pointers.Remove(p.Id);
+        var delta = at - p.Position;
+        p.Position = at;
+        Send(p.PressObject, PointerHook.Release, p, delta);
+        bool clicked = false;
+        // a drag taken over by another object (a scrolling list, a dragged icon) is not a click
+        bool dragStolen = p.Dragging && p.DragObject != p.PressObject;
+        var button = p.PressObject?.GetComponent<Button>();
+        if (button != null && !dragStolen && FindHandler(Raycast(at), PointerHook.Press) == p.PressObject)
+            clicked = button.Press();
+        if (p.Dragging) Send(p.DragObject, PointerHook.DragEnd, p, Vector2.Zero);
+        return clicked;
+    }
+
+    void Send(SceneObject target, PointerHook hook, Pointer p, Vector2 delta)
+    {
+        if (target == null || target.IsDestroyed) return;
+        var e = new PointerEvent { FingerId = p.Id, Position = p.Position, Delta = delta, PressPosition = p.PressPosition, PressCamera = null, Target = target };
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsLive) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case PointerHook.Press: c.onPress(e); break;
+                    case PointerHook.Release: c.onRelease(e); break;
+                    case PointerHook.DragMove: c.onDragMove(e); break;
+                    case PointerHook.DragEnd: c.onDragEnd(e); break;
+                }
+            }
+            catch (Exception ex) { engine.Log.Exception(ex, $"{hook} of {c}"); }
+        }
+    }
+
+    // ----- keyboard and pad -----
+
+    void Navigate()
+    {
+        var input = engine.Input;
+        var group = NavigableButtons();
+        if (selected != null && !group.Contains(selected)) Select(null);
+        Vector2? direction = null;
+        if (input.GetButtonDown(NavUpButton)) direction = new Vector2(0, 1);
+        else if (input.GetButtonDown(NavDownButton)) direction = new Vector2(0, -1);
+        else if (input.GetButtonDown(NavLeftButton)) direction = new Vector2(-1, 0);
+        else if (input.GetButtonDown(NavRightButton)) direction = new Vector2(1, 0);
+        bool next = input.GetButtonDown(NavNextButton);
+        if ((direction != null || next) && group.Count > 0)
+        {
+            if (selected == null) Select(group[0]);
+            else if (next) Select(group[(group.IndexOf(selected) + 1) % group.Count]);
+            else Select(Nearest(group, selected, direction.Value) ?? selected);
+        }
+        if (input.GetButtonDown(SubmitButton) && selected != null) selected.Press();
+    }
+
+    void Select(Button b)
+    {
+        if (selected != null) selected.selected = false;
+        selected = b;
+        if (b != null) b.selected = true;
+    }
+
+    /// <summary>The interactable buttons of the topmost panel, in hierarchy order.</summary>
+    public List<Button> NavigableButtons()
+    {
+        var elements = Elements();
+        var index = new Dictionary<SceneObject, int>();
+        for (int i = 0; i < elements.Count; i++) index[elements[i].Object] = i;
+        var groups = new Dictionary<SceneObject, List<Button>>();
+        SceneObject top = null;
+        foreach (var el in elements)
+        {
+            var b = el.Object.GetComponent<Button>();
+            if (b == null || !b.IsLive || !b.interactable || el.Rect.IsEmpty) continue;
+            var group = el.Canvas.SceneObject;
+            for (var o = el.Object; o != null && o != el.Canvas.SceneObject; o = o.Parent)
+                if (o.GetComponent<Panel>() != null) group = o;
+            if (!groups.TryGetValue(group, out var list)) groups[group] = list = new List<Button>();
+            list.Add(b);
+            if (top == null || index[group] > index[top]) top = group;
+        }
+        return top == null ? new List<Button>() : groups[top];
+    }
+
+    Button Nearest(List<Button> group, Button from, Vector2 direction)
+    {
+        var origin = from.GetComponent<UIRect>()?.WorldRect.Center ?? Vector2.Zero;
+        Button best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in group)
+        {
+            if (b == from) continue;
+            var v = (b.GetComponent<UIRect>()?.WorldRect.Center ?? Vector2.Zero) - origin;
+            float along = Vector2.Dot(v, direction);
+            if (along <= 0.5f) continue;
+            // straight ahead beats a closer button off to the side
+            float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+            float score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    // ----- targets and handlers -----
+
+    internal enum PointerHook { Press, Release, DragMove, DragEnd }
+
+    static readonly ConcurrentDictionary<(Type, PointerHook), bool> overrides = new();
+
+    static bool Handles(Component c, PointerHook hook) => overrides.GetOrAdd((c.GetType(), hook), static key =>
+    {
+        string name = key.Item2 switch
+        {
+            PointerHook.Press => nameof(Component.onPress),
+            PointerHook.Release => nameof(Component.onRelease),
+            PointerHook.DragMove => nameof(Component.onDragMove),
+            _ => nameof(Component.onDragEnd),
+        };
+        var m = key.Item1.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(PointerEvent) });
+        return m != null && m.DeclaringType != typeof(Component);
+    });
+
+    static bool HandlesAny(Component c) =>
+        Handles(c, PointerHook.Press) || Handles(c, PointerHook.Release) || Handles(c, PointerHook.DragMove) || Handles(c, PointerHook.DragEnd);
+
+    internal static bool IsRaycastTarget(SceneObject o)
+    {
+        var rect = o.GetComponent<UIRect>();
+        if (rect == null || !rect.raycastTarget) return false;
+        foreach (var c in o.Components)
+            if (c.IsLive && (c is Image or Panel or Button or Slider || HandlesAny(c))) return true;
+        return false;
+    }
+
+    /// <summary>The target itself or the nearest ancestor (up to its canvas) with a live component handling one of the hooks.</summary>
+    static SceneObject FindHandler(SceneObject hit, params PointerHook[] hooks)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+                if (c.IsLive && hooks.Any(h => Handles(c, h))) return o;
+            if (UILayout.IsRootCanvas(o)) break;
+        }
+        return null;
+    }
+}
