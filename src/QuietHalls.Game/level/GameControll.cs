@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using QuietHalls.Platform;
 
@@ -107,22 +109,271 @@ public partial class GameControll : Component
     /// <summary>The live level controller.</summary>
     public static GameControll instance;
 
+    /// <summary>The running tip timer, stopped when a new tip replaces the one on screen.</summary>
+    TimedSequence m_tipTimer;
+
+    const string WrongEnemyModeLine = "Wrond enemy mode id, cant find mode in Enemy Modes list";
+    const string WrongDifficultyLine = "Wrond difficulty mode id, cant find mode in difficulty Modes list";
+    /// <summary>Scaled seconds from the kill's start to the fade-in clip of the loss sequence.</summary>
+    const float KillAnimTime = 1.2f;
+
     public void InArea() => inarea = true;
     public void OutArea() => inarea = false;
 
-    public int GetEnemyModeById(int id) => -1;
-    public int GetDifficultyModeById(int id) => -1;
-    public void PrepareGame() { }
-    public void ControllGame() { }
-    public void UpdateStats() { }
-    public bool SomeEnemySeePlayer() => false;
-    public void PauseGame() { }
-    public void GameOver() { }
-    public void GameWin() { }
-    public void ResetPlayerStates() { }
-    public void ScreenFade(int state) { }
-    public void MainMenuExit(int type) { }
-    public void ConfigureApply() { }
+    // ----- creation and start -----
+
+    public override void onCreate()
+    {
+        if (!IsAlive(instance)) instance = this;
+        else SceneObject.Destroy();     // a second controller in one scene removes itself; the rest still runs
+
+        enemy.Clear();
+        enemy.AddRange(Scene.FindComponents<Enemy>());
+
+        player = Scene.FindComponent<PlayerController>();
+        if (player == null) Engine.Log.Error($"GameControll on '{SceneObject.Path}': the scene has no active PlayerController; the level cannot be played");
+        m_videcams = Scene.FindComponents<Videcam>().ToArray();
+        m_spawner = GetComponent<ItemsSpawner>();
+        inventory = GetComponent<Inventory>();
+
+        // the intro opens locked
+        m_charCount = m_cutsceneText?.Length ?? 0;
+        m_cutscenePanel?.SetActive(true);
+        if (player != null) player.locked = true;
+        if (m_TipText != null)
+        {
+            m_TipText.text = "";
+            m_TipText.SceneObject.SetActive(false);
+        }
+
+        // every enemy waits switched off; the chosen mode's come back when the intro ends
+        foreach (var e in enemy) e.SceneObject.SetActive(false);
+        enemy.Clear();
+
+        PrepareGame();
+    }
+
+    public override void onBegin()
+    {
+        if (SceneObject.IsDestroyed) return;
+        if (m_spawner != null)
+        {
+            m_spawner.SpawnPictures(m_needPicturesCount);
+            m_spawner.SpawnPills();
+        }
+        Time.TimeScale = 1f;
+        pausePanel?.SetActive(false);
+        enemyEyesControllPanel?.SetActive(false);
+        ShowPicturesCount();
+    }
+
+    public override void onFrame()
+    {
+        if (SceneObject.IsDestroyed) return;
+        ControllGame();
+        UpdateStats();
+        Cutscene();
+    }
+
+    /// <summary>True for a controller (or facade) that still belongs to a scene.</summary>
+    static bool IsAlive(Component c) => c != null && c.SceneObject != null && c.Scene != null && !c.SceneObject.IsDestroyed;
+
+    /// <summary>The picture counter: collected, "/", needed, no spaces (3/5).</summary>
+    internal void ShowPicturesCount()
+    {
+        if (m_currentPapersCountText != null)
+            m_currentPapersCountText.text = Invariant(m_currenPicturestCount) + "/" + Invariant(m_needPicturesCount);
+    }
+
+    static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // ----- set-up from the saved choice -----
+
+    public int GetEnemyModeById(int id) => m_enemyModes.FindIndex(m => m != null && m.m_enemyModeId == id);
+    public int GetDifficultyModeById(int id) => m_difficultyModes.FindIndex(m => m != null && m.m_DifficultyModeId == id);
+
+    public void PrepareGame()
+    {
+        var prefs = Engine.Prefs;
+
+        float volume = SavedKeys.ReadVolume(prefs);
+        GameAudio.For(Engine).ListenerVolume = volume;
+        if (volumeSlider != null) volumeSlider.value = volume;
+
+        if (prefs.HasKey(SavedKeys.Sensitivity))
+        {
+            float s = prefs.GetFloat(SavedKeys.Sensitivity);
+            if (player != null) player.mouseSensetivity = s;
+            if (sensitivitySlider != null) sensitivitySlider.value = s;
+        }
+        else if (sensitivitySlider != null)
+        {
+            sensitivitySlider.value = sensitivitySlider.maxValue / 2f;
+            if (player != null) player.mouseSensetivity = sensitivitySlider.value;
+        }
+
+        int mode = GetEnemyModeById(SavedKeys.ReadEnemyMode(prefs));
+        if (mode < 0) Engine.Log.Debug(WrongEnemyModeLine);
+        else foreach (var e in m_enemyModes[mode].m_enemys ?? Array.Empty<Enemy>()) if (e != null) enemy.Add(e);
+
+        int difficulty;
+        if (prefs.HasKey(SavedKeys.GameDifficulty))
+        {
+            difficulty = GetDifficultyModeById(prefs.GetInt(SavedKeys.GameDifficulty));
+            if (difficulty < 0) { Engine.Log.Debug(WrongDifficultyLine); return; }
+        }
+        else
+        {
+            difficulty = GetDifficultyModeById(SavedKeys.DefaultGameDifficulty);
+            if (difficulty < 0) return;
+        }
+
+        var d = m_difficultyModes[difficulty];
+        foreach (var e in enemy)
+        {
+            e.seeDistance = d.m_enemySeeDistance;
+            e.enemyFOV = d.m_enemyFOV;
+            e.lostTime = d.m_enemyLostTime;
+            e.walkSpeed = d.m_enemyMoveSpeed;
+        }
+        // The factor goes with the difficulty, not with the enemies: a run whose mode has no enemy
+        // still earns the chosen difficulty's XP.
+        m_gameHadrnesMultip = d.m_XP_Multiplayer;
+    }
+
+    // ----- every frame -----
+
+    public void ControllGame()
+    {
+        if (Engine.Input.GetButtonDown("Pause")) PauseGame();
+        if (m_isOnEnemyEyesView)
+        {
+            if (m_currentWatchTime >= m_maxWatchTime) SetEnemyEyes();
+            else m_currentWatchTime += Time.DeltaTime;
+        }
+    }
+
+    public void UpdateStats()
+    {
+        if (m_eyesPillsCountText != null) m_eyesPillsCountText.text = Invariant(m_eyesCount);
+        if (player != null) player.m_enemySeePlayer = SomeEnemySeePlayer();
+    }
+
+    public bool SomeEnemySeePlayer()
+    {
+        foreach (var e in enemy) if (e != null && e.seePlayer) return true;
+        return false;
+    }
+
+    // ----- pause, loss, win -----
+
+    public void PauseGame()
+    {
+        if (pause)
+        {
+            pause = false;
+            pausePanel?.SetActive(false);
+            Time.TimeScale = 1f;
+            if (player != null) player.locked = false;   // always, whatever locked the player before
+        }
+        else
+        {
+            if (player != null && player.lockedByDying) return;
+            pause = true;
+            pausePanel?.SetActive(true);
+            Time.TimeScale = 0f;
+            if (player != null) player.locked = true;
+        }
+    }
+
+    public void ResetPlayerStates()
+    {
+        if (m_isOnEnemyEyesView) EnemyEyesViewOff();
+        if (m_isOnSecurityCamerasView) SecurityCamerasViewOff();
+    }
+
+    public void ScreenFade(int state)
+    {
+        switch (state)
+        {
+            case 0: fadeScreen?.Play(fadeOutAnimName); break;
+            case 1: fadeScreen?.Play(fadeInAnimName); break;
+            case 2: StartSequence(WaitKillAnim(KillAnimTime)); break;
+        }
+    }
+
+    public IEnumerator WaitKillAnim(float killTime)
+    {
+        yield return Wait.Seconds(killTime);
+        fadeScreen?.Play(fadeInAnimName);
+        StartSequence(WaitFadeAnim(fadeInAnimName));
+    }
+
+    public IEnumerator WaitFadeAnim(string name)
+    {
+        yield return Wait.Seconds(fadeScreen != null ? fadeScreen.GetClipLength(name) : 0f);
+        GameOver();
+    }
+
+    public void GameOver()
+    {
+        if (IsAlive(AdsManager.instance)) AdsManager.instance.ShowMediationAd();
+        gameOverPanel?.SetActive(true);
+    }
+
+    public void GameWin()
+    {
+        if (IsAlive(AdsManager.instance)) AdsManager.instance.ShowMediationAd();
+        gameControllPanel?.SetActive(false);
+        gameWinPanel?.SetActive(true);
+        if (player != null)
+        {
+            player.locked = true;
+            player.lockedByDying = true;   // no pause and no catch from now on
+        }
+        foreach (var e in enemy) e?.SceneObject.SetActive(false);
+    }
+
+    // ----- leaving the level -----
+
+    /// <summary>XP per picture of each exit type that awards XP: 1 the plain exit, 2 the rewarded one.</summary>
+    static int XpPerPicture(int type) => type switch { 1 => 100, 2 => 250, _ => 0 };
+
+    /// <summary>
+    /// The award: the 32-bit product pictures × XP per picture, as a 32-bit float times the difficulty
+    /// factor in 32-bit float, rounded to the nearest integer with halves going to the even one.
+    /// (1.3 × 700 is 909.99994 in float, which rounds to 910.)
+    /// </summary>
+    public static int XpAward(int pictures, int xpPerPicture, float multiplier)
+    {
+        int product = unchecked(pictures * xpPerPicture);
+        float award = (float)((float)product * multiplier);   // the cast pins the product to 32-bit float
+        return (int)Math.Round((double)award, MidpointRounding.ToEven);
+    }
+
+    public void MainMenuExit(int type)
+    {
+        if (type is < 0 or > 2) return;
+        var prefs = Engine.Prefs;
+        if (type > 0)
+        {
+            prefs.SetInt(SavedKeys.ReturnFromGame, 1);
+            prefs.SetInt(SavedKeys.CollectedPictures, m_currenPicturestCount);
+            prefs.SetInt(SavedKeys.PLUS_XP, XpAward(m_currenPicturestCount, XpPerPicture(type), m_gameHadrnesMultip));
+        }
+        prefs.SetString(SavedKeys.GameLevel, m_mainMenuSceneName);
+        // an unknown loading scene is reported by the scene manager and the level goes on; the keys stay written
+        Engine.Scenes.Load(m_loadingSceneName);
+    }
+
+    public void ConfigureApply()
+    {
+        var prefs = Engine.Prefs;
+        if (volumeSlider != null) prefs.SetFloat(SavedKeys.Volume, volumeSlider.value);
+        if (sensitivitySlider != null) prefs.SetFloat(SavedKeys.Sensitivity, sensitivitySlider.value);
+        GameAudio.For(Engine).ListenerVolume = SavedKeys.ReadVolume(prefs);
+        if (player != null && prefs.HasKey(SavedKeys.Sensitivity)) player.mouseSensetivity = prefs.GetFloat(SavedKeys.Sensitivity);
+    }
 }
 
 /// <summary>Which enemies take part in one enemy mode of the level.</summary>
