@@ -12,7 +12,7 @@ public partial class GameControll
     /// <summary>Types the next intro character when its wait is over; one character a frame at most.</summary>
     public void Cutscene()
     {
-        if (m_cutsceneEnded || m_cantPrint) return;
+        if (m_cutsceneEnded || m_cantPrint || m_lastPrintFrame == Time.FrameCount) return;
         if (string.IsNullOrEmpty(m_cutsceneText) || m_charID >= m_cutsceneText.Length)
         {
             m_cutsceneEnded = true;   // nothing to type: the panel waits for the skip button
@@ -24,6 +24,7 @@ public partial class GameControll
         PlayPrintSound(char.IsWhiteSpace(c));
 
         m_cantPrint = true;
+        m_lastPrintFrame = Time.FrameCount;
         m_charID += 1;
         if (m_charID >= m_charCount)
         {
@@ -58,6 +59,9 @@ public partial class GameControll
     {
         yield return Wait.Seconds(speed);
         m_cantPrint = false;
+        // Sequences resume after the frame hooks: typing as soon as the wait ends keeps the pace at one
+        // character per m_printSpeed (one a frame for zero waits) instead of a frame late each time.
+        Cutscene();
     }
 
     /// <summary>Ends the intro: the whole text at once, then after a second the fade, the player and the enemies.</summary>

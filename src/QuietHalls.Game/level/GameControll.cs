@@ -111,6 +111,8 @@ public partial class GameControll : Component
 
     /// <summary>The running tip timer, stopped when a new tip replaces the one on screen.</summary>
     TimedSequence m_tipTimer;
+    /// <summary>The frame the last intro character was typed in: never two in one frame.</summary>
+    long m_lastPrintFrame = -1;
 
     const string WrongEnemyModeLine = "Wrond enemy mode id, cant find mode in Enemy Modes list";
     const string WrongDifficultyLine = "Wrond difficulty mode id, cant find mode in difficulty Modes list";

@@ -1,37 +1,31 @@
 using System.Numerics;
 using QuietHalls.Game;
 using QuietHalls.Platform;
+using QuietHalls.Platform.Tests;
 
 // The level controller, the ad facade and the run flag are class-wide: tests that build levels must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace QuietHalls.Game.Tests;
 
-/// <summary>A hand-built scene on an engine without a window, stepped at a fixed frame time.</summary>
+/// <summary>The platform tests' stepped world, plus clearing the game's class-wide references after each test.</summary>
 public sealed class GameWorld : IDisposable
 {
-    public Engine Engine { get; }
-    public Scene Scene { get; }
-    public GameWorld(string name = "Test")
-    {
-        Engine = new Engine(new Log { Echo = false });
-        Scene = Engine.Scenes.CreateEmpty(name);
-    }
-    public void Start() => Engine.Scenes.StartScene(Scene);
-    public void Step(int frames = 1, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < frames; i++) { Engine.Input.BeginFrame(); Engine.Frame(dt); }
-    }
-    /// <summary>Steps frames until the given scaled seconds have passed.</summary>
-    public void Run(float seconds, float dt = 1f / 60f) => Step((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
-    /// <summary>Presses a button for the next frame only.</summary>
+    readonly TestWorld world;
+    public GameWorld(string name = "Test") { world = new TestWorld(name); }
+    public Engine Engine => world.Engine;
+    public Scene Scene => world.Scene;
+    public void Start() => world.Start();
+    public void Step(int frames = 1, float dt = 1f / 60f) => world.Step(frames, dt);
+    public void Run(float seconds, float dt = 1f / 60f) => world.Run(seconds, dt);
+    /// <summary>Presses and releases a button: it counts as pressed in the next frame.</summary>
     public void Tap(string button) => Engine.Input.Tap(button);
     public void Dispose()
     {
         GameControll.instance = null;
         AdsManager.instance = null;
         GameControll.inarea = false;
-        Engine.Dispose();
+        world.Dispose();
     }
 }
 
