@@ -1,0 +1,12 @@
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
+
+/// <summary>The ad facade; absent in a scene without ads, so callers test <see cref="instance"/> first.</summary>
+public class AdsManager : Component
+{
+    public static AdsManager instance;
+
+    /// <summary>Requests an interstitial from whichever network has one ready.</summary>
+    public virtual void ShowMediationAd() { }
+}

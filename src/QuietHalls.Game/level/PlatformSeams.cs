@@ -1,0 +1,75 @@
+using System.Numerics;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
+
+/// <summary>The physics queries the game asks of a scene (head room above the player, the floor under it).</summary>
+public interface IPhysicsQueries
+{
+    /// <summary>First hit of a ray of at most maxDistance metres against the layer mask.</summary>
+    bool Raycast(Scene scene, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit);
+    /// <summary>First hit of a sphere swept from origin along direction, at most maxDistance metres.</summary>
+    bool SphereCast(Scene scene, Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit);
+}
+
+/// <summary>Answers which footstep surface lies at a world point (for floors merged into one collider).</summary>
+public interface IFloorSurface
+{
+    /// <summary>The surface name at the point ("concrete", "wood", ...), or null when it does not know.</summary>
+    string SurfaceAt(Vector3 worldPoint);
+}
+
+/// <summary>The global audio the game uses beside its emitters: the listener volume and one-shots at a point.</summary>
+public interface IGameAudio
+{
+    /// <summary>Master volume 0..1 of everything heard.</summary>
+    float ListenerVolume { get; set; }
+    /// <summary>Plays a clip once at a world position, not attached to any emitter.</summary>
+    void PlayClipAtPoint(Scene scene, SoundClip clip, Vector3 position);
+}
+
+/// <summary>Finds the engine's audio service; until an audio layer sets one, a plain fallback keeps the calls valid.</summary>
+public static class GameAudio
+{
+    public static IGameAudio For(Engine engine)
+    {
+        var a = engine.GetService<IGameAudio>();
+        if (a == null) { a = new EmitterAudio(); engine.SetService(a); }
+        return a;
+    }
+
+    /// <summary>Keeps the listener volume and plays one-shots on a short-lived emitter object.</summary>
+    sealed class EmitterAudio : IGameAudio
+    {
+        float volume = 1f;
+        public float ListenerVolume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
+
+        public void PlayClipAtPoint(Scene scene, SoundClip clip, Vector3 position)
+        {
+            if (scene == null || clip == null) return;
+            var o = scene.CreateObject("OneShot " + clip.Name);
+            o.Position = position;
+            var emitter = o.AddComponent<SoundEmitter>();
+            emitter.spatialBlend = 1f;
+            o.AddComponent<OneShotSound>().Play(emitter, clip);
+        }
+    }
+}
+
+/// <summary>Plays one clip on its object's emitter and removes the object when the clip is over.</summary>
+public sealed class OneShotSound : Component
+{
+    float left;
+
+    internal void Play(SoundEmitter emitter, SoundClip clip)
+    {
+        emitter.PlayOneShot(clip);
+        left = clip.Length;
+    }
+
+    public override void onFrame()
+    {
+        left -= Time.UnscaledDeltaTime;
+        if (left <= 0) SceneObject.Destroy();
+    }
+}
