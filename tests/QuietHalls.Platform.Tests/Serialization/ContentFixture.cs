@@ -130,3 +130,23 @@ public class Switchboard : Component
     public void Either(string s) => calls.Add($"Either-string:{s}");
     public void TwoArgs(int a, int b) { }
 }
+
+/// <summary>Notes what its field held when the scene created it.</summary>
+public class CreationProbe : Component
+{
+    public int m_value;
+    public int seenAtCreate = -1;
+    public override void onCreate() => seenAtCreate = m_value;
+}
+
+/// <summary>A component that cannot be made, and one whose property refuses values.</summary>
+public class Fragile : Component
+{
+    public Fragile() => throw new InvalidOperationException("needs a renderer");
+}
+
+public class Picky : Component
+{
+    float level;
+    public float Level { get => level; set => level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative"); }
+}

@@ -36,6 +36,8 @@ public class LoaderErrorTests
         { "- name: Player\n  components:\n    - type: Gadget\n      m_sound: {asset: scream}", 5, "Player: Gadget.m_sound: unknown SoundClip asset 'scream'" },
         { "- name: Player\n  components:\n    - type: Gadget\n      m_sound: scream", 5, "Gadget.m_sound: expected {asset: Name}" },
         { "- name: Player\n  components:\n    - type: Gadget\n      m_onUse: {call: Ping}", 5, "Gadget.m_onUse: expected a list of calls" },
+        { "- name: Player\n  components:\n    - type: Fragile", 4, "Player: Fragile: could not be made: needs a renderer" },
+        { "- name: Player\n  components:\n    - type: Picky\n      Level: -1", 5, "Player: Picky.Level: setting it failed: must not be negative" },
         { "- name: Player\n  layer: Wals", 3, "Player: layer: unknown layer \"Wals\" (did you mean 'Walls'?)" },
         { "- name: Player\n  layer: 40", 3, "Player: layer: layer 40 is out of range (0..31)" },
         { "- name: Player\n  position: [0, 0]", 3, "Player: position: expected [x, y, z], got a list of 2" },

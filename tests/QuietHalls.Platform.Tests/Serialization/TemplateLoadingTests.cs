@@ -143,6 +143,19 @@ public class TemplateLoadingTests
         f.SingleError("S", line, message);
     }
 
+    [Theory]
+    [InlineData("components:\n  - type: Gadget\n    m_target: {ref: Trap/Head}\nchildren:\n  - name: Head\n", 3, "Trap: Gadget.m_target: reference 'Trap/Head' points at nothing: 'Trap' has no object named 'Trap' (paths in a template start below its root: write 'Head')")]
+    [InlineData("components:\n  - type: Gadget\n    m_target: {ref: ../Outside}\n", 3, "reference '../Outside' climbs out of the template")]
+    [InlineData("keep: true\n", 1, "Trap: keep: only a top-level object of a scene can be kept")]
+    [InlineData("- name: Trap\n", 1, "each object is a mapping")]
+    public void TemplateFilesReportTheirOwnErrors(string yaml, int line, string message)
+    {
+        using var f = new ContentFixture().Template("Trap", yaml);
+        var error = Assert.Single(Assert.Throws<ContentException>(() => f.Source.LoadTemplate("Trap")).Errors);
+        Assert.StartsWith($"templates/Trap.template.yaml:{line}:", error);
+        Assert.Contains(message, error);
+    }
+
     [Fact]
     public void BrokenTemplatesReportTheirOwnFileAndTheUse()
     {

@@ -138,6 +138,25 @@ public class ValueBindingTests
     }
 
     [Fact]
+    public void FieldsAreSetBeforeCreationRunsAlsoForObjectsSwitchedOnLater()
+    {
+        using var f = new ContentFixture().Scene("S", """
+            objects:
+              - name: Now
+                components: [{type: CreationProbe, m_value: 4}]
+              - name: Later
+                active: false
+                components: [{type: CreationProbe, m_value: 6}]
+            """);
+        var scene = f.Load("S");
+        Assert.Equal(4, scene.Find("Now").GetComponent<CreationProbe>().seenAtCreate);
+        var later = scene.Find("Later").GetComponent<CreationProbe>();
+        Assert.False(later.IsCreated);
+        scene.Find("Later").SetActive(true);
+        Assert.Equal(6, later.seenAtCreate);
+    }
+
+    [Fact]
     public void KeptObjectsSurviveTheNextLoad()
     {
         using var f = new ContentFixture()
