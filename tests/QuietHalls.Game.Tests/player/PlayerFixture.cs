@@ -4,11 +4,17 @@ using QuietHalls.Platform;
 
 namespace QuietHalls.Game.Tests;
 
-/// <summary>A body that moves exactly as asked, so tests read the requested velocity back.</summary>
+/// <summary>A body on flat open ground that moves exactly as asked, so tests read the requested velocity back.</summary>
 public sealed class FakeBody : CharacterBody
 {
     public Vector3 LastMove;
-    public override bool SimpleMove(Vector3 speed) { LastMove = speed; velocity = speed; return true; }
+    public override bool SimpleMove(Vector3 speed)
+    {
+        LastMove = speed;
+        velocity = speed;
+        SceneObject.Position += speed * Engine.Time.DeltaTime;
+        return true;
+    }
 }
 
 /// <summary>Physics answers set by the test: a ceiling at some distance, a floor object under the player.</summary>
