@@ -16,7 +16,7 @@ public class GameEndTrigger : Component
     public override void onVolumeEnter(Collider other)
     {
         if (m_gameControll == null || other?.SceneObject?.Tag != "Player") return;
-        // exactly the needed count: a level with more pictures than it asks for never opens
+        // exactly the needed count: more than needed (papers placed by hand) does not open the exit either
         if (m_gameControll.m_currenPicturestCount == m_gameControll.m_needPicturesCount) m_gameControll.GameWin();
         else m_gameControll.ShowTip(-1, 3);
     }

@@ -23,6 +23,7 @@ public class JoystickControll : Component
 
     public override void onActivated()
     {
+        inputVector = Vector2.Zero;   // a re-enabled stick starts centred
         m_VerticalVirtualAxis = verticalAxisName;
         Engine.Input.RegisterAxis(m_VerticalVirtualAxis);
         Engine.Input.SetAxis(m_VerticalVirtualAxis, 0f);

@@ -137,7 +137,7 @@ public sealed class LevelFixture : IDisposable
         var p = Scene.CreateObject("Player");
         p.Tag = "Player";
         p.Position = new Vector3(0, 1, 0);
-        p.AddComponent<CharacterBody>();
+        p.AddComponent<FakeBody>();
         PlayerSound = p.AddComponent<FakeEmitter>();
         Player = p.AddComponent<PlayerController>();
         Player.cameraTransform = Scene.CreateObject("Camera", p);
