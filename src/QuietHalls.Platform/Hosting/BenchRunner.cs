@@ -61,7 +61,7 @@ public static class BenchRunner
         var unmatched = prefixes.Where(p => !all.Any(b => b.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
         if (unmatched.Count > 0)
         {
-            errors.WriteLine($"quiethalls bench: no benchmark is named {string.Join(", ", unmatched.Select(u => $"'{u}...'"))}; there are: {string.Join(", ", all.Select(b => b.Name))}");
+            errors.WriteLine($"quiethalls bench: no benchmark name starts with {string.Join(", ", unmatched.Select(u => $"'{u}'"))}; there are: {string.Join(", ", all.Select(b => b.Name))}");
             return 2;
         }
 

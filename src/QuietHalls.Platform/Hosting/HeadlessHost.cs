@@ -25,6 +25,8 @@ public static class HeadlessHost
         }
 
         using var engine = options.CreateEngine();
+        // the desktop controls exist headless too, so the game can switch touch mode the same way
+        engine.SetService(new DesktopInput());
         setup?.Invoke(engine);
         if (engine.ActiveScene == null)
         {

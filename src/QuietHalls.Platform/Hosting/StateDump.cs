@@ -159,7 +159,10 @@ public static class StateDump
             case double d: node = Num(d); return true;
             case decimal m: node = m; return true;
             case Enum e: node = e.ToString(); return true;
-            case sbyte or byte or short or ushort or int or uint or long or ulong or char:
+            case int i: node = i; return true;
+            case long l: node = l; return true;
+            case ulong ul: node = ul; return true;
+            case sbyte or byte or short or ushort or uint or char:
                 node = JsonValue.Create(Convert.ToInt64(v, CultureInfo.InvariantCulture)); return true;
             case Vector2 v2: node = Vec(v2.X, v2.Y); return true;
             case Vector3 v3: node = Vec(v3.X, v3.Y, v3.Z); return true;

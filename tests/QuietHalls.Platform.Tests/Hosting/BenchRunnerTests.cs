@@ -1,0 +1,84 @@
+using System.Text.Json.Nodes;
+
+namespace QuietHalls.Platform.Tests.Hosting;
+
+public static class FakeBenchmarks
+{
+    [Benchmark("fake.sorted_ms", "ms")]
+    public static IReadOnlyList<double> Sorted() => new double[] { 3, 1, 2, 10, 4 };
+
+    [Benchmark("fake.even_us", "us")]
+    public static IReadOnlyList<double> Even() => new double[] { 4, 1, 2, 3 };
+
+    [Benchmark("window.draw_ms", "ms", NeedsWindow = true)]
+    public static IReadOnlyList<double> Window() => throw new InvalidOperationException("must not run without a display");
+}
+
+public static class BrokenBenchmarks
+{
+    [Benchmark("broken.throws_ms", "ms")]
+    public static IReadOnlyList<double> Throws() => throw new InvalidOperationException("exploded");
+}
+
+public class BenchRunnerTests
+{
+    static readonly System.Reflection.Assembly Tests = typeof(BenchRunnerTests).Assembly;
+
+    static (int code, string output, string errors) Run(string json, params string[] names)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = BenchRunner.Run(names, json, o, e, new[] { Tests }, hasDisplay: false);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void PrefixesPickBenchmarksAndEachPrintsMedianAndRange()
+    {
+        var (code, output, _) = Run(null, "fake.");
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "fake.even_us: 2.5 us (1–4)", "fake.sorted_ms: 3 ms (1–10)" }, output.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void JsonHoldsTheSameFiguresByName()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal(0, Run(file, "fake.sorted").code);
+            var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            Assert.Equal(new[] { "fake.sorted_ms" }, json.Select(kv => kv.Key));
+            Assert.Equal("{\"median\":3,\"min\":1,\"max\":10,\"unit\":\"ms\"}", json["fake.sorted_ms"]!.ToJsonString());
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void AWindowBenchmarkWithoutADisplayPrintsASkipLine()
+    {
+        var (code, output, _) = Run(null, "window.");
+        Assert.Equal(0, code);
+        Assert.Equal("window.draw_ms: skipped (needs a window and there is no display)", output.Trim());
+    }
+
+    [Fact]
+    public void AnUnknownNameIsABadArgumentAndAThrowingBenchmarkFailsTheRun()
+    {
+        var unknown = Run(null, "nothing.");
+        Assert.Equal(2, unknown.code);
+        Assert.Contains("no benchmark name starts with 'nothing.'", unknown.errors);
+
+        var broken = Run(null, "broken.", "fake.even");
+        Assert.Equal(1, broken.code);
+        Assert.Contains("broken.throws_ms: failed: InvalidOperationException: exploded", broken.errors);
+        Assert.Contains("fake.even_us: 2.5 us", broken.output); // the others still run
+    }
+
+    [Fact]
+    public void TheCoreFrameBenchmarkIsFoundInThePlatform()
+    {
+        var names = BenchRunner.Find(BenchRunner.GameAssemblies()).Select(b => b.Name);
+        Assert.Contains("core.frame_1000objects_ms", names);
+    }
+}
