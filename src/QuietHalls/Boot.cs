@@ -1,4 +1,3 @@
-using System.Reflection;
 using QuietHalls.Platform;
 
 namespace QuietHalls;
@@ -65,6 +64,8 @@ public static class Boot
     /// </summary>
     public static void InstallLayers(Engine engine, HostOptions options)
     {
+        ComponentTypes.Register(typeof(QuietHalls.Game.GameControll).Assembly);
+        engine.Scenes.AddSource(new ContentSceneSource(options.ContentRoot, engine));
     }
 
     /// <summary>The content folder shipped beside the executable, else ./content.</summary>
@@ -74,33 +75,14 @@ public static class Boot
         return Directory.Exists(beside) ? beside : Path.GetFullPath("content");
     }
 
-    /// <summary>`quiethalls validate`: checks the given files and folders (default: the game's content).</summary>
+    /// <summary>`quiethalls validate`: checks the given files and folders (default: the game's content),
+    /// with the assets and component types of a real run so names in the files resolve as they will in play.</summary>
     public static int Validate(IReadOnlyList<string> paths, HostOptions options, TextWriter output)
     {
-        var list = paths.Count > 0 ? paths.ToList() : new List<string> { options.ContentRoot ?? DefaultContentRoot() };
-        var run = FindValidator();
-        if (run == null)
-        {
-            output.WriteLine("quiethalls validate: the content validator is not part of this build");
-            return 1;
-        }
-        return run(list, output);
-    }
-
-    // TODO(merge): call QuietHalls.Platform.Serialization.ContentValidator.Run(paths, Console.Out)
-    // directly once the scene loader is on this branch; until then it is looked up by name.
-    static Func<List<string>, TextWriter, int> FindValidator()
-    {
-        var type = typeof(Engine).Assembly.GetType("QuietHalls.Platform.Serialization.ContentValidator");
-        var run = type?.GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .FirstOrDefault(m => m.Name == "Run" && m.GetParameters().Length == 2 && m.GetParameters()[1].ParameterType == typeof(TextWriter));
-        if (run == null) return null;
-        var pathType = run.GetParameters()[0].ParameterType;
-        return (paths, output) =>
-        {
-            object arg = pathType == typeof(string[]) ? paths.ToArray() : paths;
-            var result = run.Invoke(null, new[] { arg, output });
-            return result is int code ? code : result is bool ok ? (ok ? 0 : 1) : 0;
-        };
+        Prepare(options);
+        var list = paths.Count > 0 ? paths.ToArray() : new[] { options.ContentRoot };
+        using var engine = new Engine();
+        InstallLayers(engine, options);
+        return ContentValidator.Run(list, output, engine);
     }
 }
