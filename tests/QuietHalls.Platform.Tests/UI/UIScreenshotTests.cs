@@ -71,15 +71,20 @@ public class UIScreenshotTests
             ui.Start();
 
             renderer = UIRenderer.Install(ui.Engine);
-            RlImage shot = default;
-            for (int frame = 0; frame < 3; frame++)
+            RlImage Shot()
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                renderer.Draw(ui.Engine, W, H);
-                if (frame == 2) { Rlgl.DrawRenderBatchActive(); shot = Raylib.LoadImageFromScreen(); }   // draws wait in a batch until flushed
-                Raylib.EndDrawing();
+                RlImage taken = default;
+                for (int frame = 0; frame < 2; frame++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Color.Black);
+                    renderer.Draw(ui.Engine, W, H);
+                    if (frame == 1) { Rlgl.DrawRenderBatchActive(); taken = Raylib.LoadImageFromScreen(); }   // draws wait in a batch until flushed
+                    Raylib.EndDrawing();
+                }
+                return taken;
             }
+            var shot = Shot();
             var file = Path.Combine(Path.GetTempPath(), "quiethalls-ui-panel.png");
             Raylib.ExportImage(shot, file);
             // screen points are y up; the picture's rows run from the top
@@ -99,6 +104,19 @@ public class UIScreenshotTests
                         if (At(x, y).R > 120) lit++;
                 Assert.True(lit > 100, $"the button's text is missing ({lit} bright pixels) - see {file}");
                 Assert.True(lit < 150 * 50 / 2, $"the button is not dark under its text ({lit} bright pixels) - see {file}");
+            }
+            finally { Raylib.UnloadImage(shot); }
+
+            // the picture is redrawn by code: a new Version uploads the new pixels into the same texture
+            var tex = image.sprite.Texture;
+            for (int y = 0; y < tex.Height; y++)
+                for (int x = 0; x < tex.Width; x++) tex.SetPixel(x, y, new Colour(0.9f, 0.6f, 0.1f));
+            tex.Version++;
+            shot = Shot();
+            try
+            {
+                AssertNear(new Colour(0.9f, 0.6f, 0.1f), At(190, 230));
+                Assert.Equal(1, renderer.UploadedTextureCount);
             }
             finally { Raylib.UnloadImage(shot); }
         }
