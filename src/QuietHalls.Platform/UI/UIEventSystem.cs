@@ -252,6 +252,10 @@ public sealed class UIEventSystem : IUIEvents
     void Navigate()
     {
         var input = engine.Input;
+        bool asked = input.GetButtonDown(NavUpButton) || input.GetButtonDown(NavDownButton) || input.GetButtonDown(NavLeftButton)
+            || input.GetButtonDown(NavRightButton) || input.GetButtonDown(NavNextButton) || input.GetButtonDown(SubmitButton);
+        // a frame without navigation input and nothing selected needs no layout
+        if (!asked && selected == null) return;
         var group = NavigableButtons();
         if (selected != null && !group.Contains(selected)) Select(null);
         Vector2? direction = null;

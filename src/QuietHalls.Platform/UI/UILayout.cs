@@ -77,8 +77,9 @@ public static class UILayout
     public static List<Canvas> Canvases(Scene scene)
     {
         if (scene == null) return new List<Canvas>();
-        return scene.FindComponents<Canvas>()
-            .Where(c => c.IsLive && IsRootCanvas(c.SceneObject))
+        var registry = scene.GetService<CanvasRegistry>();
+        return registry.InSceneOrder()
+            .Where(c => c.IsLive && c.Scene == scene && IsRootCanvas(c.SceneObject))
             .OrderBy(c => c.sortOrder)   // stable: scene order within one sortOrder
             .ToList();
     }
@@ -104,5 +105,48 @@ public static class UILayout
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             Visit(child, Place(child, node), canvas, list);
         }
+    }
+}
+
+/// <summary>The created canvases of a scene. It is made on first use, after any objects carried over
+/// from the previous scene have arrived, and picks up the canvases already created among them.</summary>
+internal sealed class CanvasRegistry : ISceneService
+{
+    readonly List<Canvas> canvases = new();
+
+    public void Attach(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.GetComponents<Canvas>())
+                if (c.IsCreated) Add(c);
+    }
+
+    public void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    public void Remove(Canvas c) => canvases.Remove(c);
+    public void Detach() => canvases.Clear();
+
+    /// <summary>The canvases in the scene's depth-first order (creation order may differ from it).</summary>
+    public IEnumerable<Canvas> InSceneOrder()
+    {
+        canvases.RemoveAll(c => c.SceneObject == null || c.SceneObject.IsDestroyed);
+        var keyed = canvases.Select(c => (c, key: HierarchyKey(c.SceneObject))).ToList();
+        keyed.Sort((a, b) => CompareKeys(a.key, b.key));
+        return keyed.Select(k => k.c).ToArray();
+    }
+
+    // sibling indices from the root down: comparing them orders objects depth first
+    static List<int> HierarchyKey(SceneObject o)
+    {
+        var key = new List<int>();
+        for (var p = o; p != null; p = p.Parent) key.Add(p.SiblingIndex);
+        key.Reverse();
+        return key;
+    }
+
+    static int CompareKeys(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
     }
 }

@@ -98,6 +98,10 @@ public class Canvas : Component
     /// <summary>0 scales by width alone, 1 by height alone, between blends them on a log scale.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    // canvases list themselves with their scene, so finding the UI does not walk a whole level
+    public override void onCreate() => Scene?.GetService<CanvasRegistry>().Add(this);
+    public override void onRemoved() => Scene?.FindService<CanvasRegistry>()?.Remove(this);
+
     /// <summary>Screen pixels per reference pixel for a window of this size.</summary>
     public float ScaleFactor(Vector2 screen)
     {

@@ -150,4 +150,33 @@ public class UILayoutTests
         var names = UILayout.Collect(ui.Scene, new Vector2(1280, 720)).Select(e => e.Object.Name);
         Assert.Equal(new[] { "Back", "Canvas", "A", "A1", "B", "Overlay", "O1" }, names);
     }
+
+    [Fact]
+    public void Canvases_that_arrive_late_or_carry_over_a_scene_load_are_shown_and_destroyed_ones_are_not()
+    {
+        using var ui = new UIFixture();
+        var later = ui.Scene.CreateObject("Later");
+        later.AddComponent<Canvas>();
+        later.SetActive(false);
+        var ads = ui.Scene.CreateObject("Ads");
+        ads.AddComponent<Canvas>().sortOrder = 10;
+        ui.With<Button>(ui.Rect("Close", new Vector2(100, 100), new Vector2(50, 50), ads));
+        ui.Engine.Scenes.KeepAcrossLoads(ads);
+        ui.Start();
+        Vector2 screen = new(1280, 720);
+        string[] Roots(Scene s) => UILayout.Canvases(s).Select(c => c.SceneObject.Name).ToArray();
+
+        Assert.Equal(new[] { "Canvas", "Ads" }, Roots(ui.Scene));
+        later.SetActive(true);
+        Assert.Equal(new[] { "Canvas", "Later", "Ads" }, Roots(ui.Scene));
+        ui.Canvas.Destroy();
+        ui.World.Step();
+        Assert.Equal(new[] { "Later", "Ads" }, Roots(ui.Scene));
+
+        ui.Engine.Scenes.Register("Next", s => s.CreateObject("Level"));
+        var next = ui.Engine.Scenes.LoadNow("Next");
+        Assert.Equal(new[] { "Ads" }, Roots(next));
+        Assert.Equal("Close", ui.Events.Raycast(new Vector2(100, 100))?.Name);
+        Assert.Contains(UILayout.Collect(next, screen), e => e.Object.Name == "Close");
+    }
 }
