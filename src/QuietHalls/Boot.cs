@@ -66,6 +66,9 @@ public static class Boot
     {
         ComponentTypes.Register(typeof(QuietHalls.Game.GameControll).Assembly);
         engine.Scenes.AddSource(new ContentSceneSource(options.ContentRoot, engine));
+        ClipLibrary.Install(engine, options.ContentRoot);
+        UIEventSystem.Install(engine);
+        if (!options.Headless) UIRenderer.Install(engine, options.ContentRoot);
     }
 
     /// <summary>The content folder shipped beside the executable, else ./content.</summary>
