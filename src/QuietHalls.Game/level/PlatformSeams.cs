@@ -12,6 +12,29 @@ public interface IPhysicsQueries
     bool SphereCast(Scene scene, Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit);
 }
 
+/// <summary>Finds the physics the game queries: an engine service when one is set (tests fake it), else the scene's own physics world.</summary>
+public static class GamePhysics
+{
+    static readonly IPhysicsQueries world = new WorldQueries();
+
+    public static IPhysicsQueries For(Engine engine) => engine.GetService<IPhysicsQueries>() ?? world;
+
+    sealed class WorldQueries : IPhysicsQueries
+    {
+        public bool Raycast(Scene scene, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+        {
+            hit = default;
+            return scene != null && scene.GetService<PhysicsWorld>().Raycast(origin, direction, out hit, maxDistance, layerMask);
+        }
+
+        public bool SphereCast(Scene scene, Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+        {
+            hit = default;
+            return scene != null && scene.GetService<PhysicsWorld>().SphereCast(origin, radius, direction, out hit, maxDistance, layerMask);
+        }
+    }
+}
+
 /// <summary>Answers which footstep surface lies at a world point (for floors merged into one collider).</summary>
 public interface IFloorSurface
 {

@@ -270,7 +270,7 @@ public class PlayerController : Component
     {
         if (body == null) return NoCeilingHeadRoom;
         var origin = SceneObject.Position + body.center + new Vector3(0f, -0.5f * body.height, 0f);
-        var physics = Engine.GetService<IPhysicsQueries>();
+        var physics = GamePhysics.For(Engine);
         if (physics != null && physics.SphereCast(Scene, origin, body.radius, SceneObject.Up, HeadRoomCastLength, obstacleLayers, out var hit))
             return hit.distance;
         return NoCeilingHeadRoom;
@@ -342,7 +342,7 @@ public class PlayerController : Component
     /// <summary>The footstep surface of the floor under the player (a downward ray), null when unknown.</summary>
     internal string FloorSurface()
     {
-        var physics = Engine.GetService<IPhysicsQueries>();
+        var physics = GamePhysics.For(Engine);
         if (physics == null || m_surfaceFootSteps.Count == 0) return null;
         var centre = SceneObject.Position + (body?.center ?? Vector3.Zero);
         float reach = (body?.height ?? normalHeight) * 0.5f + 0.5f;

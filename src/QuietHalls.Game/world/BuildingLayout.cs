@@ -14,7 +14,7 @@ namespace QuietHalls.Game;
 /// the object's origin on X. Cell (col, row) has its centre at <see cref="CellCentre"/>.
 /// </summary>
 [ExecutionOrder(-200)]
-public class BuildingLayout : Component
+public class BuildingLayout : Component, IFloorSurface
 {
     public List<string> rows = new();
     public float cellSize = 2f;
@@ -45,6 +45,21 @@ public class BuildingLayout : Component
         => new((col + 0.5f) * cellSize, 0f, (rows.Count - 1 - row + 0.5f) * cellSize);
 
     public override void onCreate() => Build();
+
+    /// <summary>Footstep surface of the floor cell under a world point (the floors share one collider).</summary>
+    public string SurfaceAt(Vector3 worldPoint)
+    {
+        var local = SceneObject.InverseTransformPoint(worldPoint);
+        int col = (int)MathF.Floor(local.X / cellSize);
+        int row = rows.Count - 1 - (int)MathF.Floor(local.Z / cellSize);
+        return CellAt(col, row) switch
+        {
+            't' => "tile",
+            'w' => "wood",
+            '.' or 'c' or 'd' => "concrete",
+            _ => null,
+        };
+    }
 
     /// <summary>Makes the building's child objects (once).</summary>
     public void Build()
