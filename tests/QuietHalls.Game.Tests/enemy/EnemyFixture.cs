@@ -199,7 +199,7 @@ sealed class EnemyWorld : IDisposable
         e.lostTime = 4f;
         e.patrolTime = 3f;
         e.walkSpeed = 1.5f;
-        e.killDistance = 1.2f;
+        e.killDistance = 1.6f;
         e.playerLookSpeed = 360f;
         e.catchSound = CatchClip;
         e.killSound = KillClip;
