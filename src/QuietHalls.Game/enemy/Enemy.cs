@@ -1,15 +1,25 @@
+using System.Collections;
 using System.Numerics;
 using QuietHalls.Platform;
 
 namespace QuietHalls.Game;
 
-/// <summary>An enemy: sees the player with a field of view and a sight ray, chases, searches, patrols and catches.</summary>
-public class Enemy : Component
+/// <summary>
+/// An enemy: sees the player with a field of view and a sight ray, chases, searches, patrols and catches.
+///
+/// Its behaviour follows from its flags, stepped once a frame:
+///   patrol  — not seeing, not searching, no claimed point: random way points, waiting patrolTime at each
+///   point   — not seeing, a point claimed: walks to the point and performs its action
+///   chase   — seePlayer: heads for the player's position every frame, even out of sight while the follow counter runs
+///   search  — not seeing, searchPlayer: walks to lastSawPoint and waits there patrolTime / 2
+///   catch / kill — killState 1 / 2: the agent is off and only the kill sequence runs (Enemy.Kill.cs)
+/// </summary>
+public partial class Enemy : Component
 {
     public PlayerController player;
     /// <summary>The eye of the sight test; the caught player's camera turns to it.</summary>
     public SceneObject head;
-    /// <summary>Layers the sight ray tests.</summary>
+    /// <summary>Layers the sight ray tests: the player's and every layer that blocks sight.</summary>
     public int searchLayers = Layers.DefaultRaycastMask;
     public NavAgent agent;
     public AnimationController animator;
@@ -19,6 +29,10 @@ public class Enemy : Component
     public Vector2 enemyFOV;
     /// <summary>Seconds of follow budget restored at every sighting; written by the chosen difficulty.</summary>
     public float lostTime;
+    /// <summary>Seconds left of waiting at the last seen point (counts down at twice the frame time).</summary>
+    internal float m_currentSearchTime;
+    /// <summary>Seconds left of following a player out of sight (counts down at twice the frame time).</summary>
+    internal float m_currentFollowTime;
     /// <summary>Seconds waited at a way point, and search budget at the last seen point.</summary>
     public float patrolTime;
     /// <summary>Metres per second, copied into the agent once at creation; written by the chosen difficulty.</summary>
@@ -32,6 +46,8 @@ public class Enemy : Component
     public SceneObject playerKillPos;
     /// <summary>Degrees per second during the kill.</summary>
     public float playerLookSpeed;
+    /// <summary>0 = hunting, 1 = catching, 2 = killing; never goes back.</summary>
+    internal int killState;
     /// <summary>Camera at the enemy's eyes, used only by the enemy-eyes view.</summary>
     public SceneObject m_enemyHeadCamera;
     public SoundClip catchSound;
@@ -39,17 +55,252 @@ public class Enemy : Component
     public SoundEmitter AS;
     /// <summary>The patrol list, built from the route container at creation.</summary>
     public List<SceneObject> wayPoints = new();
+    /// <summary>Index into wayPoints of the current patrol target; -1 = none.</summary>
+    internal int wpID = -1;
+    /// <summary>Last seen or called-to position; the world origin means there is none.</summary>
+    internal Vector3 lastSawPoint;
     public bool m_useEnemyInteractPoints;
+    internal EnemyInteractPoint m_interactPoint;
+    internal bool m_enemyUsingPoint;
     public List<SceneObject> m_enemyHandsObjects = new();
     /// <summary>Metres: reach of the interact-point search.</summary>
     public float m_radiusToFindInteractObjects;
+    /// <summary>Metres: current radius of the interact-point sweep, swinging between 0 and the reach.</summary>
+    internal float m_findRadius;
+    /// <summary>Direction of the radius swing: 0 = growing, 1 = shrinking.</summary>
+    internal int radDegres;
+
+    /// <summary>Within this distance of the last seen point the search counter runs (metres).</summary>
+    const float SearchArrivalDistance = 2f;
+
+    internal IPhysicsQueries physics;
+    bool routeReported;
+
+    public override void onCreate()
+    {
+        wayPoints.Clear();
+        var route = Scene.FindComponent<WayPoints>();
+        if (route != null) wayPoints.AddRange(route.SceneObject.Children);
+
+        player = Scene.FindComponent<PlayerController>();
+        AS = GetComponent<SoundEmitter>();
+        agent = GetComponent<NavAgent>();
+        animator = GetComponent<AnimationController>();
+        physics = Engine.GetService<IPhysicsQueries>();
+        if (player == null) Engine.Log.Error($"Enemy '{SceneObject.Path}': no PlayerController in scene '{Scene.Name}'; it will stand still");
+        if (agent == null) Engine.Log.Error($"Enemy '{SceneObject.Path}': no NavAgent on its object; it cannot walk");
+
+        // the only time walkSpeed is read: the difficulty must be written before the first activation
+        if (agent != null) agent.speed = walkSpeed;
+        wpID = -1;
+        lastSawPoint = Vector3.Zero;
+    }
+
+    /// <summary>The decision step (see the class summary for the states).</summary>
+    public override void onFrame()
+    {
+        if (player == null) return;
+        if (killState == 0)
+        {
+            UpdateMovement();
+            if (!seePlayer)
+            {
+                if (!searchPlayer && m_interactPoint == null) PatrolWayPoints();
+                if (m_useEnemyInteractPoints)
+                {
+                    SwingFindRadius();
+                    SearchInteractPoints();
+                }
+            }
+            if (alwaysSeePlayer)
+            {
+                searchPlayer = true;
+                lastSawPoint = PlayerPosition;
+            }
+            SearchPlayer();
+        }
+        // a point action shields the player; a sighting breaks the action first (in SearchPlayer)
+        if (seePlayer && !m_enemyUsingPoint)
+        {
+            if (player.lockedByDying && agent != null) agent.enabled = false;
+            KillPlayer();
+        }
+    }
+
+    Vector3 PlayerPosition => player.SceneObject.Position;
+    Vector3 Position => SceneObject.Position;
+    float FrameTime => Time.DeltaTime;
+
+    /// <summary>Feeds the walk/run blend with the agent's speed.</summary>
+    public void UpdateMovement()
+    {
+        if (animator == null) return;
+        float speed = agent != null ? agent.velocity.Length() : 0f;
+        animator.SetFloat("MoveSpeed", speed, 0.2f, FrameTime);
+    }
+
+    // ----- patrol -----
+
+    public void PatrolWayPoints()
+    {
+        if (!seePlayer && !searchPlayer && wpID == -1)
+        {
+            if (wayPoints.Count < 2)
+            {
+                ReportShortRoute();
+                return;
+            }
+            StopAllSequences(); // the pending waits of the way point just left
+            // position 0 holds the way point reached last: never drawn, so never visited twice in a row
+            int i = Engine.Random.Range(1, wayPoints.Count);
+            var next = wayPoints[i];
+            EnemySetDestination(next.Position);
+            wayPoints.RemoveAt(i);
+            wayPoints.Insert(0, next);
+            wpID = 0;
+        }
+        if (wpID != -1 && Vector3.Distance(Position, wayPoints[wpID].Position) <= StoppingDistance)
+        {
+            EnemySetDestination(Position);
+            // one more wait on every frame spent here; the first to end resets the patrol
+            StartSequence(WaitPatrolTime());
+        }
+    }
+
+    float StoppingDistance => agent?.stoppingDistance ?? 0f;
+
+    void ReportShortRoute()
+    {
+        if (routeReported) return;
+        routeReported = true;
+        Engine.Log.Error($"Enemy '{SceneObject.Path}': a patrol route needs at least two way points, it has {wayPoints.Count}; it stands still until it sees or is called");
+    }
+
+    public IEnumerator WaitPatrolTime()
+    {
+        yield return Wait.Seconds(patrolTime);
+        ResetPatrol();
+    }
 
     /// <summary>Stops searching and restarts the patrol route.</summary>
-    public void ResetPatrol() { }
+    public void ResetPatrol()
+    {
+        m_currentSearchTime = 0;
+        searchPlayer = false;
+        wpID = -1;
+        lastSawPoint = Vector3.Zero;
+    }
+
+    public void EnemySetDestination(Vector3 position)
+    {
+        if (agent != null && agent.enabled) agent.SetDestination(position);
+    }
+
+    // ----- perception, chase and search -----
+
+    /// <summary>The player lies within the field of view measured from the head's forward (bounds inclusive).</summary>
+    public bool PlayerFOV()
+    {
+        var eye = head ?? SceneObject;
+        Vector3 d = PlayerPosition - eye.Position;
+        Vector3 f = eye.Forward;
+        // double precision so that a player exactly on a bound is on it, not a rounding error beside it
+        double len = Math.Sqrt((double)d.LengthSquared() * f.LengthSquared());
+        double angle = 0;
+        if (len >= 1e-15)
+        {
+            double dot = ((double)d.X * f.X + (double)d.Y * f.Y + (double)d.Z * f.Z) / len;
+            angle = Math.Acos(Math.Clamp(dot, -1.0, 1.0)) * (180.0 / Math.PI);
+        }
+        float a = (float)angle;
+        return enemyFOV.X <= a && a <= enemyFOV.Y;
+    }
+
+    /// <summary>The sight ray from the enemy's origin hits the player's own object, within seeDistance.</summary>
+    public bool PlayerRaycast()
+    {
+        Vector3 from = Position, to = PlayerPosition;
+        if (Vector3.Distance(from, to) > seeDistance) return false;
+        physics ??= Engine.GetService<IPhysicsQueries>();
+        if (physics == null) return false;
+        return physics.Raycast(from, to - from, out var hit, float.PositiveInfinity, searchLayers)
+            && hit.sceneObject == player.SceneObject;
+    }
+
+    public void SearchPlayer()
+    {
+        float dt = FrameTime;
+        if (PlayerFOV() && PlayerRaycast())
+        {
+            DropInteractPoint();
+            ResetPatrol();
+            seePlayer = true;
+            searchPlayer = true;
+            lastSawPoint = PlayerPosition;
+            m_currentSearchTime = patrolTime;
+            m_currentFollowTime = lostTime;
+        }
+        else if (!alwaysSeePlayer)
+        {
+            // twice the frame time: a lost player is followed for lostTime / 2 seconds
+            m_currentFollowTime -= 2f * dt;
+            if (m_currentFollowTime <= 0) seePlayer = false;
+        }
+
+        if (seePlayer)
+        {
+            EnemySetDestination(PlayerPosition);
+            return;
+        }
+        if (!searchPlayer) return;
+        if (lastSawPoint.LengthSquared() < 1e-10f)
+        {
+            ResetPatrol();
+            return;
+        }
+        EnemySetDestination(lastSawPoint);
+        if (Vector3.Distance(Position, lastSawPoint) <= SearchArrivalDistance)
+        {
+            m_currentSearchTime -= 2f * dt;
+            if (m_currentSearchTime <= 0) ResetPatrol();
+        }
+    }
 
     /// <summary>Summons the enemy to a position (ignored while it sees the player).</summary>
-    public void CallEnemy(Vector3 position) { }
+    public void CallEnemy(Vector3 position)
+    {
+        if (seePlayer) return;
+        DropInteractPoint();
+        lastSawPoint = position;
+        searchPlayer = true;
+    }
 
-    /// <summary>One step of the catch and kill sequence.</summary>
-    public void KillPlayer() { }
+    /// <summary>Gives up a claimed interact point, breaking its action if it runs.</summary>
+    void DropInteractPoint()
+    {
+        if (m_interactPoint == null) return;
+        if (m_enemyUsingPoint) m_interactPoint.BreakAction();
+        m_interactPoint = null;
+    }
+
+    // ----- interact points -----
+
+    /// <summary>The sweep radius swings between 0 and the reach at 20 metres per second, unclamped.</summary>
+    void SwingFindRadius()
+    {
+        float s = 20f * FrameTime;
+        if (radDegres == 1)
+        {
+            m_findRadius -= s;
+            if (m_findRadius <= 0) radDegres = 0;
+        }
+        else
+        {
+            m_findRadius += s;
+            if (m_findRadius >= m_radiusToFindInteractObjects) radDegres = 1;
+        }
+    }
+
+    /// <summary>Looks for an interact point to claim, or walks a claimed one; the point search is not in place yet.</summary>
+    public void SearchInteractPoints() { }
 }

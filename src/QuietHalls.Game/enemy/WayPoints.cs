@@ -8,6 +8,13 @@ public class WayPoints : Component
     /// <summary>Radius of the debug sphere drawn at each way point.</summary>
     public float m_sphereDrawRadius = 0.3f;
     public Colour32 m_color = new(255, 255, 0, 255);
+
+    public override void onDrawDebug(DebugDraw draw)
+    {
+        var colour = m_color.ToColour();
+        foreach (var point in SceneObject.Children)
+            draw.DrawSphere(point.Position, m_sphereDrawRadius, colour);
+    }
 }
 
 /// <summary>A colour of four 8-bit channels.</summary>

@@ -1,0 +1,115 @@
+using System.Numerics;
+using QuietHalls.Game;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game.Tests.Enemies;
+
+public class EnemySightTests
+{
+    static readonly Vector3 EnemyAt = new(10, 0, 10);
+    static readonly Vector3 HeadAt = EnemyAt + new Vector3(0, 2.2f, 0);
+
+    /// <summary>A player at head height, at an angle (degrees, turning right from the head's forward +Z) and distance.</summary>
+    static Vector3 AtAngle(float degrees, float distance)
+    {
+        double r = degrees * Math.PI / 180.0;
+        return HeadAt + new Vector3((float)Math.Sin(r), 0, (float)Math.Cos(r)) * distance;
+    }
+
+    public static TheoryData<string, float, float, bool> Sightings => new()
+    {
+        { "straight ahead", 0f, 5f, true },
+        { "exactly on the 70 degree bound", 70f, 5f, true },
+        { "exactly on the -70 degree side (angles are unsigned)", -70f, 5f, true },
+        { "just past the bound", 70.5f, 5f, false },
+        { "straight behind", 180f, 5f, false },
+        { "beyond seeDistance", 0f, 15.5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sightings))]
+    public void Field_of_view_and_distance_decide_a_sighting(string what, float degrees, float distance, bool seen)
+    {
+        using var w = new EnemyWorld();
+        w.AddPlayer(AtAngle(degrees, distance));
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        var e = w.AddEnemy(EnemyAt, 0, x => x.seeDistance = 15f);
+        w.Start();
+        w.Step();
+        Assert.True(seen == e.seePlayer, what);
+    }
+
+    [Fact]
+    public void The_field_of_view_is_measured_from_the_head_not_the_body()
+    {
+        using var w = new EnemyWorld();
+        w.AddPlayer(AtAngle(0, 5));
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        var e = w.AddEnemy(EnemyAt);
+        e.head.LocalRotation = MathUtil.FromEuler(0, 180, 0);
+        w.Start();
+        w.Step();
+        Assert.False(e.seePlayer);
+    }
+
+    [Fact]
+    public void A_negative_lower_bound_sets_no_lower_bound_but_a_positive_one_excludes_the_centre()
+    {
+        using var w = new EnemyWorld();
+        w.AddPlayer(AtAngle(0, 5));
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        var e = w.AddEnemy(EnemyAt, 0, x => x.enemyFOV = new Vector2(10, 70));
+        w.Start();
+        w.Step();
+        Assert.False(e.seePlayer);
+    }
+
+    [Fact]
+    public void Sight_needs_a_clear_ray_to_the_players_own_object()
+    {
+        // the wall blocks; a collider on a child of the player blocks too (the hit must be the player itself)
+        foreach (var blocker in new[] { "wall", "child of the player", "nothing" })
+        {
+            using var w = new EnemyWorld();
+            var p = w.AddPlayer(EnemyAt + new Vector3(0, 1, 8));
+            w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+            var e = w.AddEnemy(EnemyAt);
+            if (blocker == "wall") w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f));
+            if (blocker == "child of the player")
+            {
+                var shield = w.Scene.CreateObject("Shield", p.SceneObject);
+                shield.LocalPosition = new Vector3(0, 0, -0.8f);
+                shield.Layer = Layers.Player;
+                shield.AddComponent<BoxCollider>().size = new Vector3(1, 3, 0.2f);
+            }
+            w.Start();
+            w.Step();
+            Assert.True((blocker == "nothing") == e.seePlayer, blocker);
+        }
+    }
+
+    [Fact]
+    public void A_layer_left_out_of_the_search_layers_does_not_block_sight()
+    {
+        using var w = new EnemyWorld();
+        w.AddPlayer(EnemyAt + new Vector3(0, 1, 8));
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        var e = w.AddEnemy(EnemyAt);
+        w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f)).Layer = Layers.Props;
+        w.Start();
+        w.Step();
+        Assert.True(e.seePlayer);
+    }
+
+    [Fact]
+    public void No_ray_is_cast_while_the_player_is_outside_the_field_of_view()
+    {
+        using var w = new EnemyWorld();
+        w.AddPlayer(AtAngle(180, 5));
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        w.AddEnemy(EnemyAt);
+        w.Start();
+        w.Run(1f);
+        Assert.Equal(0, w.Physics.RayCount);
+    }
+}
