@@ -86,7 +86,7 @@ public partial class Enemy : Component
         AS = GetComponent<SoundEmitter>();
         agent = GetComponent<NavAgent>();
         animator = GetComponent<AnimationController>();
-        physics = Engine.GetService<IPhysicsQueries>();
+        physics = GamePhysics.For(Engine);
         if (player == null) Engine.Log.Error($"Enemy '{SceneObject.Path}': no PlayerController in scene '{Scene.Name}'; it will stand still");
         if (agent == null) Engine.Log.Error($"Enemy '{SceneObject.Path}': no NavAgent on its object; it cannot walk");
 
@@ -221,9 +221,9 @@ public partial class Enemy : Component
     {
         Vector3 from = Position, to = PlayerPosition;
         if (Vector3.Distance(from, to) > seeDistance) return false;
-        physics ??= Engine.GetService<IPhysicsQueries>();
+        physics ??= GamePhysics.For(Engine);
         if (physics == null) return false;
-        return physics.Raycast(from, to - from, out var hit, float.PositiveInfinity, searchLayers)
+        return physics.Raycast(Scene, from, to - from, float.PositiveInfinity, searchLayers, out var hit)
             && hit.sceneObject == player.SceneObject;
     }
 

@@ -170,7 +170,7 @@ public class EnemyCatchTests
         Assert.Equal(follow, e.m_currentFollowTime);
     }
 
-    [Fact(Skip = "needs the player's side of the catch (CatchPlayer(1) sets lockedByDying)")]
+    [Fact]
     public void One_enemy_catches_and_every_other_enemy_that_sees_the_player_stops()
     {
         using var w = new EnemyWorld();
@@ -192,7 +192,7 @@ public class EnemyCatchTests
         Assert.Empty(EnemyWorld.EmitterOf(second).Played);
     }
 
-    [Fact(Skip = "needs the player's side of the catch (CatchPlayer(1) stands the player up)")]
+    [Fact]
     public void A_crouching_player_is_stood_up_on_the_catch_frame()
     {
         var (w, e) = Facing(1f, x => x.playerLookSpeed = 1f);

@@ -11,13 +11,13 @@ sealed class FixturePhysics : IPhysicsQueries
     public int RayCount;
     public FixturePhysics(Scene scene) { this.scene = scene; }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
+    public bool Raycast(Scene _, Vector3 origin, Vector3 direction, float maxDistance, int mask, out RaycastHit hit)
     {
         RayCount++;
         return Cast(origin, 0f, direction, out hit, maxDistance, mask);
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
+    public bool SphereCast(Scene _, Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, out RaycastHit hit)
         => Cast(origin, MathF.Max(radius, 0f), direction, out hit, maxDistance, mask);
 
     bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
