@@ -17,19 +17,23 @@ public abstract class Wait
     internal abstract void Begin(Engine e);
     internal abstract bool Done(Engine e);
 
+    // Frame times are floats (1/100 s is 0.0099999998), so five of them fall short of 0.05 by a few
+    // nanoseconds; the slack keeps a wait from taking one frame more than its length.
+    const double Slack = 1e-6;
+
     sealed class ScaledWait(float seconds) : Wait
     {
         double until;
         long frame;
         internal override void Begin(Engine e) { until = e.Time.Time + seconds; frame = e.Time.FrameCount; }
-        internal override bool Done(Engine e) => e.Time.FrameCount > frame && e.Time.Time >= until - 1e-9;
+        internal override bool Done(Engine e) => e.Time.FrameCount > frame && e.Time.Time >= until - Slack;
     }
     sealed class RealWait(float seconds) : Wait
     {
         double until;
         long frame;
         internal override void Begin(Engine e) { until = e.Time.RealTime + seconds; frame = e.Time.FrameCount; }
-        internal override bool Done(Engine e) => e.Time.FrameCount > frame && e.Time.RealTime >= until - 1e-9;
+        internal override bool Done(Engine e) => e.Time.FrameCount > frame && e.Time.RealTime >= until - Slack;
     }
     sealed class FrameWait : Wait
     {

@@ -90,6 +90,22 @@ public class SequenceTests
         Assert.Equal(new[] { "start", "scaled" }, c.marks);
     }
 
+    [Theory]
+    [InlineData(0.05f, 0.01f, 5)]
+    [InlineData(1.2f, 1f / 60f, 72)]
+    [InlineData(0.1f, 0.02f, 5)]
+    public void AWaitEndsOnTheFrameItsTimeIsReached(float seconds, float dt, int frames)
+    {
+        using var w = new TestWorld();
+        var c = w.Scene.CreateObject("W").AddComponent<Waiter>();
+        w.Start();
+        c.StartSequence(c.Scaled(seconds));
+        w.Step(frames - 1, dt);
+        Assert.Equal(new[] { "start" }, c.marks);
+        w.Step(1, dt);
+        Assert.Equal(new[] { "start", "scaled" }, c.marks);
+    }
+
     [Fact]
     public void TimeScaleZeroHoldsScaledWaitsButNotRealOnes()
     {
