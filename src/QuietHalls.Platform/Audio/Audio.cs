@@ -9,6 +9,8 @@ public class SoundClip : IAsset
     public int SampleRate { get; }
     public float[] Samples { get; }
     public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>Made to loop: its end joins its start without a click.</summary>
+    public bool Loop { get; init; }
     internal object Device;
     public SoundClip(string name, int sampleRate, float[] samples) { Name = name; SampleRate = sampleRate; Samples = samples; }
 }
