@@ -9,30 +9,87 @@ public class SoundClip : IAsset
     public int SampleRate { get; }
     public float[] Samples { get; }
     public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>Made to loop: its end joins its start without a click.</summary>
+    public bool Loop { get; init; }
     internal object Device;
     public SoundClip(string name, int sampleRate, float[] samples) { Name = name; SampleRate = sampleRate; Samples = samples; }
 }
 
-/// <summary>A sound source on an object: clip, volume (0..1), play, pause, play once; 3D when spatial.</summary>
+/// <summary>
+/// A sound source on an object: clip, volume (0..1), play, pause, play once; 3D when spatial. It sounds
+/// only while its object is active: switching the object off stops it, and playOnStart plays it again at
+/// the next activation. Game logic may trust <see cref="isPlaying"/> even when the game runs silent.
+/// </summary>
 public class SoundEmitter : Component
 {
     public SoundClip clip;
     float volumeValue = 1f;
     /// <summary>0..1; a change past a bound ends at the bound.</summary>
-    public float volume { get => volumeValue; set => volumeValue = Math.Clamp(value, 0f, 1f); }
+    public float volume { get => volumeValue; set => volumeValue = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    /// <summary>Playback rate (1 = as made; 0.05..4).</summary>
     public float pitch = 1f;
     public bool loop;
     public bool playOnStart;
+    /// <summary>Keeps sounding while the game is paused (menu and UI sounds).</summary>
+    public bool ignorePause;
     /// <summary>0 = flat (2D), 1 = fully positional with distance attenuation and pan.</summary>
     public float spatialBlend;
     public float minDistance = 1f;
     public float maxDistance = 20f;
 
-    public virtual bool isPlaying => false;
-    public virtual void Play() { }
-    public virtual void Pause() { }
-    public virtual void UnPause() { }
-    public virtual void Stop() { }
+    AudioDevice.Voice main;
+    readonly List<AudioDevice.Voice> shots = new();
+
+    AudioDevice Device => AudioDevice.For(Engine);
+
+    /// <summary>True while its clip or a one-shot is sounding (not while paused).</summary>
+    public virtual bool isPlaying
+    {
+        get
+        {
+            if (main is { IsPlaying: true }) return true;
+            foreach (var s in shots) if (s.IsPlaying) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Plays the clip from its start (a clip already playing restarts).</summary>
+    public virtual void Play()
+    {
+        if (main != null) main.Stopped = true;
+        main = null;
+        if (clip == null || Engine == null) return;
+        if (!SceneObject.ActiveInHierarchy) { Engine.Log.Debug($"SoundEmitter on '{SceneObject.Path}' is inactive; Play is ignored"); return; }
+        main = Device.Start(clip, this, true, 1f);
+    }
+
+    public virtual void Pause() => SetPaused(true);
+    public virtual void UnPause() => SetPaused(false);
+
+    void SetPaused(bool paused)
+    {
+        if (main != null) main.Paused = paused;
+        foreach (var s in shots) s.Paused = paused;
+    }
+
+    /// <summary>Stops the clip and every one-shot.</summary>
+    public virtual void Stop()
+    {
+        if (main != null) main.Stopped = true;
+        main = null;
+        foreach (var s in shots) s.Stopped = true;
+        shots.Clear();
+    }
+
     /// <summary>Plays a clip once over whatever plays, at volumeScale × volume.</summary>
-    public virtual void PlayOneShot(SoundClip c, float volumeScale = 1f) { }
+    public virtual void PlayOneShot(SoundClip c, float volumeScale = 1f)
+    {
+        if (c == null || Engine == null || !SceneObject.ActiveInHierarchy) return;
+        shots.RemoveAll(s => s.Stopped || s.Ended);
+        shots.Add(Device.Start(c, this, false, volumeScale));
+    }
+
+    public override void onActivated() { if (playOnStart) Play(); }
+    public override void onDeactivated() => Stop();
+    public override void onRemoved() => Stop();
 }

@@ -73,7 +73,7 @@ public class ControllerTests
         using var _w = w;
         w.Step(2);
         Assert.Equal("Locomotion", c.CurrentState);
-        Assert.Empty(w.Engine.Log.Lines.Where(l => l.Level == Log.Level.Error));
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error);
 
         var legL = fig.Find("Body/LegL");
         c.SetFloat("MoveSpeed", 4.5f);

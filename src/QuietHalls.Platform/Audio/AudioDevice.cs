@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// The game's sound output (an engine service): every playing sound is a voice that this device mixes
+/// into one stereo raylib audio stream, fed from the main thread after each frame. When no device opens
+/// (headless runs, CI, a machine without sound) it runs silent: the voices keep their clocks, so game
+/// logic still sees sounds start and end, and every call stays valid.
+///
+/// A voice's clock runs on real time at its pitch, and stops while it is paused, or while the game is
+/// paused (time scale 0) unless the voice ignores pause. 3D voices are attenuated by distance from the
+/// listener (see <see cref="Attenuation"/>) and panned by the listener's right direction.
+/// </summary>
+public sealed class AudioDevice : IDisposable
+{
+    /// <summary>Frames per second of the mix.</summary>
+    public const int MixRate = 44100;
+    /// <summary>Frames per stream buffer: about 46 ms, so a frame may stall that long before sound breaks up.</summary>
+    const int BufferFrames = 2048;
+
+    readonly Engine engine;
+    readonly List<Voice> voices = new();
+    AudioStream stream;
+    float[] mixBuffer = new float[BufferFrames * 2];
+    short[] pcm = new short[BufferFrames * 2];
+    float listenerVolume = 1f;
+
+    /// <summary>True when nothing reaches a speaker (no device opened).</summary>
+    public bool IsSilent { get; private set; } = true;
+
+    /// <summary>Global volume of everything heard, 0..1 (the settings slider).</summary>
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>
+    /// Where the ears are: world position, forward and right. Set by the renderer to follow the active
+    /// camera; when unset the highest-priority enabled camera of the active scene is used, and without
+    /// any camera sounds play flat.
+    /// </summary>
+    public Func<(Vector3 pos, Vector3 fwd, Vector3 right)> Listener { get; set; }
+
+    /// <summary>Voices playing or ringing out now.</summary>
+    public int VoiceCount => voices.Count;
+
+    AudioDevice(Engine engine) { this.engine = engine; }
+
+    /// <summary>
+    /// Sets the engine's audio device up: with tryOpen, opens the system's sound device through raylib,
+    /// falling back to silence with one log line; without, silent at once.
+    /// </summary>
+    public static AudioDevice Install(Engine engine, bool tryOpen)
+    {
+        var existing = engine.GetService<AudioDevice>();
+        if (existing != null) return existing;
+        var d = new AudioDevice(engine);
+        engine.SetService(d);
+        SoundLibrary.Install(engine);
+        engine.AfterFrame += d.Update;
+        if (tryOpen) d.Open();
+        else engine.Log.Debug("Audio: silent (no sound device requested)");
+        return d;
+    }
+
+    /// <summary>The engine's audio device; a silent one is set up on first use when the host set none.</summary>
+    public static AudioDevice For(Engine engine) => engine.GetService<AudioDevice>() ?? Install(engine, false);
+
+    void Open()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                engine.Log.Debug("Audio: no sound device could be opened; the game plays silently");
+                return;
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            stream = Raylib.LoadAudioStream(MixRate, 16, 2);
+            Raylib.PlayAudioStream(stream);
+            IsSilent = false;
+            engine.Log.Debug($"Audio: sound device open ({MixRate} Hz stereo)");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            engine.Log.Debug($"Audio: the sound library did not load ({e.Message}); the game plays silently");
+        }
+    }
+
+    /// <summary>Plays a clip once at a world position, fully 3D (default distances 1..20 m).</summary>
+    public void PlayClipAtPoint(SoundClip clip, Vector3 position, float volume = 1f)
+    {
+        if (clip == null || clip.Samples.Length == 0) return;
+        voices.Add(new Voice
+        {
+            Clip = clip, Point = position, Volume = Math.Clamp(volume, 0f, 1f), Spatial = 1f,
+            MinDistance = 1f, MaxDistance = 20f, Scene = engine.ActiveScene,
+        });
+    }
+
+    internal Voice Start(SoundClip clip, SoundEmitter emitter, bool main, float volumeScale)
+    {
+        var v = new Voice { Clip = clip, Emitter = emitter, Main = main, Volume = Math.Clamp(volumeScale, 0f, 1f), Scene = emitter.Scene };
+        voices.Add(v);
+        Refresh(v, ListenerPose());
+        v.Gain = v.TargetGain; v.PanL = v.TargetPanL; v.PanR = v.TargetPanR;
+        return v;
+    }
+
+    /// <summary>
+    /// Distance gain of a 3D sound: 1 up to minDistance, then falling as minDistance / distance, and
+    /// faded linearly to silence at maxDistance (so far sounds end instead of lingering faintly).
+    /// </summary>
+    public static float Attenuation(float distance, float minDistance, float maxDistance)
+    {
+        minDistance = Math.Max(0.01f, minDistance);
+        maxDistance = Math.Max(minDistance + 0.01f, maxDistance);
+        if (distance <= minDistance) return 1f;
+        if (distance >= maxDistance) return 0f;
+        return minDistance / distance * (maxDistance - distance) / (maxDistance - minDistance);
+    }
+
+    // ----- the frame -----
+
+    void Update()
+    {
+        float real = engine.Time.UnscaledDeltaTime;
+        bool gamePaused = engine.Time.TimeScale <= 0f;
+        var ears = ListenerPose();
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.Emitter != null ? !v.Emitter.IsCreated || v.Emitter.SceneObject == null || v.Emitter.Scene == null
+                                  : v.Scene != engine.ActiveScene)
+                v.Stopped = true;   // its emitter is gone, or the scene it was played in was unloaded
+            if (v.Stopped) { voices.RemoveAt(i); continue; }
+            v.Frozen = v.Paused || (gamePaused && !(v.Emitter?.ignorePause ?? false));
+            if (!v.Frozen && !v.Ended)
+            {
+                v.Clock += real * v.Pitch;
+                if (v.Clock >= v.Clip.Length)
+                {
+                    if (v.Loops) v.Clock %= Math.Max(v.Clip.Length, 1e-4f);
+                    else v.Ended = true;
+                }
+            }
+            Refresh(v, ears);
+            // a finished voice rings out what the stream has not played yet, then goes
+            if (v.Ended && (IsSilent || v.Cursor >= v.Clip.Samples.Length || v.Clock - v.Clip.Length > 0.5f)) { voices.RemoveAt(i); continue; }
+            if (v.Ended) v.Clock += real;
+        }
+        if (!IsSilent) Pump();
+    }
+
+    void Refresh(Voice v, (Vector3 pos, Vector3 fwd, Vector3 right)? ears)
+    {
+        float vol = v.Volume, spatial = v.Spatial, min = v.MinDistance, max = v.MaxDistance;
+        Vector3 at = v.Point;
+        if (v.Emitter is { } e)
+        {
+            vol *= e.volume;
+            v.Pitch = float.IsFinite(e.pitch) ? Math.Clamp(e.pitch, 0.05f, 4f) : 1f;
+            spatial = Math.Clamp(e.spatialBlend, 0f, 1f);
+            min = e.minDistance; max = e.maxDistance;
+            if (e.SceneObject != null) at = e.SceneObject.Position;
+            v.Loops = v.Main && e.loop;
+        }
+        float gain = 1f, pan = 0f;
+        if (spatial > 0f && ears is { } l)
+        {
+            var to = at - l.pos;
+            float d = to.Length();
+            gain = Attenuation(d, min, max);
+            if (d > 1e-3f && l.right.LengthSquared() > 0) pan = Math.Clamp(Vector3.Dot(to / d, Vector3.Normalize(l.right)), -1f, 1f);
+            gain = 1f + (gain - 1f) * spatial;
+            pan *= spatial;
+        }
+        v.TargetGain = vol * gain;
+        // balance law: the centre keeps full level on both sides, a hard side silences the other
+        v.TargetPanL = Math.Min(1f, 1f - pan);
+        v.TargetPanR = Math.Min(1f, 1f + pan);
+    }
+
+    (Vector3 pos, Vector3 fwd, Vector3 right)? ListenerPose()
+    {
+        if (Listener != null) return Listener();
+        var scene = engine.ActiveScene;
+        if (scene == null) return null;
+        Camera best = null;
+        foreach (var c in scene.LiveComponents)
+            if (c is Camera cam && cam.enabled && cam.SceneObject.ActiveInHierarchy && (best == null || cam.priority > best.priority)) best = cam;
+        if (best == null) return null;
+        var o = best.SceneObject;
+        return (o.Position, o.Forward, o.Right);
+    }
+
+    /// <summary>Mixes the next frames of every audible voice into interleaved stereo samples (-1..1).</summary>
+    public void Mix(float[] stereo, int frames)
+    {
+        Array.Clear(stereo, 0, frames * 2);
+        float master = listenerVolume;
+        foreach (var v in voices)
+        {
+            if (v.Frozen || v.Stopped) continue;
+            var s = v.Clip.Samples;
+            int n = s.Length;
+            double step = v.Clip.SampleRate / (double)MixRate * v.Pitch;
+            // gain and pan glide over the block, so a moving source or a volume change never clicks
+            float g0 = v.Gain, g1 = v.TargetGain, l0 = v.PanL, l1 = v.TargetPanL, r0 = v.PanR, r1 = v.TargetPanR;
+            double pos = v.Cursor;
+            for (int i = 0; i < frames; i++)
+            {
+                if (pos >= n)
+                {
+                    if (!v.Loops) break;
+                    pos -= n;
+                }
+                int k = (int)pos;
+                float frac = (float)(pos - k);
+                float a = s[k], b = k + 1 < n ? s[k + 1] : (v.Loops ? s[0] : 0f);
+                float x = a + (b - a) * frac;
+                float t = (i + 1) / (float)frames;
+                float g = (g0 + (g1 - g0) * t) * master;
+                stereo[2 * i] += x * g * (l0 + (l1 - l0) * t);
+                stereo[2 * i + 1] += x * g * (r0 + (r1 - r0) * t);
+                pos += step;
+            }
+            v.Cursor = pos;
+            v.Gain = g1; v.PanL = l1; v.PanR = r1;
+        }
+        // a soft knee keeps many loud voices from clipping harshly
+        for (int i = 0; i < frames * 2; i++)
+        {
+            float x = stereo[i];
+            if (x > 0.9f || x < -0.9f) stereo[i] = MathF.Sign(x) * (0.9f + 0.1f * MathF.Tanh((MathF.Abs(x) - 0.9f) * 10f));
+        }
+    }
+
+    void Pump()
+    {
+        // the null sink of a file device asks as fast as it can: fill a few buffers a frame, no more
+        for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(stream); guard++)
+        {
+            Mix(mixBuffer, BufferFrames);
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(mixBuffer[i], -1f, 1f) * 32767f);
+            var h = GCHandle.Alloc(pcm, GCHandleType.Pinned);
+            try { UpdateAudioStream(stream, h.AddrOfPinnedObject(), BufferFrames); }
+            finally { h.Free(); }
+        }
+    }
+
+    /// <summary>Mixing cost: milliseconds to mix one 46 ms stream buffer of 32 voices, 3D, some looping.</summary>
+    [Benchmark("audio.mix_buffer_ms", "ms")]
+    public static IReadOnlyList<double> MixBenchmark()
+    {
+        using var engine = new Engine(new Log { Echo = false });
+        var d = Install(engine, false);
+        d.Listener = () => (Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
+        var clip = SoundLibrary.Find("drone_ambience") ?? new SoundClip("tone", 22050, new float[22050 * 4]);
+        for (int i = 0; i < 32; i++) d.PlayClipAtPoint(clip, new Vector3(i - 16, 0, 3), 0.5f);
+        var buf = new float[BufferFrames * 2];
+        var samples = new List<double>();
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int run = 0; run < 200; run++)
+        {
+            sw.Restart();
+            d.Mix(buf, BufferFrames);
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return samples;
+    }
+
+    [DllImport("raylib", EntryPoint = "UpdateAudioStream", CallingConvention = CallingConvention.Cdecl)]
+    static extern void UpdateAudioStream(AudioStream stream, IntPtr data, int frameCount);
+
+    public void Dispose()
+    {
+        engine.AfterFrame -= Update;
+        voices.Clear();
+        if (IsSilent) return;
+        IsSilent = true;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>One playing sound.</summary>
+    internal sealed class Voice
+    {
+        public SoundClip Clip;
+        public SoundEmitter Emitter;
+        /// <summary>The emitter's own clip (Play), as against a one-shot.</summary>
+        public bool Main;
+        public Vector3 Point;
+        public Scene Scene;
+        public float Volume = 1f, Pitch = 1f, Spatial, MinDistance = 1f, MaxDistance = 20f;
+        public bool Loops, Paused, Stopped, Ended, Frozen;
+        /// <summary>Seconds into the clip by the game's clock.</summary>
+        public float Clock;
+        /// <summary>Next clip sample the mixer reads.</summary>
+        public double Cursor;
+        public float Gain, TargetGain, PanL = 1, PanR = 1, TargetPanL = 1, TargetPanR = 1;
+        public bool IsPlaying => !Stopped && !Ended && !Paused;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+
+namespace QuietHalls.Platform.Tests.Audio;
+
+public class EmitterTests
+{
+    const float Dt = 1f / 50f;
+
+    static SoundClip Tone(string name, float seconds, float level = 0.5f)
+    {
+        var x = new float[(int)(seconds * 22050)];
+        for (int i = 0; i < x.Length; i++) x[i] = level * MathF.Sin(i * MathF.Tau * 440f / 22050f);
+        return new SoundClip(name, 22050, x);
+    }
+
+    static (TestWorld W, SoundEmitter E) Rig()
+    {
+        var w = new TestWorld();
+        var e = w.Scene.CreateObject("Speaker").AddComponent<SoundEmitter>();
+        w.Start();
+        return (w, e);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-0.3f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void Volume_stays_within_zero_and_one(float set, float expected)
+    {
+        var (w, e) = Rig();
+        using var _w = w;
+        e.volume = set;
+        Assert.Equal(expected, e.volume);
+    }
+
+    [Fact]
+    public void Without_a_device_sounds_play_silently_and_end_on_time()
+    {
+        var (w, e) = Rig();
+        using var _w = w;
+        e.clip = Tone("t", 0.5f);
+        e.Play();
+        Assert.True(AudioDevice.For(w.Engine).IsSilent);
+        Assert.Contains(w.Engine.Log.Lines, l => l.Text.StartsWith("Audio: silent"));
+        Assert.True(e.isPlaying);
+        w.Step(20, Dt);
+        Assert.True(e.isPlaying);
+        w.Step(6, Dt);
+        Assert.False(e.isPlaying);
+
+        e.PlayOneShot(Tone("shot", 0.2f));
+        Assert.True(e.isPlaying);
+        w.Step(15, Dt);
+        Assert.False(e.isPlaying);
+
+        AudioDevice.For(w.Engine).PlayClipAtPoint(Tone("p", 0.1f), new Vector3(3, 0, 0), 0.8f);
+        AudioDevice.For(w.Engine).PlayClipAtPoint(null, Vector3.Zero);
+        e.PlayOneShot(null);
+        w.Step(10, Dt);
+        Assert.Equal(0, AudioDevice.For(w.Engine).VoiceCount);
+    }
+
+    [Fact]
+    public void Loops_go_on_and_stop_pause_and_deactivation_end_or_hold_them()
+    {
+        var (w, e) = Rig();
+        using var _w = w;
+        e.clip = Tone("t", 0.3f);
+        e.loop = true;
+        e.Play();
+        w.Step(100, Dt);
+        Assert.True(e.isPlaying);
+        e.Pause();
+        Assert.False(e.isPlaying);
+        e.UnPause();
+        Assert.True(e.isPlaying);
+        e.Stop();
+        Assert.False(e.isPlaying);
+
+        e.playOnStart = true;
+        e.SceneObject.SetActive(false);
+        e.Play();                                    // inactive: nothing plays
+        Assert.False(e.isPlaying);
+        e.SceneObject.SetActive(true);               // playOnStart: plays at activation
+        Assert.True(e.isPlaying);
+        e.SceneObject.SetActive(false);
+        Assert.False(e.isPlaying);
+    }
+
+    [Fact]
+    public void A_paused_game_freezes_sounds_except_those_that_ignore_pause()
+    {
+        var w = new TestWorld();
+        using var _w = w;
+        var game = w.Scene.CreateObject("Game").AddComponent<SoundEmitter>();
+        var menu = w.Scene.CreateObject("Menu").AddComponent<SoundEmitter>();
+        menu.ignorePause = true;
+        w.Start();
+        game.clip = menu.clip = Tone("t", 0.5f);
+        game.Play();
+        menu.Play();
+        w.Engine.Time.TimeScale = 0f;
+        w.Step(40, Dt);
+        Assert.True(game.isPlaying);
+        Assert.False(menu.isPlaying);
+        w.Engine.Time.TimeScale = 1f;
+        w.Step(26, Dt);
+        Assert.False(game.isPlaying);
+    }
+
+    [Fact]
+    public void Pitch_changes_how_long_a_sound_lasts()
+    {
+        var (w, e) = Rig();
+        using var _w = w;
+        e.clip = Tone("t", 1f);
+        e.pitch = 2f;
+        e.Play();
+        w.Step(27, Dt);
+        Assert.False(e.isPlaying);
+    }
+
+    /// <summary>Left and right energy of the next mixed block.</summary>
+    static (float L, float R) Energy(AudioDevice d, int frames = 4096)
+    {
+        var buf = new float[frames * 2];
+        d.Mix(buf, frames);
+        d.Mix(buf, frames);    // the second block is past the gain glide
+        double l = 0, r = 0;
+        for (int i = 0; i < frames; i++) { l += buf[2 * i] * buf[2 * i]; r += buf[2 * i + 1] * buf[2 * i + 1]; }
+        return ((float)Math.Sqrt(l / frames), (float)Math.Sqrt(r / frames));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 0.354f, 0.354f)]      // flat: the same on both sides
+    [InlineData(1f, 5f, 0f, 1f, 0f, 0.056f)]          // to the right at 5 m: right only, min/d × fade
+    [InlineData(1f, -0.5f, 0f, 1f, 0.354f, 0f)]       // close on the left: full level, left only
+    [InlineData(1f, 0f, 30f, 1f, 0f, 0f)]             // beyond max distance: silent
+    [InlineData(0f, 0f, 0f, 0.5f, 0.177f, 0.177f)]    // the listener volume scales everything
+    [InlineData(0.5f, 5f, 0f, 1f, 0.102f, 0.205f)]    // half 3D: half attenuation, half pan
+    public void The_mix_attenuates_and_pans_from_the_listener(float spatial, float x, float z, float listenerVolume, float left, float right)
+    {
+        var (w, e) = Rig();
+        using var _w = w;
+        var d = AudioDevice.For(w.Engine);
+        d.Listener = () => (Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
+        d.ListenerVolume = listenerVolume;
+        e.SceneObject.Position = new Vector3(x, 0, z);
+        e.spatialBlend = spatial;
+        e.clip = Tone("t", 2f);
+        e.Play();
+        w.Step(1, Dt);
+        var (l, r) = Energy(d);
+        Assert.Equal(left, l, 2);
+        Assert.Equal(right, r, 2);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, 20f, 1f)]
+    [InlineData(1f, 1f, 20f, 1f)]
+    [InlineData(2f, 1f, 20f, 0.4737f)]
+    [InlineData(10f, 1f, 20f, 0.0526f)]
+    [InlineData(20f, 1f, 20f, 0f)]
+    [InlineData(5f, 5f, 5f, 1f)]
+    public void Attenuation_is_full_inside_min_distance_and_silent_at_max(float d, float min, float max, float gain)
+        => Assert.Equal(gain, AudioDevice.Attenuation(d, min, max), 3);
+
+    [Fact]
+    public void Without_a_listener_setter_the_highest_priority_enabled_camera_hears()
+    {
+        var w = new TestWorld();
+        using var _w = w;
+        var low = w.Scene.CreateObject("Low").AddComponent<Camera>();
+        var high = w.Scene.CreateObject("High").AddComponent<Camera>();
+        high.priority = 5;
+        high.SceneObject.Position = new Vector3(100, 0, 0);    // far from the sound
+        var e = w.Scene.CreateObject("Speaker").AddComponent<SoundEmitter>();
+        e.spatialBlend = 1f;
+        w.Start();
+        e.clip = Tone("t", 2f);
+        e.Play();
+        var d = AudioDevice.For(w.Engine);
+        w.Step(1, Dt);
+        Assert.Equal(0f, Energy(d).L);
+        high.enabled = false;                                  // now the low one at the sound hears it
+        w.Step(1, Dt);
+        Assert.True(Energy(d).L > 0.3f);
+    }
+}
+
+[CollectionDefinition("sound device", DisableParallelization = true)]
+public class SoundDeviceCollection { }
+
+[Collection("sound device")]
+public class SoundDeviceTests(ITestOutputHelper output)
+{
+    [DllImport("libc", SetLastError = true)] static extern int setenv(string name, string value, int overwrite);
+
+    [Fact]
+    public void Sound_really_comes_out_of_an_alsa_file_device()
+    {
+        var dir = Directory.CreateTempSubdirectory("qh-audio-");
+        var raw = Path.Combine(dir.FullName, "out.raw");
+        File.WriteAllText(Path.Combine(dir.FullName, ".asoundrc"),
+            $"pcm.!default {{\n  type file\n  slave.pcm \"null\"\n  file \"{raw}\"\n  format \"raw\"\n}}\n");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        // ALSA reads ~/.asoundrc through the C environment when the device first opens
+        if (!OperatingSystem.IsLinux() || setenv("HOME", dir.FullName, 1) != 0) { output.WriteLine("skipped: no ALSA here"); return; }
+        var w = new TestWorld();
+        try
+        {
+            var device = AudioDevice.Install(w.Engine, tryOpen: true);
+            if (device.IsSilent) { output.WriteLine("skipped: the ALSA file device did not open"); return; }
+            var e = w.Scene.CreateObject("Speaker").AddComponent<SoundEmitter>();
+            w.Start();
+            e.clip = SoundLibrary.Find("heartbeat");
+            e.loop = true;
+            e.Play();
+            w.Step(30, 0.02f);
+            device.Dispose();
+            var bytes = File.ReadAllBytes(raw);
+            Assert.True(bytes.Length > 10000, $"only {bytes.Length} bytes reached the device");
+            double sum = 0;
+            for (int i = 0; i + 1 < bytes.Length; i += 2) { short s = BitConverter.ToInt16(bytes, i); sum += s * (double)s; }
+            double rms = Math.Sqrt(sum / (bytes.Length / 2)) / 32768.0;
+            output.WriteLine($"{bytes.Length} bytes, rms {rms:0.000}");
+            Assert.True(rms > 0.01, $"the device got silence (rms {rms})");
+        }
+        finally
+        {
+            if (home != null) setenv("HOME", home, 1);
+            w.Dispose();
+            dir.Delete(true);
+        }
+    }
+}
