@@ -67,6 +67,7 @@ public static class Boot
         ComponentTypes.Register(typeof(QuietHalls.Game.GameControll).Assembly);
         engine.Scenes.AddSource(new ContentSceneSource(options.ContentRoot, engine));
         ClipLibrary.Install(engine, options.ContentRoot);
+        AudioDevice.Install(engine, tryOpen: !options.Headless);
         UIEventSystem.Install(engine);
         if (!options.Headless) UIRenderer.Install(engine, options.ContentRoot);
     }

@@ -51,48 +51,22 @@ public interface IGameAudio
     void PlayClipAtPoint(Scene scene, SoundClip clip, Vector3 position);
 }
 
-/// <summary>Finds the engine's audio service; until an audio layer sets one, a plain fallback keeps the calls valid.</summary>
+/// <summary>Finds the engine's audio: an engine service when one is set (tests fake it), else the audio device.</summary>
 public static class GameAudio
 {
     public static IGameAudio For(Engine engine)
     {
         var a = engine.GetService<IGameAudio>();
-        if (a == null) { a = new EmitterAudio(); engine.SetService(a); }
+        if (a == null) { a = new DeviceAudio(AudioDevice.For(engine)); engine.SetService(a); }
         return a;
     }
 
-    /// <summary>Keeps the listener volume and plays one-shots on a short-lived emitter object.</summary>
-    sealed class EmitterAudio : IGameAudio
+    sealed class DeviceAudio(AudioDevice device) : IGameAudio
     {
-        float volume = 1f;
-        public float ListenerVolume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
-
+        public float ListenerVolume { get => device.ListenerVolume; set => device.ListenerVolume = value; }
         public void PlayClipAtPoint(Scene scene, SoundClip clip, Vector3 position)
         {
-            if (scene == null || clip == null) return;
-            var o = scene.CreateObject("OneShot " + clip.Name);
-            o.Position = position;
-            var emitter = o.AddComponent<SoundEmitter>();
-            emitter.spatialBlend = 1f;
-            o.AddComponent<OneShotSound>().Play(emitter, clip);
+            if (clip != null) device.PlayClipAtPoint(clip, position);
         }
-    }
-}
-
-/// <summary>Plays one clip on its object's emitter and removes the object when the clip is over.</summary>
-public sealed class OneShotSound : Component
-{
-    float left;
-
-    internal void Play(SoundEmitter emitter, SoundClip clip)
-    {
-        emitter.PlayOneShot(clip);
-        left = clip.Length;
-    }
-
-    public override void onFrame()
-    {
-        left -= Time.UnscaledDeltaTime;
-        if (left <= 0) SceneObject.Destroy();
     }
 }
