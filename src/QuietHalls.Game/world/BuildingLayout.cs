@@ -171,6 +171,8 @@ public class BuildingLayout : Component, IFloorSurface
                 box.size = new Vector3(s, wallHeight - bottom, s);
                 box.center = p + new Vector3(0, bottom + (wallHeight - bottom) / 2, 0);
             }
+        // the boxes joined the physics world as unit cubes when they were added: make it read their sizes
+        Scene.GetService<PhysicsWorld>().SyncTransforms();
     }
 }
 
