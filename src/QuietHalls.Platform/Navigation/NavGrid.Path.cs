@@ -10,7 +10,40 @@ public sealed partial class NavGrid
     int[] searchStamp = Array.Empty<int>();    // the search that last touched the cell
     int[] searchClosed = Array.Empty<int>();
     int searchId;
-    readonly PriorityQueue<int, float> openSet = new();
+    // the open list: a binary min-heap of (f, cell) kept in two arrays; stale entries are skipped when popped
+    int[] heapCell = new int[256];
+    float[] heapF = new float[256];
+    int heapCount;
+
+    void Push(int cell, float f)
+    {
+        if (heapCount == heapCell.Length) { Array.Resize(ref heapCell, heapCount * 2); Array.Resize(ref heapF, heapCount * 2); }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapF[p] <= f) break;
+            heapCell[i] = heapCell[p]; heapF[i] = heapF[p]; i = p;
+        }
+        heapCell[i] = cell; heapF[i] = f;
+    }
+
+    int Pop()
+    {
+        int top = heapCell[0];
+        int lastCell = heapCell[--heapCount]; float lastF = heapF[heapCount];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= heapCount) break;
+            if (c + 1 < heapCount && heapF[c + 1] < heapF[c]) c++;
+            if (heapF[c] >= lastF) break;
+            heapCell[i] = heapCell[c]; heapF[i] = heapF[c]; i = c;
+        }
+        if (heapCount > 0) { heapCell[i] = lastCell; heapF[i] = lastF; }
+        return top;
+    }
     readonly List<int> cellPath = new();
 
     /// <summary>The corners of a walk from one point to another: the start, every turn, the end.</summary>
@@ -60,13 +93,14 @@ public sealed partial class NavGrid
     bool Search(int start, int goal)
     {
         if (++searchId == int.MaxValue) { Array.Clear(searchStamp); Array.Clear(searchClosed); searchId = 1; }
-        openSet.Clear();
+        heapCount = 0;
         int gx = goal % width, gz = goal / width;
         searchStamp[start] = searchId; searchG[start] = 0; searchParent[start] = -1;
-        openSet.Enqueue(start, Heuristic(start % width, start / width, gx, gz));
+        Push(start, Heuristic(start % width, start / width, gx, gz));
         float diag = cellSize * MathF.Sqrt(2);
-        while (openSet.TryDequeue(out int i, out _))
+        while (heapCount > 0)
         {
+            int i = Pop();
             if (searchClosed[i] == searchId) continue;
             searchClosed[i] = searchId;
             if (i == goal) break;
@@ -76,12 +110,12 @@ public sealed partial class NavGrid
             for (int d = 0; d < 8; d++)
             {
                 if ((m & (1 << d)) == 0) continue;
-                int j = Index(x + DirX[d], z + DirZ[d]);
+                int j = i + DirX[d] + DirZ[d] * width;
                 if (searchClosed[j] == searchId) continue;
                 float ng = gi + (d < 4 ? cellSize : diag);
                 if (searchStamp[j] == searchId && searchG[j] <= ng) continue;
                 searchStamp[j] = searchId; searchG[j] = ng; searchParent[j] = i;
-                openSet.Enqueue(j, ng + Heuristic(x + DirX[d], z + DirZ[d], gx, gz));
+                Push(j, ng + Heuristic(x + DirX[d], z + DirZ[d], gx, gz));
             }
         }
         if (searchClosed[goal] != searchId) return false;
@@ -91,12 +125,19 @@ public sealed partial class NavGrid
         return true;
     }
 
-    /// <summary>Octile distance: the exact cost of the shortest walk over open cells.</summary>
+    /// <summary>
+    /// Octile distance (the cost of the shortest walk over open cells), over-weighted by a fifth: the search
+    /// heads for the goal instead of widening over every room it could cross, at the price of paths at most a
+    /// fifth longer than the shortest in the worst case (through rooms they are the same doorways in practice);
+    /// string pulling then straightens the legs.
+    /// </summary>
     float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return cellSize * (Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz));
+        return HeuristicWeight * cellSize * (Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz));
     }
+
+    const float HeuristicWeight = 1.2f;
 
     /// <summary>String pulling: from each corner, walk straight to the farthest cell of the path still in plain sight.</summary>
     Vector3[] Pull(Vector3 start, Vector3 end)

@@ -104,6 +104,13 @@ public sealed partial class PhysicsWorld : ISceneService
         }
     }
 
+    /// <summary>Draws every collider (solids green, triggers yellow) for the debug view.</summary>
+    public void DrawDebug(DebugDraw draw)
+    {
+        Prepare();
+        foreach (var c in Colliders) c.onDrawDebug(draw);
+    }
+
     /// <summary>Re-reads every collider's pose and shape fields now (after code changed a size, say).</summary>
     public void SyncTransforms()
     {
