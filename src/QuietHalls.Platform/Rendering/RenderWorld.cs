@@ -8,7 +8,7 @@ public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 M
 /// <summary>What one camera sees this frame, in drawing order within each list.</summary>
 public sealed class FrameList
 {
-    /// <summary>Opaque world surfaces, grouped by material (fewer state changes).</summary>
+    /// <summary>Opaque world surfaces, nearest first.</summary>
     public readonly List<DrawItem> Opaque = new();
     /// <summary>Blended world surfaces, farthest first.</summary>
     public readonly List<DrawItem> Transparent = new();
@@ -25,6 +25,9 @@ public sealed class StaticBatch
     public Material Material;
     public int Layer;
     public Mesh Mesh;
+    /// <summary>World-space bounding sphere, for culling and front-to-back order.</summary>
+    public Vector3 Centre;
+    public float Radius;
     public readonly List<MeshRenderer> Members = new();
 }
 
@@ -39,6 +42,12 @@ public sealed class RenderWorld : ISceneService
     public const int MaxLights = 16;
     /// <summary>Vertices per merged mesh: GPU index buffers here are 16-bit.</summary>
     public const int MaxBatchVertices = 65000;
+    /// <summary>
+    /// Static renderers merge per material within squares of this many metres: few draws, yet each
+    /// merged piece can still be culled and drawn front to back (the software rasteriser here pays per
+    /// shaded pixel, so hidden rooms behind the walls must not be shaded first).
+    /// </summary>
+    public const float BatchCellSize = 12f;
 
     Scene scene;
     readonly List<StaticBatch> batches = new();
@@ -89,12 +98,14 @@ public sealed class RenderWorld : ISceneService
     void BuildBatches()
     {
         built = true;
-        var groups = new Dictionary<(Material, int), List<MeshRenderer>>();
-        var order = new List<(Material, int)>();
+        var groups = new Dictionary<(Material, int, int, int), List<MeshRenderer>>();
+        var order = new List<(Material, int, int, int)>();
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
             if (!r.isStatic || !Drawable(r)) continue;
-            var key = (r.material ?? DefaultMaterial, r.SceneObject.Layer);
+            var (bc, _) = BoundsOf(r.mesh);
+            var at = Vector3.Transform(bc, r.SceneObject.LocalToWorld);
+            var key = (r.material ?? DefaultMaterial, r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize));
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
             list.Add(r);
         }
@@ -110,6 +121,8 @@ public sealed class RenderWorld : ISceneService
         {
             if (current == null) return;
             current.Mesh = asm.Build();
+            var (lo, hi) = MeshGen.Bounds(current.Mesh);
+            current.Centre = (lo + hi) / 2; current.Radius = (hi - lo).Length() / 2;
             result.Add(current);
             current = null;
         }
@@ -146,7 +159,10 @@ public sealed class RenderWorld : ISceneService
         foreach (var b in batches)
         {
             if (!camera.Draws(b.Layer)) continue;
-            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, 0);
+            if (!SphereInFrustum(planes, b.Centre, b.Radius)) { list.CulledCount++; continue; }
+            // nearest point of the piece's bounds, so the piece the camera stands in draws first
+            float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
+            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near);
             if (b.Layer == Layers.Picture) list.Picture.Add(item);
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
@@ -163,21 +179,20 @@ public sealed class RenderWorld : ISceneService
             var s = r.SceneObject.LossyScale;
             float wr = rad * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!picture && !SphereInFrustum(planes, wc, wr)) { list.CulledCount++; continue; }
-            float depth = Vector3.Transform(wc, view).Z;
+            float depth = MathF.Max(0, Vector3.Distance(wc, camPos) - wr);
             var mat = r.material ?? DefaultMaterial;
             var item = new DrawItem(r.mesh, mat, model, layer, depth);
             if (picture) list.Picture.Add(item);
             else if (mat.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
         }
-        // opaque grouped by material keeps texture binds down; blended ones must go far to near
-        list.Opaque.Sort((a, b) => a.Material == b.Material ? a.Depth.CompareTo(b.Depth) : RuntimeHelpers(a.Material).CompareTo(RuntimeHelpers(b.Material)));
+        // opaque near to far: hidden pixels then fail the depth test before they are shaded, which is
+        // what costs on a software rasteriser (texture binds are cheap); blended ones must go far to near
+        list.Opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         list.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         list.Picture.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         SelectLights(scene.FindComponents<Light>(), camPos, list.Lights);
     }
-
-    static int RuntimeHelpers(Material m) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
 
     /// <summary>
     /// Picks up to <see cref="MaxLights"/> switched-on lights: those whose reach covers the camera first,

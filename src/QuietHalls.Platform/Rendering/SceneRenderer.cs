@@ -150,10 +150,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             var l = frame.Lights[i];
             var o = l.SceneObject;
             lightPos[i] = new Vector4(o.Position, l.range);
-            lightColour[i] = new Vector4(l.colour.r * l.intensity, l.colour.g * l.intensity, l.colour.b * l.intensity, Math.Clamp(l.flicker, 0, 1));
+            // a lamp flickers as a whole, so its flicker is worked out once per frame here, not per pixel
+            float k = l.intensity * LightFlicker.Factor(l.flicker, l.flickerSpeed, LightPhase(l), time);
+            lightColour[i] = new Vector4(l.colour.r * k, l.colour.g * k, l.colour.b * k, 0);
             float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
             lightDir[i] = l.type == LightType.Spot ? new Vector4(o.Forward, MathF.Cos(half)) : new Vector4(0, 0, 1, -2);
-            lightFlicker[i] = new Vector4(l.flickerSpeed, LightPhase(l), MathF.Cos(half * 0.7f), 0);
+            lightFlicker[i] = new Vector4(0, 0, MathF.Cos(half * 0.7f), 0);
         }
         int count = n;
         Rlgl.SetUniform(uLightCount, &count, (int)ShaderUniformDataType.Int, 1);
@@ -248,7 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Uploads a mesh, split into parts of at most 65535 vertices (16-bit indices).</summary>
-    static RMesh[] Upload(Mesh m)
+    internal static RMesh[] Upload(Mesh m)
     {
         var parts = new List<RMesh>();
         var tris = m.Triangles;

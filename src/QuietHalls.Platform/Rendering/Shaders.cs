@@ -49,25 +49,10 @@ internal static class Shaders
         uniform float uTime;
         uniform int uLightCount;
         uniform vec4 uLightPos[MAX_LIGHTS];     // xyz position, w range
-        uniform vec4 uLightColour[MAX_LIGHTS];  // rgb colour x intensity, w flicker amount
+        uniform vec4 uLightColour[MAX_LIGHTS];  // rgb colour x intensity x this frame's flicker
         uniform vec4 uLightDir[MAX_LIGHTS];     // xyz spot direction, w cos(outer half angle); -2 for a point light
-        uniform vec4 uLightFlicker[MAX_LIGHTS]; // x speed, y phase, z cos(inner half angle)
+        uniform vec4 uLightFlicker[MAX_LIGHTS]; // z cos(inner half angle) of a spot
         out vec4 finalColor;
-
-        float hash1(float n) { return fract(sin(n) * 43758.5453); }
-        float noise1(float x) {
-            float i = floor(x), f = fract(x);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(hash1(i), hash1(i + 1.0), f);
-        }
-        // 1 = steady; a flickering lamp sags with slow noise and now and then nearly goes out
-        float flicker(float amount, float speed, float phase) {
-            if (amount <= 0.0) return 1.0;
-            float t = uTime * speed + phase;
-            float sag = noise1(t) * 0.65 + noise1(t * 2.9 + 17.0) * 0.35;
-            float dropout = step(0.78, noise1(t * 0.31 + phase * 3.0)) * step(0.45, noise1(t * 7.0));
-            return clamp(1.0 - amount * (0.55 * sag + 0.9 * dropout), 0.0, 1.0);
-        }
 
         void main() {
             vec4 base = texture(uTex, vUV) * uColour * vColour;
@@ -89,7 +74,7 @@ internal static class Shaders
                     if (uLightDir[i].w > -1.5)
                         att *= smoothstep(uLightDir[i].w, uLightFlicker[i].z, dot(-l, uLightDir[i].xyz));
                     float diffuse = max(dot(n, l), 0.0) * 0.9 + 0.1;
-                    light += uLightColour[i].rgb * diffuse * att * flicker(uLightColour[i].w, uLightFlicker[i].x, uLightFlicker[i].y);
+                    light += uLightColour[i].rgb * diffuse * att;
                 }
                 colour = base.rgb * light;
             }

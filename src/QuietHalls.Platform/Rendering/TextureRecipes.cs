@@ -277,7 +277,7 @@ public sealed class TextureRecipes
                         float rx = cw * size / 2, ry = ch * size / 2;
                         switch (shape)
                         {
-                            case "dot": c.FillEllipse(cx, cy, rx, ry, colour, amount); break;
+                            case "dot": { float rr = MathF.Min(rx, ry); c.FillEllipse(cx, cy, rr, rr, colour, amount); break; }
                             case "diamond":
                                 c.FillPolygon(new[] { new Vector2(cx, cy - ry), new Vector2(cx + rx, cy), new Vector2(cx, cy + ry), new Vector2(cx - rx, cy) }, colour, amount);
                                 break;
