@@ -54,6 +54,30 @@ public sealed class RenderWorld : ISceneService
     readonly HashSet<MeshRenderer> merged = new();
     readonly Dictionary<Mesh, (Vector3 centre, float radius)> boundsCache = new();
     bool built;
+    // live (active in hierarchy) renderers and lights, in the order they came alive
+    readonly TrackedSet<MeshRenderer> renderers = new();
+    readonly TrackedSet<Light> lights = new();
+
+    internal void Track(MeshRenderer r) => renderers.Add(r);
+    internal void Untrack(MeshRenderer r) => renderers.Remove(r);
+    internal void Track(Light l) => lights.Add(l);
+    internal void Untrack(Light l) => lights.Remove(l);
+
+    /// <summary>An insertion-ordered set with O(1) add and remove (removal swaps in the last item).</summary>
+    sealed class TrackedSet<T> where T : class
+    {
+        readonly List<T> items = new();
+        readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
+        public List<T> Items => items;
+        public void Add(T t) { if (!index.ContainsKey(t)) { index[t] = items.Count; items.Add(t); } }
+        public void Remove(T t)
+        {
+            if (!index.Remove(t, out int i)) return;
+            var last = items[^1];
+            items.RemoveAt(items.Count - 1);
+            if (i < items.Count) { items[i] = last; index[last] = i; }
+        }
+    }
 
     /// <summary>Raised when a batch mesh is dropped, so the GPU copy can go too.</summary>
     public event Action<Mesh> MeshReleased;
@@ -100,7 +124,7 @@ public sealed class RenderWorld : ISceneService
         built = true;
         var groups = new Dictionary<(Material, int, int, int), List<MeshRenderer>>();
         var order = new List<(Material, int, int, int)>();
-        foreach (var r in scene.FindComponents<MeshRenderer>())
+        foreach (var r in renderers.Items)
         {
             if (!r.isStatic || !Drawable(r)) continue;
             var (bc, _) = BoundsOf(r.mesh);
@@ -167,7 +191,7 @@ public sealed class RenderWorld : ISceneService
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
         }
-        foreach (var r in scene.FindComponents<MeshRenderer>())
+        foreach (var r in renderers.Items)
         {
             if (merged.Contains(r) || !Drawable(r)) continue;
             int layer = r.SceneObject.Layer;
@@ -191,7 +215,7 @@ public sealed class RenderWorld : ISceneService
         list.Opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         list.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         list.Picture.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        SelectLights(scene.FindComponents<Light>(), camPos, list.Lights);
+        SelectLights(lights.Items, camPos, list.Lights);
     }
 
     /// <summary>
