@@ -19,10 +19,15 @@ public static class WindowHost
     /// <summary>Opens the window, makes an engine, calls setup with it, runs frames until quit; returns the exit code.</summary>
     public static int Run(HostOptions options, Action<Engine> setup)
     {
-        var log = new Log();
-        var prefs = PrefsStore.Open(options.PrefsFile ?? PrefsStore.DefaultPath(), log);
-        using var engine = new Engine(log, prefs);
-        if (options.Seed is { } seed) engine.Random.Seed(seed);
+        Engine made;
+        if (options.EngineFactory != null) made = options.CreateEngine();
+        else
+        {
+            var log = new Log();
+            made = new Engine(log, PrefsStore.Open(options.PrefsFile ?? PrefsStore.DefaultPath(), log));
+            if (options.Seed is { } seed) made.Random.Seed(seed);
+        }
+        using var engine = made;
         return Run(engine, options, setup);
     }
 
@@ -76,6 +81,8 @@ public static class WindowHost
         bool debug = false;
         var debugDraw = new DebugDraw();
         int frames = 0;
+        var input = engine.GetService<WindowInput>() ?? new WindowInput(engine);
+        engine.SetService(input);
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
@@ -84,7 +91,11 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug = !debug;
             screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
 
-            engine.Frame(Raylib.GetFrameTime());
+            // input first, so a key pressed before this frame counts as pressed in it
+            float dt = Raylib.GetFrameTime();
+            input.Poll(dt);
+            engine.Input.BeginFrame();
+            engine.Frame(dt);
             frames++;
 
             Raylib.BeginDrawing();
@@ -113,6 +124,8 @@ public static class WindowHost
         var cam = CameraSystem.ActiveCamera(scene);
         if (cam == null) return;
         draw.Clear();
+        scene.GetService<PhysicsWorld>().DrawDebug(draw);
+        scene.GetService<NavGrid>().DrawDebug(draw);
         foreach (var c in scene.LiveComponents.ToList())
         {
             if (!c.SceneObject.ActiveInHierarchy) continue;
