@@ -19,6 +19,8 @@ public static class EnemyFigure
     /// <summary>Top of the head in rig units (the rig's feet are at 0).</summary>
     public const float RigHeight = 1.9f;
     public const float DefaultHeight = 2.3f;
+    /// <summary>Head room the enemy needs to walk somewhere (metres): it stoops through doorways.</summary>
+    public const float AgentHeight = 2.0f;
 
     /// <summary>Rest local positions of the rig's joints (metres of the 1.8 m rig), parents before children.</summary>
     public static readonly IReadOnlyList<(string path, Vector3 rest)> Joints = new[]
@@ -121,7 +123,8 @@ public static class EnemyFigure
 
         var e = root.AddComponent<Enemy>();
         var agent = root.AddComponent<NavAgent>();
-        agent.radius = 0.3f; agent.height = DefaultHeight; agent.stoppingDistance = 0.5f;
+        // it stoops under lintels: a 2.3 m doorway must let it through
+        agent.radius = 0.3f; agent.height = AgentHeight; agent.stoppingDistance = 0.5f;
         root.AddComponent<AnimationController>().graph = "enemy";
         var emitter = root.AddComponent<SoundEmitter>();
         emitter.spatialBlend = 1f; emitter.maxDistance = 25f;
