@@ -10,25 +10,17 @@ public static class PickupKit
     public static Sprite Icon(string name) => new(name, new Texture(name, 2, 2));
 
     /// <summary>
-    /// A paper as the level's templates make it: tagged, on the interaction layer, with a box collider, its
-    /// own clip player, and a holder child whose children ("Front", "Back") are the visible parts; "Back" has
-    /// a part of its own ("Tape") that must keep its layer.
+    /// A paper as the level's templates make it (detached): tagged, on the interaction layer, with a box
+    /// collider, its own clip player, and a holder child whose children ("Front", "Back") are the visible
+    /// parts; "Back" has a part of its own ("Tape") that must keep its layer.
     /// </summary>
-    public static PicturePaper Paper(Scene scene, string name, Vector3 position, PicturePaper.effectType effect = PicturePaper.effectType.Null,
-        SceneObject parent = null, params SoundClip[] readSounds)
+    public static SceneObject PaperObject(string name, PicturePaper.effectType effect = PicturePaper.effectType.Null, params SoundClip[] readSounds)
     {
-        var o = scene.CreateObject(name, parent);
-        o.Tag = "Interact";
-        o.Layer = Layers.Interact;
-        o.Position = position;
-        o.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.6f, 0.05f);
+        var o = Tagged(name, new Vector3(0.4f, 0.6f, 0.05f));
         o.AddComponent<FakeClipPlayer>();
-        var holder = scene.CreateObject("Sheet", o);
-        holder.Layer = Layers.Interact;
-        scene.CreateObject("Front", holder).Layer = Layers.Interact;
-        var back = scene.CreateObject("Back", holder);
-        back.Layer = Layers.Interact;
-        scene.CreateObject("Tape", back).Layer = Layers.Interact;
+        var holder = Child(o, "Sheet");
+        Child(holder, "Front");
+        Child(Child(holder, "Back"), "Tape");
         var p = o.AddComponent<PicturePaper>();
         p.m_pictureEffectType = effect;
         p.m_showAnimationName = "PaperShow";
@@ -36,22 +28,54 @@ public static class PickupKit
         p.m_pickupSound = LevelFixture.Clip("paper_pickup");
         p.m_readSound = readSounds.Length > 0 ? readSounds : new[] { LevelFixture.Clip("paper_read") };
         p.m_pictureIconUI = Icon(name + "_icon");
-        return p;
+        return o;
     }
 
-    /// <summary>A pick-up on the interaction layer with the interaction tag.</summary>
-    public static Item Pickup(Scene scene, string name, Vector3 position, int id, int count = 1, SceneObject parent = null)
+    public static ObjectTemplate PaperTemplate(string name, PicturePaper.effectType effect = PicturePaper.effectType.Null)
+        => new(name, PaperObject(name, effect));
+
+    public static PicturePaper Paper(Scene scene, string name, Vector3 position, PicturePaper.effectType effect = PicturePaper.effectType.Null,
+        SceneObject parent = null, params SoundClip[] readSounds)
+        => Place(scene, PaperObject(name, effect, readSounds), position, parent).GetComponent<PicturePaper>();
+
+    /// <summary>A pick-up (detached) on the interaction layer with the interaction tag.</summary>
+    public static SceneObject PickupObject(string name, int id, int count = 1)
     {
-        var o = scene.CreateObject(name, parent);
-        o.Tag = "Interact";
-        o.Layer = Layers.Interact;
-        o.Position = position;
-        o.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        var o = Tagged(name, new Vector3(0.3f, 0.3f, 0.3f));
         var item = o.AddComponent<Item>();
         item.itemID = id;
         item.itemCount = count;
         item.pickupSound = LevelFixture.Clip(name + "_pickup");
-        return item;
+        return o;
+    }
+
+    public static ObjectTemplate PickupTemplate(string name, int id, int count = 1) => new(name, PickupObject(name, id, count));
+
+    public static Item Pickup(Scene scene, string name, Vector3 position, int id, int count = 1, SceneObject parent = null)
+        => Place(scene, PickupObject(name, id, count), position, parent).GetComponent<Item>();
+
+    static SceneObject Tagged(string name, Vector3 size)
+    {
+        var o = SceneObject.CreateDetached(name);
+        o.Tag = "Interact";
+        o.Layer = Layers.Interact;
+        o.AddComponent<BoxCollider>().size = size;
+        return o;
+    }
+
+    static SceneObject Child(SceneObject parent, string name)
+    {
+        var c = SceneObject.CreateDetached(name);
+        c.Layer = Layers.Interact;
+        c.SetParent(parent, keepWorldPose: false);
+        return c;
+    }
+
+    static SceneObject Place(Scene scene, SceneObject o, Vector3 position, SceneObject parent)
+    {
+        scene.Adopt(o, parent);
+        o.Position = position;
+        return o;
     }
 
     /// <summary>An untagged solid on the given layer (a wall, a crate).</summary>
