@@ -26,6 +26,7 @@ public sealed class PickLevel : IDisposable
             F = f;   // configure may reach the level before the fixture is done
             f.Game.m_mobileTouchInput = touch;
             for (int i = 0; i < ItemIcons.Length; i++) f.Database.Items[i].m_itemIcon = ItemIcons[i];
+            PickupKit.Block(f.Scene, "Floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), Layers.Walls);   // the player stands, not falls
             var cam = f.Player.cameraTransform;
             Examine = f.Scene.CreateObject("Examine", cam);
             Examine.LocalPosition = new Vector3(0, 0, 0.5f);
