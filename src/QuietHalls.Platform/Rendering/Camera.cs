@@ -108,15 +108,18 @@ public static class CameraSystem
 
     /// <summary>The ray through a screen point (pixels, bottom-left origin) for a screen of the given size.</summary>
     public static Ray ScreenPointToRay(Camera camera, Vector2 screenPoint, int width, int height)
+        => ScreenPointToRay(camera.SceneObject, camera.fieldOfView, camera.nearClip, screenPoint, width, height);
+
+    /// <summary>The same ray for a view given by a pose and a vertical field of view (degrees); it starts on the near plane.</summary>
+    public static Ray ScreenPointToRay(SceneObject pose, float fieldOfView, float nearClip, Vector2 screenPoint, int width, int height)
     {
         float aspect = (float)width / Math.Max(1, height);
-        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
+        float fov = Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
         float t = MathF.Tan(fov / 2);
         float nx = screenPoint.X / Math.Max(1, width) * 2 - 1, ny = screenPoint.Y / Math.Max(1, height) * 2 - 1;
         var local = Vector3.Normalize(new Vector3(nx * t * aspect, ny * t, 1));
-        var o = camera.SceneObject;
-        var origin = o.Position + Vector3.Transform(local, o.Rotation) * camera.nearClip / local.Z;
-        return new Ray(origin, Vector3.Transform(local, o.Rotation));
+        var origin = pose.Position + Vector3.Transform(local, pose.Rotation) * nearClip / local.Z;
+        return new Ray(origin, Vector3.Transform(local, pose.Rotation));
     }
 
     /// <summary>Where a world point lands on screen (pixels, bottom-left origin) and its depth ahead of the camera.</summary>
