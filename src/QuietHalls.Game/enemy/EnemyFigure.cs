@@ -37,7 +37,7 @@ public static class EnemyFigure
         ("Body/LegR", new Vector3(0.1f, 0.95f, 0)),
     };
 
-    static readonly Lazy<Mesh> Cube = new(BuildCube);
+    static readonly Lazy<Mesh> Cube = new(() => MeshGen.Cube("enemy_cube"));
     // dark, matte rags that swallow the torch light
     static readonly Lazy<Material> Cloth = new(() => new Material("enemy_cloth") { colour = new Colour(0.055f, 0.05f, 0.055f) });
     static readonly Lazy<Material> Skin = new(() => new Material("enemy_skin") { colour = new Colour(0.5f, 0.48f, 0.45f) });
@@ -165,29 +165,5 @@ public static class EnemyFigure
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = Cube.Value;
         r.material = material;
-    }
-
-    /// <summary>A unit cube around its centre: 24 vertices so each face has its own normal.</summary>
-    static Mesh BuildCube()
-    {
-        var mesh = new Mesh("enemy_cube");
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
-        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var normal in normals)
-        {
-            // two axes spanning the face; each triangle's edge cross product points out of the face
-            var a = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var b = Vector3.Cross(normal, a);
-            int i0 = v.Count;
-            foreach (var (s, u) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                v.Add((normal + a * s + b * u) * 0.5f);
-                n.Add(normal);
-                uv.Add(new Vector2((s + 1) / 2, (u + 1) / 2));
-            }
-            t.AddRange(new[] { i0, i0 + 1, i0 + 2, i0, i0 + 2, i0 + 3 });
-        }
-        mesh.Vertices = v.ToArray(); mesh.Normals = n.ToArray(); mesh.UVs = uv.ToArray(); mesh.Triangles = t.ToArray();
-        return mesh;
     }
 }
