@@ -259,12 +259,17 @@ public class CharacterBody : Collider
         return false;
     }
 
-    /// <summary>Pushes the capsule out of solids it overlaps (after a size change, or a door swinging into it).</summary>
+    /// <summary>
+    /// Pushes the capsule out of solids it overlaps (after a size change, or a door swinging into it), to half
+    /// a skin away: a body that only touches a surface (feet exactly on the floor) is lifted off it too,
+    /// because a sweep that starts in contact cannot tell which way the surface faces.
+    /// </summary>
     Vector3 Depenetrate(Vector3 pos)
     {
         for (int iter = 0; iter < 4; iter++)
         {
             Capsule(pos, out var a, out var b, out float r);
+            r += skinWidth * 0.5f;
             var o = (a + b) * 0.5f;
             var min = Vector3.Min(a, b) - new Vector3(r); var max = Vector3.Max(a, b) + new Vector3(r);
             World.CandidatesFor(min, max, near);
@@ -274,7 +279,7 @@ public class CharacterBody : Collider
             if (pens.Count == 0) break;
             var deepest = pens[0];
             foreach (var p in pens) if (p.Depth > deepest.Depth) deepest = p;
-            pos += deepest.Normal * (deepest.Depth + skinWidth * 0.5f);
+            pos += deepest.Normal * (deepest.Depth + 1e-4f);
         }
         return pos;
     }

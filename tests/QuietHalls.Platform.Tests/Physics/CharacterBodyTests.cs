@@ -185,4 +185,20 @@ public class CharacterBodyTests
         Assert.Equal(2f, heavy.SceneObject.Position.Z, 1);
         Assert.True(a.SceneObject.Position.Z < 2 - 0.25f - 0.4f + 0.01f);
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]     // centre at the object's origin, object one half-height up: bottom exactly on the floor
+    [InlineData(1f, 0f)]     // centre one half-height up, feet on the floor
+    [InlineData(1f, -0.01f)] // a centimetre into the floor
+    public void A_body_resting_exactly_on_the_floor_still_walks(float centreY, float startY)
+    {
+        using var k = new PhysicsKit();
+        k.Floor();
+        var body = k.Character(new Vector3(0, startY, 0));
+        body.center = new Vector3(0, centreY, 0);
+        k.Start();
+        Walk(k, body, new Vector3(3, 0, 0), 1);
+        Assert.True(body.SceneObject.Position.X > 2.5f, $"x = {body.SceneObject.Position.X}");
+        Assert.True(body.isGrounded);
+    }
 }
