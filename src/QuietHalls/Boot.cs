@@ -66,6 +66,7 @@ public static class Boot
     {
         ComponentTypes.Register(typeof(QuietHalls.Game.GameControll).Assembly);
         engine.Scenes.AddSource(new ContentSceneSource(options.ContentRoot, engine));
+        RenderAssets.Register(engine, options.ContentRoot);
         ClipLibrary.Install(engine, options.ContentRoot);
         AudioDevice.Install(engine, tryOpen: !options.Headless);
         UIEventSystem.Install(engine);

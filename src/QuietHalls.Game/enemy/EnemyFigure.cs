@@ -4,53 +4,104 @@ using QuietHalls.Platform;
 namespace QuietHalls.Game;
 
 /// <summary>
-/// The enemy's body, built by code: a tall, thin jointed figure (about 2.4 m) with long arms that hang past
-/// the knees, a narrow head with two faintly glowing eyes and a socket in the right hand for props.
-/// Every joint is an empty pivot whose box hangs below it, so clips can swing joints by local rotation.
+/// The enemy's body, built by code on the shared humanoid rig (Body, Body/Hips, Body/Spine, Body/Head,
+/// Body/ArmL, Body/ArmR, Body/ArmR/HandR, Body/LegL, Body/LegR), so the humanoid clips and the "enemy"
+/// graph move it. The rig is laid out for a 1.8 m figure; the enemy is made tall by scaling Body, never
+/// the bones: about 2.3 m, thin, with arms whose pale long fingers hang to the knees, a narrow pale head
+/// and two faint eyes. Joints are empty pivots; the boxes that show them hang from them (limbs) or stand
+/// on them (spine, head), so clips swing joints by local rotation.
 /// </summary>
 public static class EnemyFigure
 {
     /// <summary>The joints other code needs by name.</summary>
-    public sealed record Parts(SceneObject Model, SceneObject Head, SceneObject RightHand, SceneObject LeftHand, SceneObject HandSocket);
+    public sealed record Parts(SceneObject Body, SceneObject Head, SceneObject RightHand, SceneObject LeftHand);
 
-    static readonly Lazy<Mesh> Cube = new(BuildCube);
-    static readonly Lazy<Material> Skin = new(() => new Material("enemy_skin") { colour = new Colour(0.09f, 0.08f, 0.08f), surface = "concrete" });
-    static readonly Lazy<Material> Rags = new(() => new Material("enemy_rags") { colour = new Colour(0.05f, 0.05f, 0.06f) });
+    /// <summary>Top of the head in rig units (the rig's feet are at 0).</summary>
+    public const float RigHeight = 1.9f;
+    public const float DefaultHeight = 2.3f;
+    /// <summary>Head room the enemy needs to walk somewhere (metres): it stoops through doorways.</summary>
+    public const float AgentHeight = 2.0f;
+
+    /// <summary>Rest local positions of the rig's joints (metres of the 1.8 m rig), parents before children.</summary>
+    public static readonly IReadOnlyList<(string path, Vector3 rest)> Joints = new[]
+    {
+        ("Body", Vector3.Zero),
+        ("Body/Hips", new Vector3(0, 0.95f, 0)),
+        ("Body/Spine", new Vector3(0, 1.0f, 0)),
+        ("Body/Head", new Vector3(0, 1.55f, 0)),
+        ("Body/ArmL", new Vector3(-0.22f, 1.45f, 0)),
+        ("Body/ArmR", new Vector3(0.22f, 1.45f, 0)),
+        ("Body/ArmR/HandR", new Vector3(0, -0.6f, 0)),
+        ("Body/ArmL/HandL", new Vector3(0, -0.6f, 0)),
+        ("Body/LegL", new Vector3(-0.1f, 0.95f, 0)),
+        ("Body/LegR", new Vector3(0.1f, 0.95f, 0)),
+    };
+
+    static readonly Lazy<Mesh> Cube = new(() => MeshGen.Cube("enemy_cube"));
+    // dark, matte rags that swallow the torch light
+    static readonly Lazy<Material> Cloth = new(() => new Material("enemy_cloth") { colour = new Colour(0.055f, 0.05f, 0.055f) });
+    static readonly Lazy<Material> Skin = new(() => new Material("enemy_skin") { colour = new Colour(0.5f, 0.48f, 0.45f) });
+    static readonly Lazy<Material> Hands = new(() => new Material("enemy_hands") { colour = new Colour(0.78f, 0.76f, 0.71f) });
     // faint on purpose: the eyes should be the last thing seen in a dark hall, not a lamp
     static readonly Lazy<Material> Eyes = new(() => new Material("enemy_eyes") { colour = new Colour(0.8f, 0.75f, 0.6f), emission = new Colour(0.35f, 0.3f, 0.22f) });
 
-    /// <summary>Builds the figure under parent (its feet at the parent's origin, facing the parent's +Z).</summary>
-    public static Parts Build(Scene scene, SceneObject parent)
+    /// <summary>
+    /// Completes the rig under root and dresses it: joints the scene already has are kept (a joint left at
+    /// its local origin is put at its rest place), missing ones are made. Body is scaled so the head's
+    /// top stands at height metres; the feet are on root's origin, the figure faces root's +Z.
+    /// </summary>
+    public static Parts Build(Scene scene, SceneObject root, float height = DefaultHeight)
     {
-        var model = scene.CreateObject("Model", parent);
-        var hips = Joint(scene, model, "Hips", new Vector3(0, 1.2f, 0));
-        Segment(scene, hips, new Vector3(0.36f, 0.18f, 0.2f), Rags.Value, up: true);
+        foreach (var (path, rest) in Joints)
+        {
+            var joint = FindOrMake(scene, root, path);
+            if (joint.LocalPosition == Vector3.Zero) joint.LocalPosition = rest;
+        }
+        var body = root.Find("Body");
+        float s = height > 0 && float.IsFinite(height) ? height / RigHeight : DefaultHeight / RigHeight;
+        body.LocalScale = new Vector3(s);
 
-        var chest = Joint(scene, hips, "Chest", new Vector3(0, 0.18f, 0));
-        Segment(scene, chest, new Vector3(0.42f, 0.62f, 0.22f), Rags.Value, up: true);
-        var neck = Joint(scene, chest, "Neck", new Vector3(0, 0.64f, 0.02f));
-        Segment(scene, neck, new Vector3(0.09f, 0.16f, 0.09f), Skin.Value, up: true);
+        // hips and a spine that narrows at the waist and widens into bony shoulders
+        Box(scene, root.Find("Body/Hips"), new Vector3(0, 0, 0), new Vector3(0.28f, 0.2f, 0.16f), Cloth.Value);
+        var spine = root.Find("Body/Spine");
+        Box(scene, spine, new Vector3(0, 0.12f, 0), new Vector3(0.22f, 0.24f, 0.14f), Cloth.Value);
+        Box(scene, spine, new Vector3(0, 0.37f, 0), new Vector3(0.38f, 0.26f, 0.17f), Cloth.Value);
 
-        var head = Joint(scene, neck, "Head", new Vector3(0, 0.16f, 0));
-        Segment(scene, head, new Vector3(0.2f, 0.3f, 0.24f), Skin.Value, up: true);
-        foreach (float x in new[] { -0.05f, 0.05f })
-            Box(scene, head, x < 0 ? "EyeL" : "EyeR", new Vector3(x, 0.18f, 0.121f), new Vector3(0.035f, 0.018f, 0.01f), Eyes.Value);
+        // a thin neck and a long narrow skull
+        var head = root.Find("Body/Head");
+        Box(scene, head, new Vector3(0, 0.05f, 0), new Vector3(0.07f, 0.12f, 0.07f), Skin.Value);
+        Box(scene, head, new Vector3(0, 0.23f, 0.01f), new Vector3(0.16f, 0.26f, 0.2f), Skin.Value);
+        Box(scene, head, new Vector3(-0.04f, 0.25f, 0.111f), new Vector3(0.03f, 0.014f, 0.01f), Eyes.Value, "EyeL");
+        Box(scene, head, new Vector3(0.04f, 0.25f, 0.111f), new Vector3(0.03f, 0.014f, 0.01f), Eyes.Value, "EyeR");
 
-        var right = Arm(scene, chest, "R", 1f, out var rightHand);
-        var left = Arm(scene, chest, "L", -1f, out var leftHand);
-        var socket = scene.CreateObject("HandSocket", rightHand);
-        socket.LocalPosition = new Vector3(0, -0.12f, 0.04f);
+        foreach (var side in new[] { "L", "R" })
+        {
+            var arm = root.Find("Body/Arm" + side);
+            Box(scene, arm, new Vector3(0, -0.17f, 0), new Vector3(0.075f, 0.34f, 0.075f), Cloth.Value);
+            Box(scene, arm, new Vector3(0, -0.45f, 0), new Vector3(0.055f, 0.3f, 0.055f), Skin.Value);
+            Hand(scene, root.Find($"Body/Arm{side}/Hand{side}"));
 
-        Leg(scene, hips, "R", 1f);
-        Leg(scene, hips, "L", -1f);
-        return new Parts(model, head, rightHand, leftHand, socket);
+            var leg = root.Find("Body/Leg" + side);
+            Box(scene, leg, new Vector3(0, -0.25f, 0), new Vector3(0.11f, 0.5f, 0.11f), Cloth.Value);
+            Box(scene, leg, new Vector3(0, -0.69f, 0), new Vector3(0.08f, 0.4f, 0.08f), Skin.Value);
+            Box(scene, leg, new Vector3(0, -0.92f, 0.05f), new Vector3(0.09f, 0.06f, 0.24f), Skin.Value, "Foot");
+        }
+        return new Parts(body, head, root.Find("Body/ArmR/HandR"), root.Find("Body/ArmL/HandL"));
+    }
+
+    /// <summary>A narrow palm and long fingers, 0.34 m from wrist to fingertip.</summary>
+    static void Hand(Scene scene, SceneObject wrist)
+    {
+        Box(scene, wrist, new Vector3(0, -0.06f, 0), new Vector3(0.075f, 0.12f, 0.03f), Hands.Value, "Palm");
+        for (int i = 0; i < 4; i++)
+            Box(scene, wrist, new Vector3(-0.027f + i * 0.018f, -0.23f + 0.015f * MathF.Abs(i - 1.5f), 0), new Vector3(0.012f, 0.22f, 0.014f), Hands.Value, "Finger" + i);
     }
 
     /// <summary>
-    /// A whole enemy as a level places it: tagged "Enemy" on the enemy layer, with its agent, animation
-    /// controller, emitter and capsule, the figure, an inactive head camera and the kill spot in front.
-    /// The values are a starting point; the level's data and the chosen difficulty overwrite them.
-    /// It is wired while inactive, so its creation step (which reads walkSpeed) runs once it is complete.
+    /// A whole enemy as code places it (benchmarks and tests), wired as the Enemy template is: tagged "Enemy"
+    /// on the enemy layer, capsule, agent, "enemy" animation graph, emitter, footsteps, the figure, an
+    /// inactive head camera and the kill spot in front. Wired while inactive, so its creation step (which
+    /// reads walkSpeed) runs once it is complete.
     /// </summary>
     public static Enemy CreateEnemy(Scene scene, string name, Vector3 position, SceneObject parent = null, bool active = true)
     {
@@ -60,11 +111,11 @@ public static class EnemyFigure
         root.Layer = Layers.Enemy;
         root.Position = position;
         var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.3f; capsule.height = 2.4f; capsule.center = new Vector3(0, 1.2f, 0);
+        capsule.radius = 0.3f; capsule.height = DefaultHeight; capsule.center = new Vector3(0, DefaultHeight / 2, 0);
         var parts = Build(scene, root);
 
         var eyes = scene.CreateObject("HeadCamera", parts.Head);
-        eyes.LocalPosition = new Vector3(0, 0.18f, 0.13f);
+        eyes.LocalPosition = new Vector3(0, 0.25f, 0.12f);
         eyes.AddComponent<Camera>().priority = 10;
         eyes.SetActive(false);
         var killPos = scene.CreateObject("KillPos", root);
@@ -72,10 +123,14 @@ public static class EnemyFigure
 
         var e = root.AddComponent<Enemy>();
         var agent = root.AddComponent<NavAgent>();
-        agent.radius = 0.3f; agent.height = 2.4f; agent.stoppingDistance = 0.5f;
+        // it stoops under lintels: a 2.3 m doorway must let it through
+        agent.radius = 0.3f; agent.height = AgentHeight; agent.stoppingDistance = 0.5f;
         root.AddComponent<AnimationController>().graph = "enemy";
         var emitter = root.AddComponent<SoundEmitter>();
         emitter.spatialBlend = 1f; emitter.maxDistance = 25f;
+        var steps = root.AddComponent<EnemyFootsteps>();
+        var assets = scene.Engine.Assets;
+        steps.stepSounds = EnemyFootsteps.DefaultStepNames.Select(assets.Get<SoundClip>).Where(c => c != null).ToArray();
 
         e.head = parts.Head;
         e.m_enemyHeadCamera = eyes;
@@ -88,74 +143,27 @@ public static class EnemyFigure
         e.walkSpeed = 1.6f;
         e.killDistance = 1.6f;
         e.playerLookSpeed = 240f;
+        e.catchSound = assets.Get<SoundClip>("catch_sting");
+        e.killSound = assets.Get<SoundClip>("kill_sting");
         root.SetActive(active);
         return e;
     }
 
-    /// <summary>Shoulder, upper arm, forearm and a long-fingered hand; the arm hangs to below the knee.</summary>
-    static SceneObject Arm(Scene scene, SceneObject chest, string side, float sign, out SceneObject hand)
+    static SceneObject FindOrMake(Scene scene, SceneObject root, string path)
     {
-        var shoulder = Joint(scene, chest, "Shoulder" + side, new Vector3(0.25f * sign, 0.58f, 0));
-        Segment(scene, shoulder, new Vector3(0.08f, 0.62f, 0.08f), Skin.Value, up: false);
-        var elbow = Joint(scene, shoulder, "Elbow" + side, new Vector3(0, -0.62f, 0));
-        Segment(scene, elbow, new Vector3(0.065f, 0.6f, 0.065f), Skin.Value, up: false);
-        hand = Joint(scene, elbow, "Hand" + side, new Vector3(0, -0.6f, 0));
-        Segment(scene, hand, new Vector3(0.09f, 0.22f, 0.04f), Skin.Value, up: false);
-        return shoulder;
+        int slash = path.LastIndexOf('/');
+        var parent = slash < 0 ? root : root.Find(path[..slash]);
+        string name = path[(slash + 1)..];
+        return parent.Find(name) ?? scene.CreateObject(name, parent);
     }
 
-    static void Leg(Scene scene, SceneObject hips, string side, float sign)
+    static void Box(Scene scene, SceneObject joint, Vector3 centre, Vector3 size, Material material, string name = "Mesh")
     {
-        var thigh = Joint(scene, hips, "Thigh" + side, new Vector3(0.11f * sign, -0.02f, 0));
-        Segment(scene, thigh, new Vector3(0.11f, 0.6f, 0.11f), Rags.Value, up: false);
-        var knee = Joint(scene, thigh, "Knee" + side, new Vector3(0, -0.6f, 0));
-        Segment(scene, knee, new Vector3(0.09f, 0.54f, 0.09f), Skin.Value, up: false);
-        var foot = Joint(scene, knee, "Foot" + side, new Vector3(0, -0.54f, 0));
-        Box(scene, foot, "Mesh", new Vector3(0, -0.01f, 0.06f), new Vector3(0.1f, 0.06f, 0.26f), Skin.Value);
-    }
-
-    static SceneObject Joint(Scene scene, SceneObject parent, string name, Vector3 localPosition)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.LocalPosition = localPosition;
-        return o;
-    }
-
-    /// <summary>The visible box of a joint, standing on it (up) or hanging from it.</summary>
-    static void Segment(Scene scene, SceneObject joint, Vector3 size, Material material, bool up)
-        => Box(scene, joint, "Mesh", new Vector3(0, (up ? 0.5f : -0.5f) * size.Y, 0), size, material);
-
-    static void Box(Scene scene, SceneObject parent, string name, Vector3 centre, Vector3 size, Material material)
-    {
-        var o = scene.CreateObject(name, parent);
+        var o = scene.CreateObject(name, joint);
         o.LocalPosition = centre;
         o.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = Cube.Value;
         r.material = material;
-    }
-
-    /// <summary>A unit cube around its centre: 24 vertices so each face has its own normal.</summary>
-    static Mesh BuildCube()
-    {
-        var mesh = new Mesh("enemy_cube");
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
-        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var normal in normals)
-        {
-            // two axes spanning the face; each triangle's edge cross product points out of the face
-            var a = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var b = Vector3.Cross(normal, a);
-            int i0 = v.Count;
-            foreach (var (s, u) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                v.Add((normal + a * s + b * u) * 0.5f);
-                n.Add(normal);
-                uv.Add(new Vector2((s + 1) / 2, (u + 1) / 2));
-            }
-            t.AddRange(new[] { i0, i0 + 1, i0 + 2, i0, i0 + 2, i0 + 3 });
-        }
-        mesh.Vertices = v.ToArray(); mesh.Normals = n.ToArray(); mesh.UVs = uv.ToArray(); mesh.Triangles = t.ToArray();
-        return mesh;
     }
 }

@@ -1,10 +1,19 @@
+using System.Globalization;
 using QuietHalls.Platform;
 
 namespace QuietHalls.Game;
 
-/// <summary>The slot inventory on the level controller's object.</summary>
+/// <summary>
+/// The slot inventory on the level controller's object. Each item id held has exactly one slot, in the
+/// order the ids were first added; a slot goes as soon as its count drops to 0 or below, and adding the
+/// id again later makes a new slot at the end of the row. The eye pill (id 0) never gets a slot: it goes
+/// straight to the level controller's pill counter.
+/// </summary>
 public class Inventory : Component
 {
+    /// <summary>The id of the eye pill, which counts on the level controller instead of in a slot.</summary>
+    public const int EyePillId = 0;
+
     public GameControll m_gameControll;
     public ItemsDatabase m_itemsDatabase;
     /// <summary>UI container new slots go into.</summary>
@@ -13,8 +22,98 @@ public class Inventory : Component
     public List<Slot> m_slots = new();
     public Sprite m_emptySprite;
 
-    public void AddItem(int id, int cnt) { }
-    public void RemoveItem(int itemID, int removeCount) { }
-    public bool CheckIfItemPresnt(int ID) => false;
-    public int GetSlotWithSameItem(int id) => -1;
+    public override void onCreate()
+    {
+        m_gameControll = GetComponent<GameControll>();
+        m_itemsDatabase = GetComponent<ItemsDatabase>();
+        if (m_gameControll == null) Engine.Log.Error($"Inventory on '{SceneObject.Path}': no GameControll on the same object; eye pills cannot be counted and no tip shows");
+        if (m_itemsDatabase == null) Engine.Log.Error($"Inventory on '{SceneObject.Path}': no ItemsDatabase on the same object; slots keep the template's icon");
+    }
+
+    /// <summary>Adds cnt units of item id: one eye pill whatever cnt is for id 0, else a new or grown slot.</summary>
+    public void AddItem(int id, int cnt)
+    {
+        if (id == EyePillId)
+        {
+            m_gameControll?.AddEyePills(1);
+            return;
+        }
+        Slot slot;
+        int p = GetSlotWithSameItem(id);
+        if (p == -1)
+        {
+            slot = NewSlot(id);
+            if (slot == null) return;
+            slot.m_itemID = id;
+            slot.m_itemCount = cnt;
+            m_slots.Add(slot);
+        }
+        else
+        {
+            slot = m_slots[p];
+            slot.m_itemCount += cnt;
+        }
+        PrepareSlot(slot);
+    }
+
+    /// <summary>A slot element made from the template in the slot row; null (and a log line) when the inventory is not set up for it.</summary>
+    Slot NewSlot(int id)
+    {
+        if (m_slotTemplate == null || m_slotsContent == null)
+        {
+            Engine.Log.Error($"Inventory on '{SceneObject.Path}': item {id} has no slot to go to (" +
+                             (m_slotTemplate == null ? "m_slotTemplate" : "m_slotsContent") + " is not set)");
+            return null;
+        }
+        var element = m_slotTemplate.Instantiate(Scene, m_slotsContent);
+        var slot = element.GetComponent<Slot>() ?? element.GetComponentInChildren<Slot>(includeInactive: true);
+        if (slot == null)
+        {
+            Engine.Log.Error($"Inventory on '{SceneObject.Path}': the slot template '{m_slotTemplate.Name}' has no Slot; item {id} is not shown");
+            element.Destroy();
+        }
+        return slot;
+    }
+
+    /// <summary>Removes units of an item and says "Used a …", also for the last one; a slot at 0 or below goes. An id not held does nothing.</summary>
+    public void RemoveItem(int itemID, int removeCount)
+    {
+        int p = GetSlotWithSameItem(itemID);
+        if (p == -1) return;
+        var slot = m_slots[p];
+        slot.m_itemCount -= removeCount;
+        m_gameControll?.ShowTip(itemID, 4);
+        if (slot.m_itemCount > 0)
+        {
+            PrepareSlot(slot);
+            return;
+        }
+        slot.SceneObject?.Destroy();
+        m_slots.RemoveAt(p);
+    }
+
+    /// <summary>True when a slot holds the item (a slot exists only while its count is positive).</summary>
+    public bool CheckIfItemPresnt(int ID) => GetSlotWithSameItem(ID) != -1;
+
+    /// <summary>Position in m_slots of the first slot holding the id, or -1.</summary>
+    public int GetSlotWithSameItem(int id) => m_slots.FindIndex(s => s != null && s.m_itemID == id);
+
+    /// <summary>
+    /// Shows a slot's icon and count. An empty slot shows the empty sprite and no text; an id without a
+    /// database entry changes nothing, so a new slot keeps the template's icon and text.
+    /// </summary>
+    void PrepareSlot(Slot slot)
+    {
+        if (slot.m_itemID == -1)
+        {
+            slot.m_itemCount = 0;
+            if (slot.m_countText != null) slot.m_countText.text = "";
+            if (slot.m_icon != null) slot.m_icon.sprite = m_emptySprite;
+            return;
+        }
+        int q = m_itemsDatabase?.GetItemInDatabaseByID(slot.m_itemID) ?? -1;
+        if (q == -1) return;
+        if (slot.m_icon != null) slot.m_icon.sprite = m_itemsDatabase.Items[q].m_itemIcon;
+        if (slot.m_countText != null) slot.m_countText.text = slot.m_itemCount.ToString(CultureInfo.InvariantCulture);
+    }
 }

@@ -134,17 +134,13 @@ public class BuildingLayout : Component, IFloorSurface
     {
         float s = cellSize;
         // floor: one slab under the whole map
-        // Collider holders are filled while switched off: the physics world reads a collider's size and
-        // centre when it registers, which is when its object becomes active.
         var floor = Scene.CreateObject("FloorCollider", SceneObject);
-        floor.SetActive(false);
         var fb = floor.AddComponent<BoxCollider>();
         fb.size = new Vector3(cols * s, 0.2f, rows.Count * s);
         fb.center = new Vector3(cols * s / 2, -0.1f, rows.Count * s / 2);
         // walls: greedy rectangles of wall cells
         var used = new bool[rows.Count, cols];
         var walls = Scene.CreateObject("WallColliders", SceneObject);
-        walls.SetActive(false);
         walls.Layer = wallLayer;
         for (int row = 0; row < rows.Count; row++)
             for (int col = 0; col < cols; col++)
@@ -175,8 +171,8 @@ public class BuildingLayout : Component, IFloorSurface
                 box.size = new Vector3(s, wallHeight - bottom, s);
                 box.center = p + new Vector3(0, bottom + (wallHeight - bottom) / 2, 0);
             }
-        floor.SetActive(true);
-        walls.SetActive(true);
+        // the boxes joined the physics world as unit cubes when they were added: make it read their sizes
+        Scene.GetService<PhysicsWorld>().SyncTransforms();
     }
 }
 

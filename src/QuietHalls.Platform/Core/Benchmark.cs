@@ -13,3 +13,7 @@ public sealed class BenchmarkAttribute(string name, string unit) : Attribute
     /// <summary>True when the benchmark opens a window (skipped with a note when there is no display).</summary>
     public bool NeedsWindow { get; init; }
 }
+
+/// <summary>Thrown by a benchmark that cannot run here (what it measures is not there yet): the runner prints
+/// it as skipped with the message, and it does not count as a failure.</summary>
+public sealed class BenchmarkSkippedException(string reason) : Exception(reason);

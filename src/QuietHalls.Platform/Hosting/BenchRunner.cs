@@ -73,6 +73,11 @@ public static class BenchRunner
             if (b.NeedsWindow && !display) { output.WriteLine($"{b.Name}: skipped (needs a window and there is no display)"); continue; }
             IReadOnlyList<double> samples;
             try { samples = ((IEnumerable<double>)b.Method.Invoke(null, null))?.ToList() ?? new List<double>(); }
+            catch (TargetInvocationException e) when (e.InnerException is BenchmarkSkippedException skip)
+            {
+                output.WriteLine($"{b.Name}: skipped ({skip.Message})");
+                continue;
+            }
             catch (TargetInvocationException e)
             {
                 failed = true;

@@ -134,10 +134,22 @@ public class CharacterBody : Collider
         var up = pos + new Vector3(0, raise, 0);
         var across = Slide(up, motion, true, out _);
         float drop = raise + skinWidth * 2;
-        if (!Cast(across, new Vector3(0, -drop, 0), out float td, out var gn, out _) || gn.Y < WalkableY) return plain;
+        if (!Cast(across, new Vector3(0, -drop, 0), out float td, out var gn, out _) || gn.Y < GroundY) return plain;
         var landed = across - new Vector3(0, MathF.Max(0, td * drop - skinWidth), 0);
+        // what the rounded bottom rests on must be no higher than a step, and be ground, not a steep slope
+        Capsule(pos, out var a0, out _, out float r0);
+        Capsule(landed, out var a1, out _, out _);
+        float contactRise = (a1.Y - gn.Y * r0) - (a0.Y - r0);
+        if (contactRise > stepOffset + 0.01f) return plain;
+        if (gn.Y < WalkableY && !WalkableBelow(landed, r0 + stepOffset + skinWidth * 2)) return plain;
         return Vector3.Dot(landed - pos, dir) > plainProgress + 1e-3f ? landed : plain;
     }
+
+    /// <summary>
+    /// Contacts below the body whose normal rises at least this much count as ground: the rounded bottom
+    /// touching a step's edge reports a slanted normal although the body stands on the step.
+    /// </summary>
+    const float GroundY = 0.05f;
 
     float WalkableY => MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathUtil.Deg2Rad) - 1e-4f;
 
@@ -151,11 +163,13 @@ public class CharacterBody : Collider
         {
             float len = remaining.Length();
             if (len < 1e-6f) break;
-            if (!Cast(pos, remaining, out float t, out var n, out var hit)) { pos += remaining; break; }
             var dir = remaining / len;
+            // the sweep looks a skin further than the move, so the body never creeps into the skin
+            float reach = len + skinWidth;
+            if (!Cast(pos, dir * reach, out float t, out var n, out var hit)) { pos += remaining; break; }
             float along = -Vector3.Dot(dir, n);
             // back off so the gap to the surface is about the skin width
-            float advance = MathF.Max(0, t * len - skinWidth / MathF.Max(along, 0.25f));
+            float advance = Math.Clamp(t * reach - skinWidth / MathF.Max(along, 0.25f), 0, len);
             pos += dir * advance;
             Push(hit, remaining);
             remaining *= 1 - advance / len;
@@ -231,7 +245,18 @@ public class CharacterBody : Collider
         dist = 0;
         if (!Cast(pos, new Vector3(0, -distance, 0), out float t, out normal, out _)) return false;
         dist = t * distance;
-        return normal.Y >= WalkableY;
+        if (normal.Y >= WalkableY) return true;
+        // resting on an edge: ground when there is walkable floor under the body's axis within a step
+        return normal.Y >= GroundY && WalkableBelow(pos, MathF.Max(0.01f, radius) + distance + stepOffset);
+    }
+
+    /// <summary>Is there walkable ground straight under the body's axis, within dist of the bottom sphere's centre?</summary>
+    bool WalkableBelow(Vector3 pos, float dist)
+    {
+        Capsule(pos, out var a, out _, out _);
+        foreach (var h in World.RaycastAll(a, -Vector3.UnitY, dist, collisionMask))
+            if (Blocks(h.collider)) return h.normal.Y >= WalkableY;
+        return false;
     }
 
     /// <summary>Pushes the capsule out of solids it overlaps (after a size change, or a door swinging into it).</summary>

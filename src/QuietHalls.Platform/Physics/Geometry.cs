@@ -144,7 +144,8 @@ internal static class Geometry
             if (t2 < exit) exit = t2;
             if (enter > exit) return false;
         }
-        if (exit < 0 || axis < 0) return false;
+        // exit at 0: the ray starts on the surface and leaves at once (a sight ray from feet on the floor)
+        if (exit <= 0 || axis < 0) return false;
         t = MathF.Max(enter, 0);
         var ln = Vector3.Zero;
         Set(ref ln, axis, sign);

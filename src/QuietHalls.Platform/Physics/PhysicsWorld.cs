@@ -30,8 +30,13 @@ public sealed partial class PhysicsWorld : ISceneService
     /// <summary>How many statics may wait outside the tree before it is rebuilt.</summary>
     const int LooseStaticLimit = 32;
 
-    /// <summary>Grows whenever the set or pose of static colliders changes (the navigation grid re-bakes on it).</summary>
+    /// <summary>Grows whenever the set or pose of static colliders changes.</summary>
     public int StaticVersion { get; private set; }
+
+    /// <summary>A static collider came, went or moved (the navigation grid re-bakes on the ones it uses).</summary>
+    public event Action<Collider> StaticChanged;
+
+    void Changed(Collider c) { StaticVersion++; StaticChanged?.Invoke(c); }
 
     /// <summary>Downward acceleration of dynamic bodies, m/s².</summary>
     public Vector3 Gravity = new(0, -9.81f, 0);
@@ -60,7 +65,7 @@ public sealed partial class PhysicsWorld : ISceneService
         c.TreeStamp = 0;
         loose.Add(c);
         if (c.isTrigger) triggers.Add(c);
-        if (!c.Moving) { pendingStatic++; StaticVersion++; }
+        if (!c.Moving) { pendingStatic++; Changed(c); }
     }
 
     internal void Unregister(Collider c)
@@ -75,7 +80,7 @@ public sealed partial class PhysicsWorld : ISceneService
         }
         c.TreeStamp = 0;
         if (c.isTrigger) triggers.Remove(c);
-        if (!c.Moving) StaticVersion++;
+        if (!c.Moving) Changed(c);
     }
 
     /// <summary>The static colliders in scene order (for the navigation bake).</summary>
@@ -99,6 +104,13 @@ public sealed partial class PhysicsWorld : ISceneService
         }
     }
 
+    /// <summary>Draws every collider (solids green, triggers yellow) for the debug view.</summary>
+    public void DrawDebug(DebugDraw draw)
+    {
+        Prepare();
+        foreach (var c in Colliders) c.onDrawDebug(draw);
+    }
+
     /// <summary>Re-reads every collider's pose and shape fields now (after code changed a size, say).</summary>
     public void SyncTransforms()
     {
@@ -116,7 +128,7 @@ public sealed partial class PhysicsWorld : ISceneService
             if (c.World != this || c.TreeStamp != treeStamp || c.SyncedPose == c.SceneObject.PoseVersion) continue;
             c.TreeStamp = 0; c.Moving = true; c.Sync();
             loose.Add(c);
-            StaticVersion++;
+            Changed(c);
         }
         for (int i = 0; i < loose.Count; i++)
         {
@@ -125,7 +137,7 @@ public sealed partial class PhysicsWorld : ISceneService
             c.Sync();
             // placed just after it was made (a spawned item): still level geometry
             if (frame > c.SettleFrame + 1) { c.Moving = true; pendingStatic--; }
-            StaticVersion++;
+            Changed(c);
         }
     }
 
@@ -207,7 +219,7 @@ public sealed partial class PhysicsWorld : ISceneService
             if (c.World != this || c.TreeStamp != treeStamp) continue;
             c.TreeStamp = 0; c.Moving = true;
             loose.Add(c);
-            StaticVersion++;
+            Changed(c);
         }
         moved.Clear();
     }

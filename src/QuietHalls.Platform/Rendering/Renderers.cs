@@ -9,6 +9,11 @@ public class MeshRenderer : Component
     /// <summary>Static renderers are merged by material at load (they never move or switch).</summary>
     public bool isStatic;
     public bool castShadows;
+
+    // the scene's render world keeps the live renderers, so a frame never walks the whole scene
+    public override void onActivated() => Scene?.GetService<RenderWorld>().Track(this);
+    public override void onDeactivated() => Scene?.GetService<RenderWorld>().Untrack(this);
+    public override void onRemoved() => Scene?.GetService<RenderWorld>().Untrack(this);
 }
 
 public enum LightType { Point, Spot }
@@ -26,4 +31,8 @@ public class Light : Component
     /// <summary>0 = steady; 1 = strong flicker.</summary>
     public float flicker;
     public float flickerSpeed = 8f;
+
+    public override void onActivated() => Scene?.GetService<RenderWorld>().Track(this);
+    public override void onDeactivated() => Scene?.GetService<RenderWorld>().Untrack(this);
+    public override void onRemoved() => Scene?.GetService<RenderWorld>().Untrack(this);
 }

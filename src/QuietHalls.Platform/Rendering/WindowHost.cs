@@ -1,3 +1,6 @@
+using System.Numerics;
+using Raylib_cs;
+
 namespace QuietHalls.Platform;
 
 /// <summary>Draws the UI over the world; the window host calls the one set as an engine service.</summary>
@@ -6,13 +9,164 @@ public interface IUIDrawer
     void Draw(Engine engine, int screenWidth, int screenHeight);
 }
 
-/// <summary>Runs the engine in a desktop window.</summary>
+/// <summary>
+/// Runs the engine in a desktop window (raylib, OpenGL 3.3). Each frame: engine.Frame(real dt) (input
+/// is fed by whoever listens to <see cref="Engine.BeforeFrame"/>), the world through the active
+/// camera, the UI drawer, then the debug lines (F3). F11 or Alt+Enter toggles fullscreen.
+/// </summary>
 public static class WindowHost
 {
-    /// <summary>Opens the window, calls setup with the engine, runs frames until quit; returns the exit code.</summary>
+    /// <summary>Opens the window, makes an engine, calls setup with it, runs frames until quit; returns the exit code.</summary>
     public static int Run(HostOptions options, Action<Engine> setup)
     {
-        Console.Error.WriteLine("quiethalls: the window host is not built yet; use --headless");
-        return 1;
+        Engine made;
+        if (options.EngineFactory != null) made = options.CreateEngine();
+        else
+        {
+            var log = new Log();
+            made = new Engine(log, PrefsStore.Open(options.PrefsFile ?? PrefsStore.DefaultPath(), log));
+            if (options.Seed is { } seed) made.Random.Seed(seed);
+        }
+        using var engine = made;
+        return Run(engine, options, setup);
+    }
+
+    /// <summary>Runs a given engine in a window (the caller keeps ownership of the engine).</summary>
+    public static int Run(Engine engine, HostOptions options, Action<Engine> setup)
+    {
+        if (!DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"quiethalls: cannot open a window: {why}");
+            return 1;
+        }
+        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(w, h, "Quiet Halls");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"quiethalls: the window did not open ({w}x{h}, OpenGL 3.3 needed)");
+            return 1;
+        }
+        SceneRenderer renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause, not quit
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            renderer = new SceneRenderer();
+            engine.SetService(renderer);
+            var screen = new ScreenInfo { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+            engine.SetService(screen);
+            RenderAssets.Register(engine, options.ContentRoot);
+            setup?.Invoke(engine);
+            return Loop(engine, options, renderer, screen);
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, "window host");
+            Console.Error.WriteLine($"quiethalls: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            engine.SetService<SceneRenderer>(null);
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int Loop(Engine engine, HostOptions options, SceneRenderer renderer, ScreenInfo screen)
+    {
+        int fps = -1;
+        bool debug = false;
+        var debugDraw = new DebugDraw();
+        int frames = 0;
+        var input = engine.GetService<WindowInput>() ?? new WindowInput(engine);
+        engine.SetService(input);
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        {
+            if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug = !debug;
+            screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
+
+            // input first, so a key pressed before this frame counts as pressed in it
+            float dt = Raylib.GetFrameTime();
+            input.Poll(dt);
+            engine.Input.BeginFrame();
+            engine.Frame(dt);
+            frames++;
+
+            Raylib.BeginDrawing();
+            DrawFrame(engine, renderer, screen.Width, screen.Height);
+            if (debug) DrawDebug(engine, debugDraw, screen.Width, screen.Height);
+            bool last = options.Frames > 0 && frames >= options.Frames;
+            if (last && !string.IsNullOrEmpty(options.ScreenshotFile)) SaveScreenshot(engine, options.ScreenshotFile);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        return 0;
+    }
+
+    /// <summary>One frame's picture: the world through the active camera, then the UI.</summary>
+    public static void DrawFrame(Engine engine, SceneRenderer renderer, int width, int height)
+    {
+        var scene = engine.ActiveScene;
+        if (scene != null) renderer.DrawScene(scene, width, height, (float)engine.Time.RealTime);
+        else Raylib.ClearBackground(Color.Black);
+        engine.GetService<IUIDrawer>()?.Draw(engine, width, height);
+    }
+
+    static void DrawDebug(Engine engine, DebugDraw draw, int width, int height)
+    {
+        var scene = engine.ActiveScene;
+        var cam = CameraSystem.ActiveCamera(scene);
+        if (cam == null) return;
+        draw.Clear();
+        scene.GetService<PhysicsWorld>().DrawDebug(draw);
+        scene.GetService<NavGrid>().DrawDebug(draw);
+        foreach (var c in scene.LiveComponents.ToList())
+        {
+            if (!c.SceneObject.ActiveInHierarchy) continue;
+            try { c.onDrawDebug(draw); } catch (Exception e) { engine.Log.Exception(e, $"onDrawDebug of {c}"); }
+        }
+        // raylib's own 3D mode is right-handed: hand it the camera and the lines with Z mirrored
+        static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+        var o = cam.SceneObject;
+        var rc = new Camera3D(M(o.Position), M(o.Position + o.Forward), M(o.Up), cam.fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rc);
+        foreach (var l in draw.Lines)
+            Raylib.DrawLine3D(M(l.From), M(l.To), new Color((byte)(l.Colour.r * 255), (byte)(l.Colour.g * 255), (byte)(l.Colour.b * 255), (byte)(l.Colour.a * 255)));
+        Raylib.EndMode3D();
+        Raylib.DrawText($"{Raylib.GetFPS()} fps  {renderer(engine)?.LastDrawCalls} draws", 8, 8, 16, Color.Green);
+    }
+
+    static SceneRenderer renderer(Engine e) => e.GetService<SceneRenderer>();
+
+    /// <summary>Saves the back buffer as it stands (call before EndDrawing) to a PNG; logs where it went.</summary>
+    public static void SaveScreenshot(Engine engine, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(img, full)) engine.Log.Debug($"Screenshot saved to {full}");
+            else engine.Log.Error($"Could not save the screenshot to {full}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Whether a window can open here; on Linux that needs an X or Wayland display.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        reason = "no display (DISPLAY is not set); run under a desktop session or xvfb-run -a -s \"-screen 0 1280x720x24\"";
+        return false;
     }
 }

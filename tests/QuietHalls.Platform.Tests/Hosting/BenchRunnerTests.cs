@@ -10,6 +10,9 @@ public static class FakeBenchmarks
     [Benchmark("fake.even_us", "us")]
     public static IReadOnlyList<double> Even() => new double[] { 4, 1, 2, 3 };
 
+    [Benchmark("missing.level_ms", "ms")]
+    public static IReadOnlyList<double> Missing() => throw new BenchmarkSkippedException("there is no level yet");
+
     [Benchmark("window.draw_ms", "ms", NeedsWindow = true)]
     public static IReadOnlyList<double> Window() => throw new InvalidOperationException("must not run without a display");
 }
@@ -60,6 +63,15 @@ public class BenchRunnerTests
         var (code, output, _) = Run(null, "window.");
         Assert.Equal(0, code);
         Assert.Equal("window.draw_ms: skipped (needs a window and there is no display)", output.Trim());
+    }
+
+    [Fact]
+    public void ABenchmarkWhoseSubjectIsMissingIsSkippedWithItsReasonAndTheRunSucceeds()
+    {
+        var (code, output, errors) = Run(null, "missing.", "fake.even");
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "fake.even_us: 2.5 us (1–4)", "missing.level_ms: skipped (there is no level yet)" }, output.Trim().Split('\n').Order());
+        Assert.Equal("", errors);
     }
 
     [Fact]

@@ -16,6 +16,23 @@ public class QueryTests
         return k;
     }
 
+    public static IEnumerable<object[]> SurfaceStartCases => new[]
+    {
+        // origin on the floor's top face, direction, expected hit
+        new object[] { new Vector3(0, 0, 0), new Vector3(0, 1, 4), false },    // feet on the floor, looking up at a face
+        new object[] { new Vector3(0, 0, 0), new Vector3(0, -1, 1), true },    // into the floor: hit at once
+        new object[] { new Vector3(0, 0.01f, 0), new Vector3(0, -1, 0), true },
+    };
+
+    [Theory, MemberData(nameof(SurfaceStartCases))]
+    public void A_ray_that_starts_on_a_box_face_and_leaves_it_passes_the_box_over(Vector3 origin, Vector3 direction, bool expected)
+    {
+        using var k = new PhysicsKit();
+        k.Floor();
+        k.Start();
+        Assert.Equal(expected, k.World.Raycast(origin, direction, out _, float.PositiveInfinity, Layers.Everything));
+    }
+
     public static IEnumerable<object[]> RayCases => new[]
     {
         // mask, length, expected object (null = no hit), expected distance

@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// The pictures on the picture papers, drawn by code: each one its own unsettling scene, on an aged
+/// paper edge. Indices past the last drawing wrap around with a different grime, so any index works.
+/// </summary>
+public static class PictureArt
+{
+    static readonly Action<TextureCanvas, float, Random>[] drawings =
+    {
+        FigureInDoorway, EyesInTheDark, Hallway, FaceWithoutEyes, ChildsDrawing, Hands,
+        Staircase, WindowAtNight, Grin, TallOneInTrees, HandprintAndTallies, UnderTheBed,
+    };
+
+    /// <summary>How many different drawings there are.</summary>
+    public static int Count => drawings.Length;
+
+    /// <summary>What each drawing shows, by index (for tools and tips).</summary>
+    public static readonly string[] Titles =
+    {
+        "figure in a doorway", "eyes in the dark", "the hallway", "a face with no eyes", "a child's drawing", "hands",
+        "the stairs down", "a window at night", "the grin", "the tall one in the trees", "a handprint and tallies", "under the bed",
+    };
+
+    static readonly Colour Paper = new(0.78f, 0.74f, 0.63f);
+    static readonly Colour Ink = new(0.04f, 0.035f, 0.03f);
+    static readonly Colour Blood = new(0.42f, 0.03f, 0.02f);
+    static readonly Colour Pale = new(0.82f, 0.8f, 0.74f);
+
+    /// <summary>Draws picture <paramref name="index"/> as a square texture named picture_index.</summary>
+    public static Texture Draw(int index, int size)
+    {
+        if (size < 16 || size > 2048) throw new ArgumentOutOfRangeException(nameof(size), $"picture size {size} must be 16..2048");
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), $"picture index {index} must not be negative");
+        var c = Paint(index, size);
+        return c.ToTexture($"picture_{index}");
+    }
+
+    /// <summary>The small icon of a picture for the inventory and the picture counter (64 px, dark frame).</summary>
+    public static Texture Icon(int index)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), $"picture index {index} must not be negative");
+        const int size = 64;
+        var c = Paint(index, size);
+        var frame = new Colour(0.1f, 0.09f, 0.08f);
+        c.FillRect(0, 0, size, 3, frame); c.FillRect(0, size - 3, size, size, frame);
+        c.FillRect(0, 0, 3, size, frame); c.FillRect(size - 3, 0, size, size, frame);
+        var t = c.ToTexture($"picture_icon_{index}");
+        t.Repeat = false;
+        return t;
+    }
+
+    static TextureCanvas Paint(int index, int size)
+    {
+        var rng = new Random(1000 + index);
+        var c = new TextureCanvas(size, size, Paper);
+        float s = size / 256f;  // drawings are laid out on a 256 grid
+        drawings[index % drawings.Length](c, s, rng);
+        AgePaper(c, s, rng, index / drawings.Length);
+        return c;
+    }
+
+    /// <summary>Yellowed, foxed paper with a darker border, the same for every picture (round = extra grime for wrapped indices).</summary>
+    static void AgePaper(TextureCanvas c, float s, Random rng, int round)
+    {
+        int n = c.Width;
+        int seed = rng.Next();
+        c.Apply((u, v, p) =>
+        {
+            float grain = Noise.Fractal(u, v, 16, 3, 0.5f, seed) - 0.5f;
+            float edge = MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v));
+            float dark = 1 - 0.35f * MathF.Max(0, 1 - edge / 0.08f) + grain * 0.12f;
+            return new Vector4(p.X * dark, p.Y * dark * 0.98f, p.Z * dark * 0.92f, 1);
+        });
+        for (int i = 0; i < 5 + round * 6; i++)
+        {
+            float r = (3 + (float)rng.NextDouble() * 10) * s;
+            c.FillEllipse((float)rng.NextDouble() * n, (float)rng.NextDouble() * n, r, r, new Colour(0.42f, 0.3f, 0.16f), 0.18f, r * 0.6f);
+        }
+    }
+
+    static void Dark(TextureCanvas c, Colour col, float margin)
+    {
+        c.FillRect(margin, margin, c.Width - margin, c.Height - margin, col);
+    }
+
+    static void Stick(TextureCanvas c, float x, float top, float height, float thick, Colour col, float armSpread = 0.3f, float headScale = 1f)
+    {
+        float head = height * 0.09f * headScale;
+        c.FillEllipse(x, top + head, head * 0.8f, head, col);
+        float neck = top + head * 2, hip = top + height * 0.55f;
+        c.Line(x, neck, x, hip, thick * 1.6f, col);
+        c.Line(x, neck + height * 0.06f, x - height * armSpread * 0.5f, top + height * 0.62f, thick, col);
+        c.Line(x, neck + height * 0.06f, x + height * armSpread * 0.5f, top + height * 0.62f, thick, col);
+        c.Line(x, hip, x - height * 0.1f, top + height, thick * 1.2f, col);
+        c.Line(x, hip, x + height * 0.1f, top + height, thick * 1.2f, col);
+    }
+
+    // 0: a lit doorway in a black wall; a thin figure stands in it, arms to its knees
+    static void FigureInDoorway(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.07f, 0.065f, 0.06f), 14 * s);
+        c.FillRect(92 * s, 60 * s, 164 * s, 214 * s, new Colour(0.62f, 0.55f, 0.36f));
+        c.FillPolygon(new[] { new Vector2(92 * s, 214 * s), new Vector2(164 * s, 214 * s), new Vector2(200 * s, 242 * s), new Vector2(56 * s, 242 * s) }, new Colour(0.3f, 0.27f, 0.18f));
+        Stick(c, 128 * s, 78 * s, 136 * s, 5 * s, Ink, armSpread: 0.18f, headScale: 0.8f);
+    }
+
+    // 1: pairs of pale eyes at different heights in a black room
+    static void EyesInTheDark(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.02f, 0.02f, 0.025f), 12 * s);
+        for (int i = 0; i < 6; i++)
+        {
+            float x = (45 + r.Next(0, 170)) * s, y = (40 + r.Next(0, 170)) * s, e = (4 + r.Next(0, 6)) * s, gap = e * 3.2f;
+            foreach (var dx in new[] { -gap / 2, gap / 2 })
+            {
+                c.FillEllipse(x + dx, y, e * 1.6f, e, new Colour(0.85f, 0.82f, 0.6f), 1, e * 0.5f);
+                c.FillEllipse(x + dx, y, e * 0.35f, e * 0.8f, Ink);
+            }
+        }
+    }
+
+    // 2: a corridor in one-point perspective, a door at its end and someone small before it
+    static void Hallway(TextureCanvas c, float s, Random r)
+    {
+        var wall = new Colour(0.3f, 0.29f, 0.24f);
+        Dark(c, wall, 12 * s);
+        var vp = new Vector2(128 * s, 118 * s);
+        float e = 12 * s, f = 244 * s;
+        c.FillPolygon(new[] { new Vector2(e, f), new Vector2(f, f), new Vector2(vp.X + 20 * s, vp.Y + 22 * s), new Vector2(vp.X - 20 * s, vp.Y + 22 * s) }, new Colour(0.18f, 0.16f, 0.13f));
+        c.FillPolygon(new[] { new Vector2(e, e), new Vector2(f, e), new Vector2(vp.X + 20 * s, vp.Y - 22 * s), new Vector2(vp.X - 20 * s, vp.Y - 22 * s) }, new Colour(0.22f, 0.21f, 0.18f));
+        c.FillRect(vp.X - 20 * s, vp.Y - 22 * s, vp.X + 20 * s, vp.Y + 22 * s, new Colour(0.05f, 0.05f, 0.05f));
+        c.FillRect(vp.X - 8 * s, vp.Y - 14 * s, vp.X + 8 * s, vp.Y + 22 * s, new Colour(0.4f, 0.36f, 0.24f));
+        for (int i = 1; i < 5; i++)
+        {
+            float t = i / 5f;
+            c.Line(e + (vp.X - 20 * s - e) * t, e + (vp.Y - 22 * s - e) * t, e + (vp.X - 20 * s - e) * t, f + (vp.Y + 22 * s - f) * t, 2 * s, Ink, 0.6f);
+            c.Line(f + (vp.X + 20 * s - f) * t, e + (vp.Y - 22 * s - e) * t, f + (vp.X + 20 * s - f) * t, f + (vp.Y + 22 * s - f) * t, 2 * s, Ink, 0.6f);
+        }
+        Stick(c, vp.X, vp.Y - 8 * s, 30 * s, 1.6f * s, Ink, 0.12f);
+    }
+
+    // 3: a pale face whose eyes are only smudged hollows
+    static void FaceWithoutEyes(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.08f, 0.07f, 0.07f), 12 * s);
+        c.FillEllipse(128 * s, 124 * s, 62 * s, 84 * s, Pale, 1, 6 * s);
+        c.FillEllipse(104 * s, 110 * s, 15 * s, 11 * s, new Colour(0.2f, 0.17f, 0.16f), 1, 7 * s);
+        c.FillEllipse(152 * s, 110 * s, 15 * s, 11 * s, new Colour(0.2f, 0.17f, 0.16f), 1, 7 * s);
+        c.Line(104 * s, 120 * s, 100 * s, 150 * s, 3 * s, new Colour(0.25f, 0.2f, 0.18f), 0.6f);
+        c.Line(152 * s, 120 * s, 157 * s, 156 * s, 3 * s, new Colour(0.25f, 0.2f, 0.18f), 0.6f);
+        c.Line(122 * s, 128 * s, 118 * s, 150 * s, 2 * s, new Colour(0.4f, 0.36f, 0.33f));
+        c.Line(100 * s, 175 * s, 156 * s, 173 * s, 2.5f * s, Ink);
+    }
+
+    // 4: crayon on white: a house, a sun, a family of three, and a tall black scribble beside them
+    static void ChildsDrawing(TextureCanvas c, float s, Random r)
+    {
+        c.FillRect(10 * s, 10 * s, 246 * s, 246 * s, new Colour(0.9f, 0.88f, 0.82f));
+        var red = new Colour(0.75f, 0.12f, 0.1f); var blue = new Colour(0.15f, 0.25f, 0.65f); var yellow = new Colour(0.9f, 0.75f, 0.1f);
+        c.StrokeEllipse(206 * s, 48 * s, 20 * s, 20 * s, 3 * s, yellow);
+        for (int i = 0; i < 8; i++) { float a = i * MathF.Tau / 8; c.Line(206 * s + MathF.Cos(a) * 26 * s, 48 * s + MathF.Sin(a) * 26 * s, 206 * s + MathF.Cos(a) * 36 * s, 48 * s + MathF.Sin(a) * 36 * s, 2.5f * s, yellow); }
+        c.Polyline(new[] { new Vector2(30 * s, 120 * s), new Vector2(70 * s, 80 * s), new Vector2(110 * s, 120 * s), new Vector2(110 * s, 175 * s), new Vector2(30 * s, 175 * s), new Vector2(30 * s, 120 * s), new Vector2(110 * s, 120 * s) }, 3 * s, red);
+        c.Line(15 * s, 215 * s, 240 * s, 212 * s, 3 * s, new Colour(0.2f, 0.55f, 0.2f));
+        Stick(c, 130 * s, 150 * s, 62 * s, 2.5f * s, blue);
+        Stick(c, 156 * s, 152 * s, 60 * s, 2.5f * s, red);
+        Stick(c, 178 * s, 172 * s, 40 * s, 2.5f * s, blue);
+        // the one nobody in the family drew: scribbled hard, taller than the house
+        for (int i = 0; i < 40; i++)
+        {
+            float y0 = (60 + r.Next(0, 150)) * s, y1 = y0 + r.Next(-20, 20) * s;
+            c.Line((208 + r.Next(-8, 8)) * s, y0, (218 + r.Next(-8, 8)) * s, y1, 2.2f * s, Ink, 0.8f);
+        }
+        c.FillEllipse(213 * s, 52 * s, 12 * s, 14 * s, Ink);
+    }
+
+    // 5: pale hands pressed flat from the dark, reaching in from the edges
+    static void Hands(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.04f, 0.035f, 0.035f), 12 * s);
+        for (int i = 0; i < 7; i++)
+        {
+            var at = new Vector2((40 + r.Next(0, 176)) * s, (50 + r.Next(0, 160)) * s);
+            float a = (float)(r.NextDouble() * MathF.Tau), size = (18 + r.Next(0, 14)) * s;
+            var up = new Vector2(MathF.Cos(a), MathF.Sin(a)); var side = new Vector2(-up.Y, up.X);
+            var col = new Colour(0.72f, 0.68f, 0.62f);
+            c.FillEllipse(at.X, at.Y, size * 0.62f, size * 0.62f, col);
+            for (int f = 0; f < 5; f++)
+            {
+                float off = (f - 2) * size * 0.28f;
+                float len = size * (f == 0 ? 0.7f : 1.2f - MathF.Abs(f - 2.5f) * 0.12f);
+                var b = at + side * off + up * size * 0.3f;
+                var e = b + up * len + side * off * (f == 0 ? 0.9f : 0.15f);
+                c.Line(b.X, b.Y, e.X, e.Y, size * 0.2f, col);
+            }
+            c.Line(at.X, at.Y, at.X - up.X * size * 2, at.Y - up.Y * size * 2, size * 0.7f, col, 0.9f);
+        }
+    }
+
+    // 6: stairs going down into black, a handrail, the bottom out of sight
+    static void Staircase(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.16f, 0.15f, 0.13f), 12 * s);
+        for (int i = 0; i < 11; i++)
+        {
+            float t = i / 11f, y = (230 - i * 17) * s, half = (110 - i * 8) * s;
+            float lum = 0.45f * (1 - t) * (1 - t);
+            c.FillRect(128 * s - half, y - 17 * s, 128 * s + half, y, new Colour(lum, lum * 0.95f, lum * 0.85f));
+            c.Line(128 * s - half, y - 17 * s, 128 * s + half, y - 17 * s, 1.5f * s, Ink, 0.7f);
+        }
+        c.FillRect(88 * s, 30 * s, 168 * s, 60 * s, new Colour(0.01f, 0.01f, 0.01f));
+        c.Line(30 * s, 190 * s, 96 * s, 40 * s, 4 * s, new Colour(0.1f, 0.08f, 0.06f));
+        c.FillEllipse(131 * s, 46 * s, 3 * s, 2 * s, new Colour(0.9f, 0.85f, 0.7f));
+        c.FillEllipse(139 * s, 46 * s, 3 * s, 2 * s, new Colour(0.9f, 0.85f, 0.7f));
+    }
+
+    // 7: a night window in four panes; something pale presses against the lower left one
+    static void WindowAtNight(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.22f, 0.2f, 0.17f), 12 * s);
+        c.FillRect(52 * s, 40 * s, 204 * s, 216 * s, new Colour(0.04f, 0.06f, 0.12f));
+        c.FillEllipse(100 * s, 168 * s, 28 * s, 36 * s, new Colour(0.6f, 0.62f, 0.66f), 1, 8 * s);
+        c.FillEllipse(90 * s, 160 * s, 6 * s, 4 * s, Ink); c.FillEllipse(110 * s, 160 * s, 6 * s, 4 * s, Ink);
+        c.FillEllipse(100 * s, 186 * s, 8 * s, 5 * s, Ink);
+        var frame = new Colour(0.3f, 0.26f, 0.2f);
+        c.FillRect(124 * s, 40 * s, 132 * s, 216 * s, frame); c.FillRect(52 * s, 124 * s, 204 * s, 132 * s, frame);
+        c.FillRect(46 * s, 34 * s, 210 * s, 42 * s, frame); c.FillRect(46 * s, 214 * s, 210 * s, 222 * s, frame);
+        c.FillRect(46 * s, 34 * s, 54 * s, 222 * s, frame); c.FillRect(202 * s, 34 * s, 210 * s, 222 * s, frame);
+    }
+
+    // 8: a too-wide grin full of teeth, nothing else of the face
+    static void Grin(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.015f, 0.012f, 0.012f), 12 * s);
+        var lip = new Colour(0.3f, 0.06f, 0.06f);
+        var upper = new List<Vector2>(); var lower = new List<Vector2>();
+        for (int i = 0; i <= 16; i++)
+        {
+            float t = i / 16f, x = (40 + t * 176) * s;
+            float curve = MathF.Sin(t * MathF.PI);
+            upper.Add(new Vector2(x, (118 + curve * 22 - (1 - curve) * 18) * s));
+            lower.Add(new Vector2(x, (120 + curve * 62 - (1 - curve) * 18) * s));
+        }
+        var mouth = upper.Concat(Enumerable.Reverse(lower)).ToArray();
+        c.FillPolygon(mouth, lip);
+        for (int i = 1; i < 16; i++)
+        {
+            var u = upper[i]; var l = lower[i];
+            float tw = 5 * s;
+            c.FillRect(u.X - tw, u.Y, u.X + tw - s, u.Y + (l.Y - u.Y) * 0.42f, new Colour(0.86f, 0.83f, 0.72f));
+            c.FillRect(l.X - tw, l.Y - (l.Y - u.Y) * 0.4f, l.X + tw - s, l.Y, new Colour(0.8f, 0.77f, 0.66f));
+        }
+    }
+
+    // 9: bare trees in fog; one of the trunks is a person, far too tall
+    static void TallOneInTrees(TextureCanvas c, float s, Random r)
+    {
+        c.FillRect(12 * s, 12 * s, 244 * s, 244 * s, new Colour(0.42f, 0.43f, 0.42f));
+        c.Apply((u, v, p) => { float fog = 0.35f + 0.4f * v; return new Vector4(p.X * fog + 0.1f, p.Y * fog + 0.1f, p.Z * fog + 0.11f, 1); });
+        for (int i = 0; i < 12; i++)
+        {
+            float x = (20 + r.Next(0, 216)) * s, w = (3 + r.Next(0, 7)) * s;
+            float shade = 0.08f + (float)r.NextDouble() * 0.18f;
+            c.FillRect(x - w / 2, 12 * s, x + w / 2, 244 * s, new Colour(shade, shade, shade));
+            for (int b = 0; b < 3; b++)
+            {
+                float y = (30 + r.Next(0, 120)) * s;
+                c.Line(x, y, x + r.Next(-30, 30) * s, y - r.Next(10, 30) * s, 1.5f * s, new Colour(shade, shade, shade));
+            }
+        }
+        Stick(c, 150 * s, 40 * s, 200 * s, 2.5f * s, Ink, 0.14f, 0.55f);
+    }
+
+    // 10: a wall of scratched tally marks, a red handprint dragged down across them
+    static void HandprintAndTallies(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.46f, 0.44f, 0.38f), 12 * s);
+        for (int g = 0; g < 22; g++)
+        {
+            float x = (24 + (g % 6) * 36) * s, y = (26 + (g / 6) * 52) * s;
+            for (int k = 0; k < 4; k++) c.Line(x + k * 6 * s, y, x + k * 6 * s + r.Next(-2, 2) * s, y + 34 * s, 1.6f * s, Ink, 0.8f);
+            c.Line(x - 4 * s, y + 28 * s, x + 24 * s, y + 6 * s, 1.6f * s, Ink, 0.8f);
+        }
+        c.FillEllipse(136 * s, 120 * s, 26 * s, 30 * s, Blood);
+        for (int f = 0; f < 4; f++) c.Line((116 + f * 13) * s, 100 * s, (112 + f * 15) * s, 62 * s, 11 * s, Blood);
+        c.Line(108 * s, 128 * s, 88 * s, 106 * s, 11 * s, Blood);
+        for (int d = 0; d < 6; d++) c.Line((118 + d * 7) * s, 140 * s, (118 + d * 7 + r.Next(-3, 3)) * s, (160 + r.Next(10, 70)) * s, 3 * s, Blood, 0.85f);
+    }
+
+    // 11: a child's bed, and the eyes in the gap under it
+    static void UnderTheBed(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.1f, 0.09f, 0.11f), 12 * s);
+        c.FillRect(30 * s, 110 * s, 226 * s, 160 * s, new Colour(0.55f, 0.5f, 0.55f));
+        c.FillRect(30 * s, 96 * s, 80 * s, 118 * s, new Colour(0.75f, 0.72f, 0.7f));
+        c.FillRect(24 * s, 70 * s, 34 * s, 210 * s, new Colour(0.25f, 0.18f, 0.12f));
+        c.FillRect(222 * s, 100 * s, 232 * s, 210 * s, new Colour(0.25f, 0.18f, 0.12f));
+        c.FillRect(34 * s, 160 * s, 222 * s, 206 * s, new Colour(0.01f, 0.01f, 0.015f));
+        c.FillEllipse(120 * s, 184 * s, 5 * s, 3.5f * s, new Colour(0.9f, 0.86f, 0.62f), 1, 2 * s);
+        c.FillEllipse(138 * s, 184 * s, 5 * s, 3.5f * s, new Colour(0.9f, 0.86f, 0.62f), 1, 2 * s);
+        for (int f = 0; f < 4; f++) c.Line((60 + f * 8) * s, 200 * s, (56 + f * 9) * s, 216 * s, 3 * s, Pale);
+    }
+}

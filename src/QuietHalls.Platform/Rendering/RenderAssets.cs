@@ -1,0 +1,59 @@
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// Registers the generated looks as assets: textures (and materials and sprites of the same name) from
+/// the recipes in content/textures, and the pictures <c>picture_N</c> and their icons <c>picture_icon_N</c>.
+/// </summary>
+public static class RenderAssets
+{
+    sealed class Registered { }
+
+    /// <summary>Adds the factories once per engine; contentRoot null = the content folder beside the game or above the working folder.</summary>
+    public static void Register(Engine engine, string contentRoot = null)
+    {
+        if (engine.GetService<Registered>() != null) return;
+        engine.SetService(new Registered());
+        var recipes = new TextureRecipes(engine.Log, FindTextureFolder(contentRoot));
+        engine.Assets.AddFactory((type, name) => Make(engine, recipes, type, name));
+    }
+
+    static IAsset Make(Engine engine, TextureRecipes recipes, Type type, string name)
+    {
+        var assets = engine.Assets;
+        if (type == typeof(Texture))
+        {
+            if (PictureName(name, "picture_icon_") is { } icon) return PictureArt.Icon(icon);
+            if (PictureName(name, "picture_") is { } pic) return PictureArt.Draw(pic, 256);
+            return recipes.Has(name) ? recipes.MakeTexture(name) : null;
+        }
+        if (type == typeof(Material))
+        {
+            if (PictureName(name, "picture_") is { } pic)
+                return new Material(name) { texture = assets.Get<Texture>(name), surface = "paper" };
+            return recipes.Has(name) ? recipes.MakeMaterial(name, assets.Get<Texture>(name)) : null;
+        }
+        if (type == typeof(Sprite))
+        {
+            var tex = assets.Get<Texture>(name);
+            return tex == null ? null : new Sprite(name, tex);
+        }
+        return null;
+    }
+
+    /// <summary>The index in "picture_7" (prefix "picture_"), null for other names.</summary>
+    static int? PictureName(string name, string prefix)
+        => name.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(name.AsSpan(prefix.Length), out var i) && i >= 0 ? i : null;
+
+    /// <summary>The texture recipe folder: given root, the game's own content, or the nearest content/ above the working folder.</summary>
+    public static string FindTextureFolder(string contentRoot)
+    {
+        if (!string.IsNullOrEmpty(contentRoot)) return Path.Combine(contentRoot, "textures");
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var p = Path.Combine(d.FullName, "content", "textures");
+                if (Directory.Exists(p)) return p;
+            }
+        return Path.Combine(AppContext.BaseDirectory, "content", "textures");
+    }
+}

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// Frame time of a level-sized room at 1280×720, uncapped: through the whole engine, and through a bare
+/// raylib loop that draws the same merged meshes with the same shader and post pass (the floor the
+/// library itself sets). Both run in one process, one after the other, on the same room.
+/// </summary>
+public static class RenderBenchmarks
+{
+    const int Warmup = 40, Samples = 300;
+
+    /// <summary>The benchmark room: a 6×6 grid of rooms, about three thousand static meshes, eight lights.</summary>
+    public static readonly DemoRoom.Options BenchRoom = new() { RoomsX = 6, RoomsZ = 6, TilesPerSide = 6, PropsPerRoom = 10, Lamps = 7 };
+
+    sealed class HudRect : IUIDrawer
+    {
+        public void Draw(Engine engine, int w, int h)
+        {
+            Raylib.DrawRectangle(24, h - 64, 300, 40, new Color(0, 0, 0, 160));
+            Raylib.DrawRectangle(30, h - 58, 200, 28, new Color(180, 170, 140, 200));
+        }
+    }
+
+    [Benchmark("render.engine_frame_ms", "ms", NeedsWindow = true)]
+    public static IReadOnlyList<double> EngineFrame() => Measure(bare: false);
+
+    [Benchmark("render.bare_frame_ms", "ms", NeedsWindow = true)]
+    public static IReadOnlyList<double> BareFrame() => Measure(bare: true);
+
+    /// <summary>How many meshes the benchmark room has and how many draws they merge into (for the report).</summary>
+    public static (int renderers, int batches) RoomFigures(Engine engine)
+    {
+        var scene = engine.ActiveScene;
+        var world = scene.GetService<RenderWorld>();
+        world.Prepare();
+        return (scene.FindComponents<MeshRenderer>().Count, world.Batches.Count);
+    }
+
+    static IReadOnlyList<double> Measure(bool bare)
+    {
+        if (!WindowHost.DisplayAvailable(out var why)) throw new InvalidOperationException(why);
+        using var engine = new Engine(new Log { Echo = false });
+        RenderAssets.Register(engine);
+        engine.Scenes.Register("bench", s => DemoRoom.Build(s, BenchRoom));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Quiet Halls bench");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the benchmark window did not open");
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            engine.App.TargetFrameRate = 0;
+            engine.Scenes.LoadNow("bench");
+            using var renderer = new SceneRenderer();
+            engine.SetService(renderer);
+            engine.SetService<IUIDrawer>(new HudRect());
+            engine.SetService(new ScreenInfo());
+            return bare ? BareLoop(engine, renderer) : EngineLoop(engine, renderer);
+        }
+        finally
+        {
+            engine.SetService<SceneRenderer>(null);
+            Raylib.CloseWindow();
+        }
+    }
+
+    static List<double> EngineLoop(Engine engine, SceneRenderer renderer)
+    {
+        var samples = new List<double>(Samples);
+        var sw = new Stopwatch();
+        for (int i = 0; i < Warmup + Samples; i++)
+        {
+            sw.Restart();
+            engine.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            WindowHost.DrawFrame(engine, renderer, 1280, 720);
+            Raylib.EndDrawing();
+            if (i >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return samples;
+    }
+
+    static unsafe List<double> BareLoop(Engine engine, SceneRenderer renderer)
+    {
+        // the same merged meshes, lights and camera the engine would draw, pulled out once
+        var scene = engine.ActiveScene;
+        var cam = CameraSystem.ActiveCamera(scene);
+        var list = new FrameList();
+        scene.GetService<RenderWorld>().Collect(cam, 1280f / 720f, list);
+        var items = list.Opaque.Concat(list.Transparent).Concat(list.Picture).ToList();
+        var parts = items.Select(d => SceneRenderer.Upload(d.Mesh)).ToList();
+        var tex = items.Select(d => renderer.GpuTexture(d.Material.texture)).ToList();
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        var target = Raylib.LoadRenderTexture(1280, 720);
+        int Loc(string n) => Raylib.GetShaderLocation(shader, n);
+        // uniform locations looked up once, as a hand-written loop would
+        int l_uAmbient = Loc("uAmbient");
+        int l_uCameraPos = Loc("uCameraPos");
+        int l_uColour = Loc("uColour");
+        int l_uFogDensity = Loc("uFogDensity");
+        int l_uLightColour = Loc("uLightColour");
+        int l_uLightCount = Loc("uLightCount");
+        int l_uLightDir = Loc("uLightDir");
+        int l_uLightFlicker = Loc("uLightFlicker");
+        int l_uLightPos = Loc("uLightPos");
+        int l_uModel = Loc("uModel");
+        int l_uNormalMatrix = Loc("uNormalMatrix");
+        int l_uTiling = Loc("uTiling");
+        int l_uTime = Loc("uTime");
+        int l_uViewProj = Loc("uViewProj");
+        var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
+        var settings = RenderSettings.For(scene);
+        int n = list.Lights.Count;
+        var lp = new Vector4[16]; var lc = new Vector4[16]; var ld = new Vector4[16]; var lf = new Vector4[16];
+        for (int i = 0; i < n; i++)
+        {
+            var l = list.Lights[i];
+            float half = l.spotAngle * 0.5f * MathUtil.Deg2Rad;
+            lp[i] = new Vector4(l.SceneObject.Position, l.range);
+            lc[i] = new Vector4(l.colour.r * l.intensity, l.colour.g * l.intensity, l.colour.b * l.intensity, l.flicker);
+            ld[i] = l.type == LightType.Spot ? new Vector4(l.SceneObject.Forward, MathF.Cos(half)) : new Vector4(0, 0, 1, -2);
+            lf[i] = new Vector4(l.flickerSpeed, i, MathF.Cos(half * 0.7f), 0);
+        }
+        var samples = new List<double>(Samples);
+        var sw = new Stopwatch();
+        try
+        {
+            for (int f = 0; f < Warmup + Samples; f++)
+            {
+                sw.Restart();
+                Raylib.BeginDrawing();
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Color.Black);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniformMatrix(l_uViewProj, viewProj);
+                var cp = cam.SceneObject.Position;
+                Rlgl.SetUniform(l_uCameraPos, &cp, (int)ShaderUniformDataType.Vec3, 1);
+                var amb = new Vector3(settings.ambient.r, settings.ambient.g, settings.ambient.b);
+                Rlgl.SetUniform(l_uAmbient, &amb, (int)ShaderUniformDataType.Vec3, 1);
+                var fd = settings.fogDensity;
+                Rlgl.SetUniform(l_uFogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
+                float t = f / 60f;
+                Rlgl.SetUniform(l_uTime, &t, (int)ShaderUniformDataType.Float, 1);
+                Rlgl.SetUniform(l_uLightCount, &n, (int)ShaderUniformDataType.Int, 1);
+                fixed (Vector4* p = lp) Rlgl.SetUniform(l_uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
+                fixed (Vector4* p = lc) Rlgl.SetUniform(l_uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
+                fixed (Vector4* p = ld) Rlgl.SetUniform(l_uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
+                fixed (Vector4* p = lf) Rlgl.SetUniform(l_uLightFlicker, p, (int)ShaderUniformDataType.Vec4, n);
+                for (int i = 0; i < items.Count; i++)
+                {
+                    var m = items[i].Material;
+                    var col = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a);
+                    Rlgl.SetUniform(l_uColour, &col, (int)ShaderUniformDataType.Vec4, 1);
+                    var tl = m.tiling;
+                    Rlgl.SetUniform(l_uTiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(tex[i].Id);
+                    Rlgl.SetUniformMatrix(l_uModel, items[i].Model);
+                    Matrix4x4.Invert(items[i].Model, out var inv);
+                    Rlgl.SetUniformMatrix(l_uNormalMatrix, Matrix4x4.Transpose(inv));
+                    foreach (var part in parts[i])
+                    {
+                        Rlgl.EnableVertexArray(part.VaoId);
+                        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                        Rlgl.DisableVertexArray();
+                    }
+                }
+                Rlgl.DisableShader();
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableBackfaceCulling();
+                Raylib.EndTextureMode();
+                Raylib.BeginShaderMode(post);
+                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, Color.White);
+                Raylib.EndShaderMode();
+                Raylib.DrawRectangle(24, 720 - 64, 300, 40, new Color(0, 0, 0, 160));
+                Raylib.DrawRectangle(30, 720 - 58, 200, 28, new Color(180, 170, 140, 200));
+                Raylib.EndDrawing();
+                if (f >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            foreach (var ps in parts) foreach (var p in ps) Raylib.UnloadMesh(p);
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadShader(shader);
+            Raylib.UnloadShader(post);
+        }
+        return samples;
+    }
+}

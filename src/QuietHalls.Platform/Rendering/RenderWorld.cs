@@ -1,0 +1,270 @@
+using System.Numerics;
+
+namespace QuietHalls.Platform;
+
+/// <summary>One mesh to draw with a material at a world matrix.</summary>
+public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, int Layer, float Depth);
+
+/// <summary>What one camera sees this frame, in drawing order within each list.</summary>
+public sealed class FrameList
+{
+    /// <summary>Opaque world surfaces, nearest first.</summary>
+    public readonly List<DrawItem> Opaque = new();
+    /// <summary>Blended world surfaces, farthest first.</summary>
+    public readonly List<DrawItem> Transparent = new();
+    /// <summary>The picture layer: drawn after the world with no depth against it, farthest first.</summary>
+    public readonly List<DrawItem> Picture = new();
+    public readonly List<Light> Lights = new();
+    public int CulledCount;
+    public void Clear() { Opaque.Clear(); Transparent.Clear(); Picture.Clear(); Lights.Clear(); CulledCount = 0; }
+}
+
+/// <summary>A group of static renderers of one material and layer merged into one world-space mesh.</summary>
+public sealed class StaticBatch
+{
+    public Material Material;
+    public int Layer;
+    public Mesh Mesh;
+    /// <summary>World-space bounding sphere, for culling and front-to-back order.</summary>
+    public Vector3 Centre;
+    public float Radius;
+    public readonly List<MeshRenderer> Members = new();
+}
+
+/// <summary>
+/// The scene's drawable state: static renderers merged by material at the first frame after the scene
+/// started (they never move), the rest drawn one by one. A switched-off renderer (disabled, inactive
+/// or destroyed) does not draw; a merged one that is switched off later has its batch rebuilt without it.
+/// </summary>
+public sealed class RenderWorld : ISceneService
+{
+    /// <summary>The most lights the shader takes; the nearest and strongest to the camera win.</summary>
+    public const int MaxLights = 16;
+    /// <summary>Vertices per merged mesh: GPU index buffers here are 16-bit.</summary>
+    public const int MaxBatchVertices = 65000;
+    /// <summary>
+    /// Static renderers merge per material within squares of this many metres: few draws, yet each
+    /// merged piece can still be culled and drawn front to back (the software rasteriser here pays per
+    /// shaded pixel, so hidden rooms behind the walls must not be shaded first).
+    /// </summary>
+    public const float BatchCellSize = 12f;
+
+    Scene scene;
+    readonly List<StaticBatch> batches = new();
+    readonly HashSet<MeshRenderer> merged = new();
+    readonly Dictionary<Mesh, (Vector3 centre, float radius)> boundsCache = new();
+    bool built;
+    // live (active in hierarchy) renderers and lights, in the order they came alive
+    readonly TrackedSet<MeshRenderer> renderers = new();
+    readonly TrackedSet<Light> lights = new();
+
+    internal void Track(MeshRenderer r) => renderers.Add(r);
+    internal void Untrack(MeshRenderer r) => renderers.Remove(r);
+    internal void Track(Light l) => lights.Add(l);
+    internal void Untrack(Light l) => lights.Remove(l);
+
+    /// <summary>An insertion-ordered set with O(1) add and remove (removal swaps in the last item).</summary>
+    sealed class TrackedSet<T> where T : class
+    {
+        readonly List<T> items = new();
+        readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
+        public List<T> Items => items;
+        public void Add(T t) { if (!index.ContainsKey(t)) { index[t] = items.Count; items.Add(t); } }
+        public void Remove(T t)
+        {
+            if (!index.Remove(t, out int i)) return;
+            var last = items[^1];
+            items.RemoveAt(items.Count - 1);
+            if (i < items.Count) { items[i] = last; index[last] = i; }
+        }
+    }
+
+    /// <summary>Raised when a batch mesh is dropped, so the GPU copy can go too.</summary>
+    public event Action<Mesh> MeshReleased;
+
+    public IReadOnlyList<StaticBatch> Batches => batches;
+    public bool IsBatched => built;
+
+    public void Attach(Scene s) { scene = s; }
+
+    public void Detach()
+    {
+        foreach (var b in batches) MeshReleased?.Invoke(b.Mesh);
+        batches.Clear(); merged.Clear(); built = false;
+    }
+
+    static bool Drawable(MeshRenderer r)
+        => r.enabled && r.mesh != null && r.IsCreated && r.SceneObject.ActiveInHierarchy && !r.SceneObject.IsDestroyed;
+
+    /// <summary>Merges the static renderers once the scene has started; later calls only drop switched-off members.</summary>
+    public void Prepare()
+    {
+        if (scene == null || !scene.IsStarted) return;
+        if (!built) { BuildBatches(); return; }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            bool stale = false;
+            foreach (var r in b.Members) if (!Drawable(r)) { stale = true; break; }
+            if (!stale) continue;
+            // a merged renderer went off: rebuild this batch from the members still on; the one that
+            // went off leaves the merge for good and draws on its own if it comes back
+            var keep = b.Members.Where(Drawable).ToList();
+            foreach (var r in b.Members) if (!Drawable(r)) merged.Remove(r);
+            MeshReleased?.Invoke(b.Mesh);
+            var rebuilt = Merge(b.Material, b.Layer, keep);
+            batches.RemoveAt(i);
+            batches.InsertRange(i, rebuilt);
+            i += rebuilt.Count - 1;
+        }
+    }
+
+    void BuildBatches()
+    {
+        built = true;
+        var groups = new Dictionary<(Material, int, int, int), List<MeshRenderer>>();
+        var order = new List<(Material, int, int, int)>();
+        foreach (var r in renderers.Items)
+        {
+            if (!r.isStatic || !Drawable(r)) continue;
+            var (bc, _) = BoundsOf(r.mesh);
+            var at = Vector3.Transform(bc, r.SceneObject.LocalToWorld);
+            var key = (r.material ?? DefaultMaterial, r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize));
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
+            list.Add(r);
+        }
+        foreach (var key in order) batches.AddRange(Merge(key.Item1, key.Item2, groups[key]));
+    }
+
+    List<StaticBatch> Merge(Material material, int layer, List<MeshRenderer> members)
+    {
+        var result = new List<StaticBatch>();
+        StaticBatch current = null;
+        MeshAssembler asm = null;
+        void Close()
+        {
+            if (current == null) return;
+            current.Mesh = asm.Build();
+            var (lo, hi) = MeshGen.Bounds(current.Mesh);
+            current.Centre = (lo + hi) / 2; current.Radius = (hi - lo).Length() / 2;
+            result.Add(current);
+            current = null;
+        }
+        foreach (var r in members)
+        {
+            if (r.mesh.Vertices.Length > MaxBatchVertices) continue; // drawn on its own (split by the GPU upload)
+            if (current != null && asm.VertexCount + r.mesh.Vertices.Length > MaxBatchVertices) Close();
+            if (current == null)
+            {
+                current = new StaticBatch { Material = material, Layer = layer };
+                asm = new MeshAssembler($"static_{material.Name}_{layer}_{batches.Count + result.Count}");
+            }
+            asm.Append(r.mesh, r.SceneObject.LocalToWorld);
+            current.Members.Add(r);
+            merged.Add(r);
+        }
+        Close();
+        return result;
+    }
+
+    public static readonly Material DefaultMaterial = new("default") { colour = new Colour(0.6f, 0.6f, 0.6f) };
+
+    /// <summary>Fills the frame list for a camera: what its mask draws, culled to its view, sorted, with its lights.</summary>
+    public void Collect(Camera camera, float aspect, FrameList list)
+    {
+        list.Clear();
+        if (scene == null || camera == null) return;
+        Prepare();
+        var view = CameraSystem.View(camera);
+        var planes = FrustumPlanes(view * CameraSystem.Projection(camera, aspect));
+        var camPos = camera.SceneObject.Position;
+        bool drawsPicture = camera.Draws(Layers.Picture);
+
+        foreach (var b in batches)
+        {
+            if (!camera.Draws(b.Layer)) continue;
+            if (!SphereInFrustum(planes, b.Centre, b.Radius)) { list.CulledCount++; continue; }
+            // nearest point of the piece's bounds, so the piece the camera stands in draws first
+            float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
+            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near);
+            if (b.Layer == Layers.Picture) list.Picture.Add(item);
+            else if (b.Material.alpha < 1f) list.Transparent.Add(item);
+            else list.Opaque.Add(item);
+        }
+        foreach (var r in renderers.Items)
+        {
+            if (merged.Contains(r) || !Drawable(r)) continue;
+            int layer = r.SceneObject.Layer;
+            bool picture = layer == Layers.Picture;
+            if (picture ? !drawsPicture : !camera.Draws(layer)) continue;
+            var model = r.SceneObject.LocalToWorld;
+            var (c, rad) = BoundsOf(r.mesh);
+            var wc = Vector3.Transform(c, model);
+            var s = r.SceneObject.LossyScale;
+            float wr = rad * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (!picture && !SphereInFrustum(planes, wc, wr)) { list.CulledCount++; continue; }
+            float depth = MathF.Max(0, Vector3.Distance(wc, camPos) - wr);
+            var mat = r.material ?? DefaultMaterial;
+            var item = new DrawItem(r.mesh, mat, model, layer, depth);
+            if (picture) list.Picture.Add(item);
+            else if (mat.alpha < 1f) list.Transparent.Add(item);
+            else list.Opaque.Add(item);
+        }
+        // opaque near to far: hidden pixels then fail the depth test before they are shaded, which is
+        // what costs on a software rasteriser (texture binds are cheap); blended ones must go far to near
+        list.Opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        list.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        list.Picture.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        SelectLights(lights.Items, camPos, list.Lights);
+    }
+
+    /// <summary>
+    /// Picks up to <see cref="MaxLights"/> switched-on lights: those whose reach covers the camera first,
+    /// then by how far their reach falls short of it, brighter first on ties.
+    /// </summary>
+    public static void SelectLights(IEnumerable<Light> lights, Vector3 cameraPosition, List<Light> into, int max = MaxLights)
+    {
+        into.Clear();
+        var scored = new List<(float gap, float intensity, Light light)>();
+        foreach (var l in lights)
+        {
+            if (!l.enabled || l.intensity <= 0 || l.range <= 0 || !l.SceneObject.ActiveInHierarchy || l.SceneObject.IsDestroyed) continue;
+            float gap = MathF.Max(0, Vector3.Distance(l.SceneObject.Position, cameraPosition) - l.range);
+            scored.Add((gap, l.intensity, l));
+        }
+        scored.Sort((a, b) => a.gap != b.gap ? a.gap.CompareTo(b.gap) : b.intensity.CompareTo(a.intensity));
+        for (int i = 0; i < scored.Count && i < max; i++) into.Add(scored[i].light);
+    }
+
+    (Vector3, float) BoundsOf(Mesh m)
+    {
+        if (boundsCache.TryGetValue(m, out var b) && m.Vertices.Length > 0) return b;
+        var (lo, hi) = MeshGen.Bounds(m);
+        b = ((lo + hi) / 2, (hi - lo).Length() / 2);
+        boundsCache[m] = b;
+        return b;
+    }
+
+    /// <summary>The six planes (inward normals, xyz·p + w ≥ 0 inside) of a row-vector view-projection.</summary>
+    public static Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
+            if (len > 0) p[i] /= len;
+        }
+        return p;
+    }
+
+    public static bool SphereInFrustum(Vector4[] planes, Vector3 c, float r)
+    {
+        foreach (var p in planes)
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        return true;
+    }
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using RImage = Raylib_cs.Image;
+
+namespace QuietHalls.Platform;
+
+/// <summary>
+/// Draws a scene through one camera with the lit shader into an off-screen view, then runs the post
+/// pass (vignette, grain, scan lines) onto the window. Needs an open window (OpenGL context).
+/// Meshes and textures go to the GPU on first use and stay until the renderer is disposed.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    sealed class GpuMesh { public RMesh[] Parts; }
+
+    readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    readonly FrameList frame = new();
+    Shader lit, post;
+    Texture2D white;
+    RenderTexture2D view;
+    int viewW, viewH;
+    readonly Scene[] hooked = new Scene[1];
+
+    // lit shader uniform locations
+    int uModel, uNormalMatrix, uViewProj, uTiling, uTex, uColour, uEmission, uUnlit, uCameraPos, uAmbient, uFogColour, uFogDensity, uTime,
+        uLightCount, uLightPos, uLightColour, uLightDir, uLightFlicker;
+    int pTime, pResolution, pScanLines, pGrain, pVignette;
+
+    readonly Vector4[] lightPos = new Vector4[RenderWorld.MaxLights], lightColour = new Vector4[RenderWorld.MaxLights],
+        lightDir = new Vector4[RenderWorld.MaxLights], lightFlicker = new Vector4[RenderWorld.MaxLights];
+
+    /// <summary>Draw calls issued by the last frame (the figure that decides the frame time here).</summary>
+    public int LastDrawCalls { get; private set; }
+    public FrameList LastFrame => frame;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(post))
+            throw new InvalidOperationException("the lit or post shader did not compile (see the GL log above)");
+        int L(string n) => Raylib.GetShaderLocation(lit, n);
+        uModel = L("uModel"); uNormalMatrix = L("uNormalMatrix"); uViewProj = L("uViewProj"); uTiling = L("uTiling");
+        uTex = L("uTex"); uColour = L("uColour"); uEmission = L("uEmission"); uUnlit = L("uUnlit");
+        uCameraPos = L("uCameraPos"); uAmbient = L("uAmbient"); uFogColour = L("uFogColour"); uFogDensity = L("uFogDensity");
+        uTime = L("uTime"); uLightCount = L("uLightCount"); uLightPos = L("uLightPos"); uLightColour = L("uLightColour");
+        uLightDir = L("uLightDir"); uLightFlicker = L("uLightFlicker");
+        int P(string n) => Raylib.GetShaderLocation(post, n);
+        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette");
+        var img = Raylib.GenImageColor(1, 1, Color.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Draws the scene's active camera onto the whole window; returns false when nothing could draw (no camera).</summary>
+    public bool DrawScene(Scene scene, int width, int height, float time)
+    {
+        var camera = CameraSystem.ActiveCamera(scene);
+        if (camera == null) { Raylib.ClearBackground(Color.Black); LastDrawCalls = 0; return false; }
+        DrawCamera(scene, camera, width, height, time);
+        return true;
+    }
+
+    /// <summary>Draws a scene through a camera: world, then the picture layer, then the post pass.</summary>
+    public void DrawCamera(Scene scene, Camera camera, int width, int height, float time)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        EnsureView(width, height);
+        var world = scene.GetService<RenderWorld>();
+        if (hooked[0] != scene) { world.MeshReleased += Release; hooked[0] = scene; }
+        float aspect = (float)width / height;
+        world.Collect(camera, aspect, frame);
+        var settings = RenderSettings.For(scene);
+        int calls = 0;
+
+        Raylib.BeginTextureMode(view);
+        Raylib.ClearBackground(ToColor(camera.background));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // GL fronts: see CameraSystem.Projection
+        Rlgl.EnableShader(lit.Id);
+        var viewM = CameraSystem.View(camera);
+        var proj = CameraSystem.Projection(camera, aspect);
+        SetFrameUniforms(camera, settings, time, viewM * proj);
+
+        Material current = null;
+        foreach (var d in frame.Opaque) { DrawItemNow(d, ref current); calls++; }
+        if (frame.Transparent.Count > 0 || frame.Picture.Count > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        if (frame.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var d in frame.Transparent) { DrawItemNow(d, ref current); calls++; }
+            Rlgl.EnableDepthMask();
+        }
+        if (frame.Picture.Count > 0)
+        {
+            // the picture layer squeezes its depth into the nearest sliver of the depth range, so it
+            // sorts in front of every wall (as if the depth buffer were cleared) yet still against itself
+            var squeeze = Matrix4x4.Identity;
+            squeeze.M33 = 0.001f; squeeze.M43 = -0.999f;
+            // z' = 0.001·z − 0.999·w keeps z'/w in −1 .. −0.998 for anything between the near and far planes
+            var pictureProj = proj * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0.001f, 0, 0, 0, -0.999f, 1);
+            SetMatrix(uViewProj, viewM * pictureProj);
+            foreach (var d in frame.Picture) { DrawItemNow(d, ref current); calls++; }
+        }
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.EndTextureMode();
+
+        // post pass onto the window
+        Raylib.BeginShaderMode(post);
+        SetPost(camera, settings, time, width, height);
+        Raylib.DrawTextureRec(view.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+        LastDrawCalls = calls + 1;
+    }
+
+    void SetPost(Camera camera, RenderSettings s, float time, int w, int h)
+    {
+        SetFloatP(pTime, time);
+        var res = new Vector2(w, h);
+        Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
+        SetFloatP(pGrain, camera.scanLines ? MathF.Max(s.grain, 0.1f) : s.grain);
+        SetFloatP(pVignette, s.vignette);
+    }
+
+    void SetFloatP(int loc, float v) => Raylib.SetShaderValue(post, loc, v, ShaderUniformDataType.Float);
+
+    void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj)
+    {
+        SetMatrix(uViewProj, viewProj);
+        SetVec3(uCameraPos, camera.SceneObject.Position);
+        SetVec3(uAmbient, new Vector3(s.ambient.r, s.ambient.g, s.ambient.b));
+        SetVec3(uFogColour, new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b));
+        SetFloat(uFogDensity, MathF.Max(0, s.fogDensity));
+        SetFloat(uTime, time);
+        int n = frame.Lights.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var l = frame.Lights[i];
+            var o = l.SceneObject;
+            lightPos[i] = new Vector4(o.Position, l.range);
+            // a lamp flickers as a whole, so its flicker is worked out once per frame here, not per pixel
+            float k = l.intensity * LightFlicker.Factor(l.flicker, l.flickerSpeed, LightPhase(l), time);
+            lightColour[i] = new Vector4(l.colour.r * k, l.colour.g * k, l.colour.b * k, 0);
+            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            lightDir[i] = l.type == LightType.Spot ? new Vector4(o.Forward, MathF.Cos(half)) : new Vector4(0, 0, 1, -2);
+            lightFlicker[i] = new Vector4(0, 0, MathF.Cos(half * 0.7f), 0);
+        }
+        int count = n;
+        Rlgl.SetUniform(uLightCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (n > 0)
+        {
+            fixed (Vector4* p = lightPos) Rlgl.SetUniform(uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightColour) Rlgl.SetUniform(uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightDir) Rlgl.SetUniform(uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightFlicker) Rlgl.SetUniform(uLightFlicker, p, (int)ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    /// <summary>A steady per-lamp phase so neighbouring lamps do not flicker in step.</summary>
+    internal static float LightPhase(Light l)
+    {
+        uint h = 2166136261;
+        foreach (char ch in l.SceneObject.Path) h = (h ^ ch) * 16777619;
+        return (h % 10007) * 0.0137f;
+    }
+
+    void DrawItemNow(in DrawItem d, ref Material current)
+    {
+        if (!ReferenceEquals(current, d.Material))
+        {
+            current = d.Material;
+            var m = d.Material;
+            var c = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a * Math.Clamp(m.alpha, 0, 1));
+            Rlgl.SetUniform(uColour, &c, (int)ShaderUniformDataType.Vec4, 1);
+            SetVec3(uEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
+            var t = m.tiling;
+            Rlgl.SetUniform(uTiling, &t, (int)ShaderUniformDataType.Vec2, 1);
+            int unlit = m.unlit ? 1 : 0;
+            Rlgl.SetUniform(uUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(m.texture != null ? TextureOf(m.texture).Id : white.Id);
+            int slot = 0;
+            Rlgl.SetUniform(uTex, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        SetMatrix(uModel, d.Model);
+        Matrix4x4.Invert(d.Model, out var inv);
+        SetMatrix(uNormalMatrix, Matrix4x4.Transpose(inv));
+        foreach (var part in MeshOf(d.Mesh).Parts)
+        {
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    void SetMatrix(int loc, Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, m); }
+    void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
+    void EnsureView(int w, int h)
+    {
+        if (w == viewW && h == viewH && view.Id != 0) return;
+        if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+        view = Raylib.LoadRenderTexture(w, h);
+        viewW = w; viewH = h;
+    }
+
+    static Color ToColor(Colour c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+
+    // ----- GPU uploads -----
+
+    Texture2D TextureOf(Texture t)
+    {
+        if (textures.TryGetValue(t, out var e) && e.version == t.Version) return e.tex;
+        if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new RImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    /// <summary>The GPU texture of a picture (for the UI drawer): uploaded on first use.</summary>
+    public Texture2D GpuTexture(Texture t) => t == null ? white : TextureOf(t);
+
+    GpuMesh MeshOf(Mesh m)
+    {
+        if (meshes.TryGetValue(m, out var g)) return g;
+        g = new GpuMesh { Parts = Upload(m) };
+        meshes[m] = g;
+        return g;
+    }
+
+    /// <summary>Uploads a mesh, split into parts of at most 65535 vertices (16-bit indices).</summary>
+    internal static RMesh[] Upload(Mesh m)
+    {
+        var parts = new List<RMesh>();
+        var tris = m.Triangles;
+        int start = 0;
+        while (start < tris.Length)
+        {
+            var map = new Dictionary<int, int>();
+            var order = new List<int>();
+            var idx = new List<ushort>();
+            int t = start;
+            for (; t + 2 < tris.Length; t += 3)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (!map.ContainsKey(tris[t + k])) fresh++;
+                if (order.Count + fresh > 65535) break;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = tris[t + k];
+                    if (!map.TryGetValue(v, out var ni)) { ni = order.Count; map[v] = ni; order.Add(v); }
+                    idx.Add((ushort)ni);
+                }
+            }
+            if (t == start) break;
+            parts.Add(UploadPart(m, order, idx));
+            start = t;
+        }
+        return parts.ToArray();
+    }
+
+    static RMesh UploadPart(Mesh m, List<int> order, List<ushort> idx)
+    {
+        int n = order.Count;
+        var rm = new RMesh { VertexCount = n, TriangleCount = idx.Count / 3 };
+        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        rm.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        rm.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Count * sizeof(ushort)));
+        bool hasN = m.Normals.Length == m.Vertices.Length, hasUV = m.UVs.Length == m.Vertices.Length, hasC = m.Colours.Length == m.Vertices.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int s = order[i];
+            var p = m.Vertices[s];
+            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
+            var nn = hasN ? m.Normals[s] : Vector3.UnitY;
+            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+            var uv = hasUV ? m.UVs[s] : Vector2.Zero;
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+            var c = hasC ? m.Colours[s] : Colour.White;
+            rm.Colors[i * 4] = (byte)(Math.Clamp(c.r, 0, 1) * 255); rm.Colors[i * 4 + 1] = (byte)(Math.Clamp(c.g, 0, 1) * 255);
+            rm.Colors[i * 4 + 2] = (byte)(Math.Clamp(c.b, 0, 1) * 255); rm.Colors[i * 4 + 3] = (byte)(Math.Clamp(c.a, 0, 1) * 255);
+        }
+        for (int i = 0; i < idx.Count; i++) rm.Indices[i] = idx[i];
+        Raylib.UploadMesh(ref rm, false);
+        // the GPU holds its own copy now; raylib frees null pointers harmlessly on unload
+        NativeMemory.Free(rm.Vertices); rm.Vertices = null;
+        NativeMemory.Free(rm.Normals); rm.Normals = null;
+        NativeMemory.Free(rm.TexCoords); rm.TexCoords = null;
+        NativeMemory.Free(rm.Colors); rm.Colors = null;
+        NativeMemory.Free(rm.Indices); rm.Indices = null;
+        return rm;
+    }
+
+    void Release(Mesh m)
+    {
+        if (!meshes.Remove(m, out var g)) return;
+        foreach (var p in g.Parts) Raylib.UnloadMesh(p);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) foreach (var p in g.Parts) Raylib.UnloadMesh(p);
+        meshes.Clear();
+        foreach (var (t, _) in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(post);
+    }
+}

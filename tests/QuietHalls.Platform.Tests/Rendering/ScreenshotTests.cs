@@ -1,0 +1,76 @@
+using System.Numerics;
+using QuietHalls.Platform;
+using static QuietHalls.Platform.Tests.WindowShots;
+
+namespace QuietHalls.Platform.Tests;
+
+[Collection("Window")]
+public class ScreenshotTests
+{
+    [WindowFact]
+    public void LitRoomIsDarkButReadable()
+    {
+        var shot = WindowShots.Run("lit_room", s => DemoRoom.Build(s));
+        Assert.Equal(1280, shot.Width);
+        Assert.Equal(720, shot.Height);
+        double mean = shot.Mean(), spread = shot.Spread();
+        // a blank or black frame has no spread; a horror room is dark on average but shows its lit parts
+        Assert.True(spread > 0.04, $"spread {spread:F3}: the frame looks blank");
+        Assert.InRange(mean, 0.02, 0.35);
+        // the corners sit in the vignette and the dark: darker than the middle where the torch points
+        double centre = shot.MeanOf(0.4, 0.4, 0.6, 0.6);
+        double corner = shot.MeanOf(0, 0, 0.08, 0.08);
+        Assert.True(centre > corner, $"centre {centre:F3} should be brighter than the corner {corner:F3}");
+    }
+
+    [WindowFact]
+    public void SecurityCameraLookDiffersAndTurnsGreenBlue()
+    {
+        var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false }));
+        var monitor = WindowShots.Run("room_scanlines", s =>
+        {
+            var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false });
+            cam.scanLines = true;
+        });
+        Assert.True(monitor.Spread() > 0.02, "the monitor view is blank");
+        Assert.True(monitor.DifferenceTo(plain) > 0.01, "scan lines changed nothing");
+        double red = monitor.Pixels.Average(p => p.R), green = monitor.Pixels.Average(p => p.G);
+        Assert.True(green > red, $"green {green:F1} should outweigh red {red:F1} on a monitor");
+        // neighbouring rows alternate in brightness
+        double RowMean(Shot shot, int y) => Enumerable.Range(0, shot.Width).Average(x => shot.At(x, y).G);
+        double alternation = Enumerable.Range(300, 40).Average(y => Math.Abs(RowMean(monitor, y) - RowMean(monitor, y + 1)));
+        double plainAlternation = Enumerable.Range(300, 40).Average(y => Math.Abs(RowMean(plain, y) - RowMean(plain, y + 1)));
+        Assert.True(alternation > plainAlternation, "no scan lines to be seen");
+    }
+
+    static void WallAndPaper(Scene s, int paperLayer)
+    {
+        var cam = s.CreateObject("Cam").AddComponent<Camera>();
+        var wall = s.CreateObject("Wall");
+        wall.Position = new Vector3(0, 0, 0.3f);
+        var wr = wall.AddComponent<MeshRenderer>();
+        wr.mesh = MeshGen.Quad(4, 4);
+        wr.material = new Material("red") { colour = new Colour(0.9f, 0.05f, 0.05f), unlit = true };
+        var paper = s.CreateObject("Paper");
+        paper.Position = new Vector3(0, 0, 0.6f);
+        paper.Layer = paperLayer;
+        var pr = paper.AddComponent<MeshRenderer>();
+        pr.mesh = MeshGen.Quad(0.3f, 0.3f);
+        pr.material = new Material("green") { colour = new Colour(0.05f, 0.9f, 0.05f), unlit = true };
+        var settings = s.CreateObject("Air").AddComponent<RenderSettings>();
+        settings.fogDensity = 0; settings.grain = 0;
+    }
+
+    [WindowFact]
+    public void PictureLayerDrawsOverWallsInFront()
+    {
+        var normal = WindowShots.Run("paper_behind_wall", s => WallAndPaper(s, Layers.Default), frames: 5);
+        var picture = WindowShots.Run("paper_on_picture_layer", s => WallAndPaper(s, Layers.Picture), frames: 5);
+        var hidden = normal.At(640, 360);
+        var shown = picture.At(640, 360);
+        Assert.True(hidden.R > 150 && hidden.G < 60, $"the wall should hide the paper: {hidden}");
+        Assert.True(shown.G > 150 && shown.R < 60, $"the picture layer should show the paper: {shown}");
+        // away from the paper both show the wall
+        Assert.True(picture.At(200, 360).R > 150);
+    }
+}
