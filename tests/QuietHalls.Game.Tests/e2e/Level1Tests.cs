@@ -34,6 +34,7 @@ public class Level1Tests
         Assert.False(run.Find("UI/Pause").ActiveSelf);
         Assert.False(run.Find("UI/Controls/Tip").ActiveSelf);
         var chosen = game.m_enemyModes[game.GetEnemyModeById(0)].m_enemys;
+        Assert.NotEmpty(chosen);
         Assert.Equal(chosen, game.enemy);
         Assert.All(game.enemy, e => Assert.False(e.SceneObject.ActiveSelf));
         run.Run(0.5f);
@@ -71,6 +72,35 @@ public class Level1Tests
         Assert.False(player.locked);
         run.Run(0.5f);
         Assert.True(player.SceneObject.Position.Z > paused.Z + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 2, 2)]
+    public void The_saved_mode_and_difficulty_choose_the_enemies_that_come_in(int mode, int difficulty, int expectedEnemies)
+    {
+        using var run = new Level1Run(e =>
+        {
+            e.Prefs.SetInt("EnemyMode", mode);
+            e.Prefs.SetInt("GameDifficulty", difficulty);
+        });
+        run.SkipIntro();
+        var game = run.Game;
+        var d = game.m_difficultyModes[game.GetDifficultyModeById(difficulty)];
+        Assert.Equal(expectedEnemies, game.enemy.Count);
+        foreach (var e in run.Scene.FindComponents<Enemy>(includeInactive: true))
+        {
+            bool takesPart = game.enemy.Contains(e);
+            Assert.Equal(takesPart, e.SceneObject.ActiveSelf);
+            if (!takesPart) continue;
+            Assert.Equal((d.m_enemySeeDistance, d.m_enemyFOV, d.m_enemyLostTime, d.m_enemyMoveSpeed), (e.seeDistance, e.enemyFOV, e.lostTime, e.walkSpeed));
+            Assert.Equal(d.m_enemyMoveSpeed, e.agent.speed);
+        }
+        // they start out of sight of the lobby and walk their rounds
+        var before = game.enemy.Select(e => e.SceneObject.Position).ToList();
+        run.Run(3f);
+        Assert.False(game.SomeEnemySeePlayer());
+        Assert.Contains(game.enemy, e => Vector3.Distance(e.SceneObject.Position, before[game.enemy.IndexOf(e)]) > 1f);
     }
 
     [Fact]
