@@ -8,7 +8,9 @@ public class HeadlessRunTests
 {
     static int Play(TempFolder dir, string script, params string[] extra)
     {
+        // these runs are about the code-built sample room, whatever the start scene of the content is
         var args = new List<string> { "--headless", "--prefs", dir.File("prefs.json") };
+        if (!extra.Contains("--scene")) args.AddRange(new[] { "--scene", "Sample" });
         if (script != null)
         {
             File.WriteAllText(dir.File("input.txt"), script);

@@ -1,0 +1,70 @@
+using System.Numerics;
+using QuietHalls.Game;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game.Tests.E2E;
+
+/// <summary>
+/// The shipped "Level1" loaded from the game's content folder into a headless engine set up as a real
+/// run is (the hosts' boot), stepped at a fixed frame time.
+/// </summary>
+public sealed class Level1Run : IDisposable
+{
+    public readonly Engine Engine;
+    public readonly HostOptions Options;
+    public Scene Scene => Engine.ActiveScene;
+    public GameControll Game => Scene.FindComponent<GameControll>();
+    public PlayerController Player => Scene.FindComponent<PlayerController>();
+    public const float Dt = 1f / 60f;
+
+    public Level1Run(Action<Engine> beforeLoad = null)
+    {
+        Options = new HostOptions { Headless = true, Scene = "Level1", ContentRoot = ContentRoot() };
+        Boot.Prepare(Options);
+        Engine = new Engine(new Log { Echo = false });
+        beforeLoad?.Invoke(Engine);
+        Engine.SetService(new DesktopInput());
+        Boot.Setup(Engine, Options);
+        Assert.True(Engine.ActiveScene?.Name == "Level1", "Level1 did not load:\n" + string.Join("\n", Engine.Log.Lines.Select(l => l.Text)));
+    }
+
+    /// <summary>The repository's content folder (the tests run from their build output below it).</summary>
+    public static string ContentRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(p, "scenes", "Level1.scene.yaml"))) return p;
+        }
+        throw new InvalidOperationException("no content/scenes/Level1.scene.yaml above " + AppContext.BaseDirectory);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Input.BeginFrame();
+            Engine.Frame(Dt);
+        }
+    }
+
+    /// <summary>One frame, the skip button's call, and the second the intro takes to close.</summary>
+    public void SkipIntro()
+    {
+        Step();
+        Game.SkipCutscene();
+        Run(1.1f);
+    }
+
+    public void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+
+    public SceneObject Find(string path) => Scene.Find(path);
+
+    public void Dispose()
+    {
+        GameControll.instance = null;
+        AdsManager.instance = null;
+        GameControll.inarea = false;
+        Engine.Dispose();
+    }
+}
