@@ -17,11 +17,13 @@ public sealed class Level1Run : IDisposable
     public PlayerController Player => Scene.FindComponent<PlayerController>();
     public const float Dt = 1f / 60f;
 
-    public Level1Run(Action<Engine> beforeLoad = null)
+    /// <summary>Loads Level1; the random draw is seeded so a run (patrol routes, spawn places) repeats exactly.</summary>
+    public Level1Run(Action<Engine> beforeLoad = null, int seed = 1)
     {
         Options = new HostOptions { Headless = true, Scene = "Level1", ContentRoot = ContentRoot() };
         Boot.Prepare(Options);
         Engine = new Engine(new Log { Echo = false });
+        Engine.Random.Seed(seed);
         beforeLoad?.Invoke(Engine);
         Engine.SetService(new DesktopInput());
         Boot.Setup(Engine, Options);

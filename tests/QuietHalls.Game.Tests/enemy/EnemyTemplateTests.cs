@@ -10,6 +10,7 @@ public class EnemyTemplateTests
     static (EnemyContent content, Scene scene, Enemy enemy) Placed()
     {
         var c = new EnemyContent();
+        c.Engine.Random.Seed(1);   // the patrol's way-point draw decides whether it walks: keep runs alike
         var scene = c.Engine.Scenes.CreateEmpty("Probe");
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
