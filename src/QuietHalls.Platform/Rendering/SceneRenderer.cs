@@ -115,6 +115,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Raylib.EndTextureMode();
+        // Hand the window back in raylib's 2D state. The window's own depth buffer is never cleared
+        // while a camera draws, so with the test left on, the post quad failed against the UI's depth
+        // from the frame before: old HUD pixels stayed, translucent widgets piled up to solid and every
+        // glyph kept a box of an older frame behind it.
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
 
         // post pass onto the window
         Raylib.BeginShaderMode(post);
