@@ -105,7 +105,6 @@ public static class RenderBenchmarks
         int l_uLightColour = Loc("uLightColour");
         int l_uLightCount = Loc("uLightCount");
         int l_uLightDir = Loc("uLightDir");
-        int l_uLightFlicker = Loc("uLightFlicker");
         int l_uLightPos = Loc("uLightPos");
         int l_uModel = Loc("uModel");
         int l_uNormalMatrix = Loc("uNormalMatrix");
@@ -115,16 +114,8 @@ public static class RenderBenchmarks
         var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
         var settings = RenderSettings.For(scene);
         int n = list.Lights.Count;
-        var lp = new Vector4[16]; var lc = new Vector4[16]; var ld = new Vector4[16]; var lf = new Vector4[16];
-        for (int i = 0; i < n; i++)
-        {
-            var l = list.Lights[i];
-            float half = l.spotAngle * 0.5f * MathUtil.Deg2Rad;
-            lp[i] = new Vector4(l.SceneObject.Position, l.range);
-            lc[i] = new Vector4(l.colour.r * l.intensity, l.colour.g * l.intensity, l.colour.b * l.intensity, l.flicker);
-            ld[i] = l.type == LightType.Spot ? new Vector4(l.SceneObject.Forward, MathF.Cos(half)) : new Vector4(0, 0, 1, -2);
-            lf[i] = new Vector4(l.flickerSpeed, i, MathF.Cos(half * 0.7f), 0);
-        }
+        var lp = new Vector4[16]; var lc = new Vector4[16]; var ld = new Vector4[16];
+        for (int i = 0; i < n; i++) Shaders.PackLight(list.Lights[i], 0, out lp[i], out lc[i], out ld[i]);
         var samples = new List<double>(Samples);
         var sw = new Stopwatch();
         try
@@ -145,7 +136,7 @@ public static class RenderBenchmarks
                 Rlgl.SetUniform(l_uCameraPos, &cp, (int)ShaderUniformDataType.Vec3, 1);
                 var amb = new Vector3(settings.ambient.r, settings.ambient.g, settings.ambient.b);
                 Rlgl.SetUniform(l_uAmbient, &amb, (int)ShaderUniformDataType.Vec3, 1);
-                var fd = settings.fogDensity;
+                var fd = Shaders.FogUniform(settings.fogDensity);
                 Rlgl.SetUniform(l_uFogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
                 float t = f / 60f;
                 Rlgl.SetUniform(l_uTime, &t, (int)ShaderUniformDataType.Float, 1);
@@ -153,7 +144,6 @@ public static class RenderBenchmarks
                 fixed (Vector4* p = lp) Rlgl.SetUniform(l_uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
                 fixed (Vector4* p = lc) Rlgl.SetUniform(l_uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
                 fixed (Vector4* p = ld) Rlgl.SetUniform(l_uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
-                fixed (Vector4* p = lf) Rlgl.SetUniform(l_uLightFlicker, p, (int)ShaderUniformDataType.Vec4, n);
                 for (int i = 0; i < items.Count; i++)
                 {
                     var m = items[i].Material;

@@ -26,11 +26,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // lit shader uniform locations
     int uModel, uNormalMatrix, uViewProj, uTiling, uTex, uColour, uEmission, uUnlit, uCameraPos, uAmbient, uFogColour, uFogDensity, uTime,
-        uLightCount, uLightPos, uLightColour, uLightDir, uLightFlicker;
+        uLightCount, uLightPos, uLightColour, uLightDir;
     int pTime, pResolution, pScanLines, pGrain, pVignette;
 
     readonly Vector4[] lightPos = new Vector4[RenderWorld.MaxLights], lightColour = new Vector4[RenderWorld.MaxLights],
-        lightDir = new Vector4[RenderWorld.MaxLights], lightFlicker = new Vector4[RenderWorld.MaxLights];
+        lightDir = new Vector4[RenderWorld.MaxLights];
 
     /// <summary>Draw calls issued by the last frame (the figure that decides the frame time here).</summary>
     public int LastDrawCalls { get; private set; }
@@ -47,7 +47,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uTex = L("uTex"); uColour = L("uColour"); uEmission = L("uEmission"); uUnlit = L("uUnlit");
         uCameraPos = L("uCameraPos"); uAmbient = L("uAmbient"); uFogColour = L("uFogColour"); uFogDensity = L("uFogDensity");
         uTime = L("uTime"); uLightCount = L("uLightCount"); uLightPos = L("uLightPos"); uLightColour = L("uLightColour");
-        uLightDir = L("uLightDir"); uLightFlicker = L("uLightFlicker");
+        uLightDir = L("uLightDir");
         int P(string n) => Raylib.GetShaderLocation(post, n);
         pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette");
         var img = Raylib.GenImageColor(1, 1, Color.White);
@@ -142,21 +142,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(uCameraPos, camera.SceneObject.Position);
         SetVec3(uAmbient, new Vector3(s.ambient.r, s.ambient.g, s.ambient.b));
         SetVec3(uFogColour, new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b));
-        SetFloat(uFogDensity, MathF.Max(0, s.fogDensity));
+        SetFloat(uFogDensity, Shaders.FogUniform(s.fogDensity));
         SetFloat(uTime, time);
         int n = frame.Lights.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var l = frame.Lights[i];
-            var o = l.SceneObject;
-            lightPos[i] = new Vector4(o.Position, l.range);
-            // a lamp flickers as a whole, so its flicker is worked out once per frame here, not per pixel
-            float k = l.intensity * LightFlicker.Factor(l.flicker, l.flickerSpeed, LightPhase(l), time);
-            lightColour[i] = new Vector4(l.colour.r * k, l.colour.g * k, l.colour.b * k, 0);
-            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
-            lightDir[i] = l.type == LightType.Spot ? new Vector4(o.Forward, MathF.Cos(half)) : new Vector4(0, 0, 1, -2);
-            lightFlicker[i] = new Vector4(0, 0, MathF.Cos(half * 0.7f), 0);
-        }
+        for (int i = 0; i < n; i++) Shaders.PackLight(frame.Lights[i], time, out lightPos[i], out lightColour[i], out lightDir[i]);
         int count = n;
         Rlgl.SetUniform(uLightCount, &count, (int)ShaderUniformDataType.Int, 1);
         if (n > 0)
@@ -164,16 +153,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (Vector4* p = lightPos) Rlgl.SetUniform(uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
             fixed (Vector4* p = lightColour) Rlgl.SetUniform(uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
             fixed (Vector4* p = lightDir) Rlgl.SetUniform(uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightFlicker) Rlgl.SetUniform(uLightFlicker, p, (int)ShaderUniformDataType.Vec4, n);
         }
-    }
-
-    /// <summary>A steady per-lamp phase so neighbouring lamps do not flicker in step.</summary>
-    internal static float LightPhase(Light l)
-    {
-        uint h = 2166136261;
-        foreach (char ch in l.SceneObject.Path) h = (h ^ ch) * 16777619;
-        return (h % 10007) * 0.0137f;
     }
 
     void DrawItemNow(in DrawItem d, ref Material current)
