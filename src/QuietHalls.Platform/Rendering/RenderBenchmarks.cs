@@ -113,9 +113,8 @@ public static class RenderBenchmarks
         int l_uViewProj = Loc("uViewProj");
         var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
         var settings = RenderSettings.For(scene);
-        int n = list.Lights.Count;
-        var lp = new Vector4[16]; var lc = new Vector4[16]; var ld = new Vector4[16];
-        for (int i = 0; i < n; i++) Shaders.PackLight(list.Lights[i], 0, out lp[i], out lc[i], out ld[i]);
+        var lightSet = new SceneRenderer.LightSet();
+        lightSet.Pack(list.Lights, 0);
         var samples = new List<double>(Samples);
         var sw = new Stopwatch();
         try
@@ -140,10 +139,6 @@ public static class RenderBenchmarks
                 Rlgl.SetUniform(l_uFogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
                 float t = f / 60f;
                 Rlgl.SetUniform(l_uTime, &t, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(l_uLightCount, &n, (int)ShaderUniformDataType.Int, 1);
-                fixed (Vector4* p = lp) Rlgl.SetUniform(l_uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
-                fixed (Vector4* p = lc) Rlgl.SetUniform(l_uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
-                fixed (Vector4* p = ld) Rlgl.SetUniform(l_uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
                 for (int i = 0; i < items.Count; i++)
                 {
                     var m = items[i].Material;
@@ -153,6 +148,8 @@ public static class RenderBenchmarks
                     Rlgl.SetUniform(l_uTiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
                     Rlgl.ActiveTextureSlot(0);
                     Rlgl.EnableTexture(tex[i].Id);
+                    // each draw gets the lights that reach it, as the engine does
+                    if (lightSet.Select(items[i].LightMask)) lightSet.Upload(l_uLightCount, l_uLightPos, l_uLightColour, l_uLightDir);
                     Rlgl.SetUniformMatrix(l_uModel, items[i].Model);
                     Matrix4x4.Invert(items[i].Model, out var inv);
                     Rlgl.SetUniformMatrix(l_uNormalMatrix, Matrix4x4.Transpose(inv));

@@ -29,8 +29,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uLightCount, uLightPos, uLightColour, uLightDir;
     int pTime, pResolution, pScanLines, pGrain, pVignette;
 
-    readonly Vector4[] lightPos = new Vector4[RenderWorld.MaxLights], lightColour = new Vector4[RenderWorld.MaxLights],
-        lightDir = new Vector4[RenderWorld.MaxLights];
+    readonly LightSet lightSet = new();
 
     /// <summary>Draw calls issued by the last frame (the figure that decides the frame time here).</summary>
     public int LastDrawCalls { get; private set; }
@@ -144,16 +143,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(uFogColour, new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b));
         SetFloat(uFogDensity, Shaders.FogUniform(s.fogDensity));
         SetFloat(uTime, time);
-        int n = frame.Lights.Count;
-        for (int i = 0; i < n; i++) Shaders.PackLight(frame.Lights[i], time, out lightPos[i], out lightColour[i], out lightDir[i]);
-        int count = n;
-        Rlgl.SetUniform(uLightCount, &count, (int)ShaderUniformDataType.Int, 1);
-        if (n > 0)
-        {
-            fixed (Vector4* p = lightPos) Rlgl.SetUniform(uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightColour) Rlgl.SetUniform(uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightDir) Rlgl.SetUniform(uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
-        }
+        lightSet.Pack(frame.Lights, time);
     }
 
     void DrawItemNow(in DrawItem d, ref Material current)
@@ -174,6 +164,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int slot = 0;
             Rlgl.SetUniform(uTex, &slot, (int)ShaderUniformDataType.Int, 1);
         }
+        if (lightSet.Select(d.LightMask)) lightSet.Upload(uLightCount, uLightPos, uLightColour, uLightDir);
         SetMatrix(uModel, d.Model);
         Matrix4x4.Invert(d.Model, out var inv);
         SetMatrix(uNormalMatrix, Matrix4x4.Transpose(inv));
@@ -182,6 +173,53 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>
+    /// The frame's lights in the lit shader's form, and the subset a draw gets: consecutive draws with
+    /// the same lights (the usual case, near to far through one room) upload nothing new.
+    /// </summary>
+    internal sealed class LightSet
+    {
+        readonly Vector4[] pos = new Vector4[RenderWorld.MaxLights], colour = new Vector4[RenderWorld.MaxLights], dir = new Vector4[RenderWorld.MaxLights];
+        readonly Vector4[] drawPos = new Vector4[RenderWorld.MaxLights], drawColour = new Vector4[RenderWorld.MaxLights], drawDir = new Vector4[RenderWorld.MaxLights];
+        int frameCount, mask = -1;
+        public int Count { get; private set; }
+        /// <summary>The picked lights' positions (first <see cref="Count"/>), as the shader gets them.</summary>
+        public IReadOnlyList<Vector4> DrawPositions => drawPos;
+
+        public void Pack(List<Light> lights, float time)
+        {
+            frameCount = Math.Min(lights.Count, RenderWorld.MaxLights);
+            for (int i = 0; i < frameCount; i++) Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+            mask = -1;
+        }
+
+        /// <summary>Picks the lights of a draw's mask; false when they are the ones already uploaded.</summary>
+        public bool Select(int lightMask)
+        {
+            if (lightMask == mask) return false;
+            mask = lightMask;
+            int n = 0;
+            for (int i = 0; i < frameCount; i++)
+            {
+                if ((lightMask & (1 << i)) == 0) continue;
+                drawPos[n] = pos[i]; drawColour[n] = colour[i]; drawDir[n] = dir[i];
+                n++;
+            }
+            Count = n;
+            return true;
+        }
+
+        public void Upload(int countLoc, int posLoc, int colourLoc, int dirLoc)
+        {
+            int n = Count;
+            Rlgl.SetUniform(countLoc, &n, (int)ShaderUniformDataType.Int, 1);
+            if (n == 0) return;
+            fixed (Vector4* p = drawPos) Rlgl.SetUniform(posLoc, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawColour) Rlgl.SetUniform(colourLoc, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawDir) Rlgl.SetUniform(dirLoc, p, (int)ShaderUniformDataType.Vec4, n);
         }
     }
 
