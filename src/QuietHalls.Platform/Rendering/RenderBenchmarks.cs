@@ -96,6 +96,11 @@ public static class RenderBenchmarks
         var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         var post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var target = Raylib.LoadRenderTexture(1280, 720);
+        var settings = RenderSettings.For(scene);
+        // the post pass's settings stay in its program from here on
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uResolution"), new Vector2(1280, 720), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uGrain"), settings.grain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uVignette"), settings.vignette, ShaderUniformDataType.Float);
         int Loc(string n) => Raylib.GetShaderLocation(shader, n);
         // uniform locations looked up once, as a hand-written loop would
         int l_uAmbient = Loc("uAmbient");
@@ -112,7 +117,6 @@ public static class RenderBenchmarks
         int l_uTime = Loc("uTime");
         int l_uViewProj = Loc("uViewProj");
         var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
-        var settings = RenderSettings.For(scene);
         var lightSet = new SceneRenderer.LightSet();
         lightSet.Pack(list.Lights, 0);
         var samples = new List<double>(Samples);
@@ -164,6 +168,7 @@ public static class RenderBenchmarks
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableBackfaceCulling();
                 Raylib.EndTextureMode();
+                Rlgl.DisableDepthTest();
                 Raylib.BeginShaderMode(post);
                 Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, Color.White);
                 Raylib.EndShaderMode();

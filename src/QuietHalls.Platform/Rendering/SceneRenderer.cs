@@ -63,16 +63,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Draws a scene through a camera: world, then the picture layer, then the post pass.</summary>
+    /// <summary>
+    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the picture layer, all
+    /// into the off-screen view (smaller than the window below full render scale); then the one post
+    /// pass stretches the view onto the window with the film look.
+    /// </summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height, float time)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
-        EnsureView(width, height);
+        var settings = RenderSettings.For(scene);
+        var (vw, vh) = settings.ViewSize(width, height);
+        EnsureView(vw, vh);
         var world = scene.GetService<RenderWorld>();
         if (hooked[0] != scene) { world.MeshReleased += Release; hooked[0] = scene; }
         float aspect = (float)width / height;
         world.Collect(camera, aspect, frame);
-        var settings = RenderSettings.For(scene);
         int calls = 0;
 
         Raylib.BeginTextureMode(view);
@@ -102,9 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame.Picture.Count > 0)
         {
             // the picture layer squeezes its depth into the nearest sliver of the depth range, so it
-            // sorts in front of every wall (as if the depth buffer were cleared) yet still against itself
-            var squeeze = Matrix4x4.Identity;
-            squeeze.M33 = 0.001f; squeeze.M43 = -0.999f;
+            // sorts in front of every wall (as if the depth buffer were cleared) yet still against itself:
             // z' = 0.001·z − 0.999·w keeps z'/w in −1 .. −0.998 for anything between the near and far planes
             var pictureProj = proj * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0.001f, 0, 0, 0, -0.999f, 1);
             SetMatrix(uViewProj, viewM * pictureProj);
@@ -114,11 +117,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Raylib.EndTextureMode();
+        // the post quad and what draws after it (UI, debug lines) are flat: no depth test against anything
+        Rlgl.DisableDepthTest();
 
-        // post pass onto the window
         Raylib.BeginShaderMode(post);
         SetPost(camera, settings, time, width, height);
-        Raylib.DrawTextureRec(view.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         LastDrawCalls = calls + 1;
     }
@@ -129,7 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var res = new Vector2(w, h);
         Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
-        SetFloatP(pGrain, camera.scanLines ? MathF.Max(s.grain, 0.1f) : s.grain);
+        SetFloatP(pGrain, Shaders.Grain(camera, s));
         SetFloatP(pVignette, s.vignette);
     }
 
@@ -168,7 +172,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetMatrix(uModel, d.Model);
         Matrix4x4.Invert(d.Model, out var inv);
         SetMatrix(uNormalMatrix, Matrix4x4.Transpose(inv));
-        foreach (var part in MeshOf(d.Mesh).Parts)
+        DrawParts(MeshOf(d.Mesh));
+    }
+
+    static void DrawParts(GpuMesh g)
+    {
+        foreach (var part in g.Parts)
         {
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
@@ -232,6 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (w == viewW && h == viewH && view.Id != 0) return;
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
         view = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
         viewW = w; viewH = h;
     }
 

@@ -108,6 +108,9 @@ internal static class Shaders
         direction = new Vector4(l.type == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
     }
 
+    /// <summary>Film grain strength for a camera: a security monitor is always at least a little noisy.</summary>
+    public static float Grain(Camera camera, RenderSettings s) => camera.scanLines ? MathF.Max(s.grain, 0.1f) : s.grain;
+
     /// <summary>Fog density as the lit shader takes it (per metre, scaled for exp2).</summary>
     public static float FogUniform(float density) => MathF.Max(0, density) * 1.44269504f;
 
@@ -119,7 +122,11 @@ internal static class Shaders
         return (h % 10007) * 0.0137f;
     }
 
-    /// <summary>Post pass over the finished world view (raylib's default vertex stage feeds it).</summary>
+    /// <summary>
+    /// Post pass: reads the finished world view (stretched when drawn at a lower render scale) and writes
+    /// the window with vignette, grain and the monitor look, in the one full-screen pass the frame has.
+    /// Raylib's default vertex stage feeds it; uResolution is the window's size.
+    /// </summary>
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -132,16 +139,21 @@ internal static class Shaders
         uniform float uVignette;
         out vec4 finalColor;
 
-        float hash2(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        // white noise from a pixel position with multiplies and fract only (a sine per pixel costs far more here)
+        float hash2(vec2 p) {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
 
         void main() {
-            vec2 uv = fragTexCoord;
-            vec3 c = texture(texture0, uv).rgb;
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec2 uv = gl_FragCoord.xy / uResolution;
             if (uScanLines == 1) {
-                // a security monitor: washed to a green-blue mono, lines, a slow rolling band
+                // a security monitor: washed to a green-blue mono, lines two pixels high, a slow rolling band
                 float grey = dot(c, vec3(0.299, 0.587, 0.114));
                 c = grey * vec3(0.78, 1.08, 1.0) + vec3(0.004, 0.012, 0.012);
-                c *= 0.78 + 0.22 * sin(gl_FragCoord.y * 3.14159 * 0.5);
+                c *= mod(floor(gl_FragCoord.y * 0.5), 2.0) < 0.5 ? 0.935 : 0.625;
                 c *= 0.93 + 0.07 * sin(uv.y * 7.0 - uTime * 1.7);
             }
             vec2 d = (uv - 0.5) * vec2(uResolution.x / max(uResolution.y, 1.0), 1.0);

@@ -136,3 +136,28 @@ public class LightingTests
         Assert.True(set.Select(0b1));
     }
 }
+
+public class RenderScaleTests
+{
+    public static TheoryData<float, int, int, int, int> Cases => new()
+    {
+        // scale, window width, height, view width, height
+        { 1f, 1280, 720, 1280, 720 },
+        { 0.5f, 1280, 720, 640, 360 },
+        { 0.75f, 1920, 1080, 1440, 810 },
+        { 0f, 1280, 720, 320, 180 },          // below the floor: a quarter
+        { -3f, 1280, 720, 320, 180 },
+        { 2f, 1280, 720, 1280, 720 },          // never above the window
+        { float.NaN, 1280, 720, 1280, 720 },   // a broken setting draws at full size
+        { float.PositiveInfinity, 800, 600, 800, 600 },
+        { 0.25f, 2, 2, 1, 1 },                 // a tiny window still gets a pixel
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ViewSizeFollowsTheRenderScaleWithinItsLimits(float scale, int w, int h, int vw, int vh)
+    {
+        var s = new RenderSettings { renderScale = scale };
+        Assert.Equal((vw, vh), s.ViewSize(w, h));
+    }
+}
