@@ -73,6 +73,50 @@ public class LightingTests
         Assert.All(list.Opaque.Skip(1), d => Assert.Equal(Bit(farLamp), d.LightMask));
     }
 
+    [Fact]
+    public void StaticsLitByDifferentLampsMergeApartAndLightsMustReachAMember()
+    {
+        using var w = new TestWorld();
+        var stone = new Material("stone");
+        MeshRenderer Static(Vector3 at)
+        {
+            var o = w.Scene.CreateObject("S");
+            o.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = MeshGen.Cube(); r.material = stone; r.isStatic = true;
+            return r;
+        }
+        // one batching square, two lamps 8 m apart, each lighting only its own pair of cubes
+        var a = new[] { Static(new Vector3(1, 0, 2)), Static(new Vector3(2, 0, 2)) };
+        var b = new[] { Static(new Vector3(9, 0, 2)), Static(new Vector3(10, 0, 2)) };
+        var lampA = MakeLight(w, LightType.Point, new Vector3(1.5f, 2, 2), 3);
+        var lampB = MakeLight(w, LightType.Point, new Vector3(9.5f, 2, 2), 3);
+        // two unlit cubes far apart merge into one batch; a spot between them is inside the batch's box
+        // yet reaches neither cube, so that batch must not pay for it
+        var dark = new[] { Static(new Vector3(1, 0, 8)), Static(new Vector3(10, 0, 8)) };
+        var spot = MakeLight(w, LightType.Spot, new Vector3(5.5f, 1, 8), 3);
+        spot.SceneObject.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var cam = w.Scene.CreateObject("Cam").AddComponent<Camera>();
+        cam.SceneObject.Position = new Vector3(5.5f, 1, -8);
+        w.Start();
+        var world = w.Scene.GetService<RenderWorld>();
+        var list = new FrameList();
+        world.Collect(cam, 16f / 9f, list);
+        Assert.Equal(3, world.Batches.Count);
+        var batchA = world.Batches.Single(x => x.Members.Contains(a[0]));
+        Assert.Equal(a, batchA.Members);
+        Assert.Equal(b, world.Batches.Single(x => x.Members.Contains(b[0])).Members);
+        int Bit(Light l) => 1 << list.Lights.IndexOf(l);
+        var drawA = list.Opaque.Single(d => d.Mesh == batchA.Mesh);
+        Assert.Equal(Bit(lampA), drawA.LightMask);
+        var batchB = world.Batches.Single(x => x.Members.Contains(b[0]));
+        Assert.Equal(Bit(lampB), list.Opaque.Single(d => d.Mesh == batchB.Mesh).LightMask);
+        var darkBatch = world.Batches.Single(x => x.Members.Contains(dark[0]));
+        Assert.Equal(dark, darkBatch.Members);
+        Assert.True(new RenderWorld.LightReach(spot).Touches(darkBatch.BoundsMin, darkBatch.BoundsMax));
+        Assert.Equal(0, list.Opaque.Single(d => d.Mesh == darkBatch.Mesh).LightMask);
+    }
+
     public static TheoryData<float, float> SpotEdges => new() { { 60, 12 }, { 30, 8 }, { 179, 20 } };
 
     [Theory]
