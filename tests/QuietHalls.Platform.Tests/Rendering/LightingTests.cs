@@ -15,6 +15,15 @@ public class LightingTests
         return l;
     }
 
+    static MeshRenderer Cube(TestWorld w, Vector3 at, Material m, bool isStatic)
+    {
+        var o = w.Scene.CreateObject("Cube");
+        o.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = MeshGen.Cube(); r.material = m; r.isStatic = isStatic;
+        return r;
+    }
+
     public static TheoryData<string, LightType, Vector3, float, Vector3, Vector3, bool> ReachCases => new()
     {
         // name, type, light position, yaw, box min, box max, reaches
@@ -46,20 +55,11 @@ public class LightingTests
     {
         using var w = new TestWorld();
         var stone = new Material("stone");
-        void Static(Vector3 at)
-        {
-            var o = w.Scene.CreateObject("S");
-            o.Position = at;
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = MeshGen.Cube(); r.material = stone; r.isStatic = true;
-        }
+        MeshRenderer Static(Vector3 at) => Cube(w, at, stone, isStatic: true);
         // two groups in different batching squares, a lamp by each, and one moving prop by the far lamp
         Static(new Vector3(0, 0, 5)); Static(new Vector3(1, 0, 5));
         Static(new Vector3(0, 0, 5 + 3 * RenderWorld.BatchCellSize)); Static(new Vector3(1, 0, 5 + 3 * RenderWorld.BatchCellSize));
-        var prop = w.Scene.CreateObject("Prop");
-        prop.Position = new Vector3(0, 0, 6 + 3 * RenderWorld.BatchCellSize);
-        var pr = prop.AddComponent<MeshRenderer>();
-        pr.mesh = MeshGen.Cube(); pr.material = stone;
+        Cube(w, new Vector3(0, 0, 6 + 3 * RenderWorld.BatchCellSize), stone, isStatic: false);
         var nearLamp = MakeLight(w, LightType.Point, new Vector3(0, 2, 5), 4);
         var farLamp = MakeLight(w, LightType.Point, new Vector3(0, 2, 5 + 3 * RenderWorld.BatchCellSize), 4);
         var cam = w.Scene.CreateObject("Cam").AddComponent<Camera>();
@@ -78,14 +78,7 @@ public class LightingTests
     {
         using var w = new TestWorld();
         var stone = new Material("stone");
-        MeshRenderer Static(Vector3 at)
-        {
-            var o = w.Scene.CreateObject("S");
-            o.Position = at;
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = MeshGen.Cube(); r.material = stone; r.isStatic = true;
-            return r;
-        }
+        MeshRenderer Static(Vector3 at) => Cube(w, at, stone, isStatic: true);
         // one batching square, two lamps 8 m apart, each lighting only its own pair of cubes
         var a = new[] { Static(new Vector3(1, 0, 2)), Static(new Vector3(2, 0, 2)) };
         var b = new[] { Static(new Vector3(9, 0, 2)), Static(new Vector3(10, 0, 2)) };
