@@ -33,9 +33,16 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        #define MAX_LIGHTS 16
+    /// <summary>
+    /// The lit program for draws reached by this many lights. The count is fixed when the program is
+    /// built because the rasteriser here unrolls a loop of known length into plain loads of the light
+    /// arrays, where a loop up to a uniform count fetches every light lane by lane; it also runs both
+    /// sides of every branch, so a draw with fewer lights must not carry the code for more.
+    /// </summary>
+    public static string LitFragmentFor(int lights)
+        => "#version 330\n#define LIGHT_COUNT " + Math.Clamp(lights, 0, RenderWorld.MaxLights) + "\n" + LitFragmentBody;
+
+    const string LitFragmentBody = """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUV;
@@ -49,10 +56,11 @@ internal static class Shaders
         uniform vec3 uFogColour;
         uniform float uFogDensity;
         uniform float uTime;
-        uniform int uLightCount;
-        uniform vec4 uLightPos[MAX_LIGHTS];    // xyz position, w 1/range²
-        uniform vec4 uLightColour[MAX_LIGHTS]; // rgb colour x intensity x this frame's flicker, w cone bias
-        uniform vec4 uLightDir[MAX_LIGHTS];    // xyz spot direction, w cone scale (0 for a point light)
+        #if LIGHT_COUNT > 0
+        uniform vec4 uLightPos[LIGHT_COUNT];    // xyz position, w 1/range²
+        uniform vec4 uLightColour[LIGHT_COUNT]; // rgb colour x intensity x this frame's flicker, w cone bias
+        uniform vec4 uLightDir[LIGHT_COUNT];    // xyz spot direction, w cone scale (0 for a point light)
+        #endif
         out vec4 finalColor;
 
         void main() {
@@ -65,7 +73,8 @@ internal static class Shaders
                 vec3 light = uAmbient;
                 // every lane of the rasteriser runs every light, so the loop has no early outs: all of
                 // it is plain arithmetic on the squared distance (no sqrt, pow or exp per light)
-                for (int i = 0; i < uLightCount; i++) {
+                #if LIGHT_COUNT > 0
+                for (int i = 0; i < LIGHT_COUNT; i++) {
                     vec3 toLight = uLightPos[i].xyz - vWorld;
                     float d2 = dot(toLight, toLight);
                     vec3 l = toLight * inversesqrt(max(d2, 1e-8));
@@ -77,6 +86,7 @@ internal static class Shaders
                     float diffuse = max(dot(n, l), 0.0) * 0.9 + 0.1;
                     light += uLightColour[i].rgb * (diffuse * att);
                 }
+                #endif
                 colour = base.rgb * light;
             }
             colour += uEmission;
