@@ -8,7 +8,7 @@ namespace QuietHalls.Platform;
 /// </summary>
 internal sealed class LitProgram : IDisposable
 {
-    public readonly int LightCount;
+    public readonly int Points, Spots;
     public readonly Shader Shader;
     public readonly int Model, NormalMatrix, ViewProj, Tiling, Tex, Colour, Emission, Unlit, CameraPos, Ambient, FogColour, FogDensity, Time,
         LightPos, LightColour, LightDir;
@@ -19,12 +19,12 @@ internal sealed class LitProgram : IDisposable
     public Material Material;
     public int LightMask = -1;
 
-    public LitProgram(int lightCount)
+    public LitProgram(int points, int spots)
     {
-        LightCount = lightCount;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(lightCount));
+        Points = points; Spots = spots;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(points, spots));
         if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException($"the lit shader for {lightCount} lights did not compile (see the GL log above)");
+            throw new InvalidOperationException($"the lit shader for {points} point and {spots} spot lights did not compile (see the GL log above)");
         int L(string n) => Raylib.GetShaderLocation(Shader, n);
         Model = L("uModel"); NormalMatrix = L("uNormalMatrix"); ViewProj = L("uViewProj"); Tiling = L("uTiling");
         Tex = L("uTex"); Colour = L("uColour"); Emission = L("uEmission"); Unlit = L("uUnlit");

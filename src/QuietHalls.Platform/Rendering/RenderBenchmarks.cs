@@ -105,11 +105,12 @@ public static class RenderBenchmarks
         var lightSet = new SceneRenderer.LightSet();
         lightSet.Pack(list.Lights, 0);
         var masks = items.Select(d => d.Material.unlit ? 0 : d.LightMask).ToArray();
-        var programs = new Dictionary<int, LitProgram>();
+        var programs = new Dictionary<(int, int), LitProgram>();
         var drawProgram = masks.Select(mask =>
         {
             lightSet.Select(mask);
-            if (!programs.TryGetValue(lightSet.Count, out var p)) programs[lightSet.Count] = p = new LitProgram(lightSet.Count);
+            var key = (lightSet.Points, lightSet.Spots);
+            if (!programs.TryGetValue(key, out var p)) programs[key] = p = new LitProgram(key.Item1, key.Item2);
             return p;
         }).ToArray();
         var samples = new List<double>(Samples);

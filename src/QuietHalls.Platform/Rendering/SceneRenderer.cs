@@ -19,8 +19,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Texture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
     readonly FrameList frame = new();
     Shader post;
-    // the lit program per light count, built when a draw first needs it
-    readonly LitProgram[] programs = new LitProgram[RenderWorld.MaxLights + 1];
+    // the lit program per count of point and spot lights, built when a draw first needs it
+    readonly LitProgram[,] programs = new LitProgram[RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
     LitProgram active;
     uint boundTexture;
     // frame-wide lit uniforms; the stamp moves on whenever they change, so each program catches up on use
@@ -44,7 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         // the common cases are built now so the first frames do not stall on them
-        for (int n = 0; n <= 4; n++) Program(n);
+        for (int n = 0; n <= 4; n++) { Program(n, 0); Program(n, 1); }
         post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         if (!Raylib.IsShaderValid(post))
             throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
@@ -151,7 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         lightSet.Pack(frame.Lights, time);
     }
 
-    LitProgram Program(int lights) => programs[lights] ??= new LitProgram(lights);
+    LitProgram Program(int points, int spots) => programs[points, spots] ??= new LitProgram(points, spots);
 
     void DrawItemNow(in DrawItem d)
     {
@@ -159,7 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // an unlit surface takes no lights: the program without any is also the cheapest
         int mask = m.unlit ? 0 : d.LightMask;
         lightSet.Select(mask);
-        var p = Program(lightSet.Count);
+        var p = Program(lightSet.Points, lightSet.Spots);
         if (p != active) { Rlgl.EnableShader(p.Shader.Id); active = p; }
         if (p.FrameStamp != frameStamp)
         {
@@ -215,15 +215,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         readonly Vector4[] pos = new Vector4[RenderWorld.MaxLights], colour = new Vector4[RenderWorld.MaxLights], dir = new Vector4[RenderWorld.MaxLights];
         readonly Vector4[] drawPos = new Vector4[RenderWorld.MaxLights], drawColour = new Vector4[RenderWorld.MaxLights], drawDir = new Vector4[RenderWorld.MaxLights];
+        readonly bool[] spot = new bool[RenderWorld.MaxLights];
         int frameCount, mask = -1;
-        public int Count { get; private set; }
+        public int Count => Points + Spots;
+        /// <summary>How many of the picked lights are points (first) and spots (after them).</summary>
+        public int Points { get; private set; }
+        public int Spots { get; private set; }
         /// <summary>The picked lights' positions (first <see cref="Count"/>), as the shader gets them.</summary>
         public IReadOnlyList<Vector4> DrawPositions => drawPos;
 
         public void Pack(List<Light> lights, float time)
         {
             frameCount = Math.Min(lights.Count, RenderWorld.MaxLights);
-            for (int i = 0; i < frameCount; i++) Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+            for (int i = 0; i < frameCount; i++)
+            {
+                Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+                spot[i] = lights[i].type == LightType.Spot;
+            }
             mask = -1;
         }
 
@@ -233,13 +241,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (lightMask == mask) return false;
             mask = lightMask;
             int n = 0;
-            for (int i = 0; i < frameCount; i++)
+            // points first, then spots: the order the lit program expects
+            for (int pass = 0; pass < 2; pass++)
             {
-                if ((lightMask & (1 << i)) == 0) continue;
-                drawPos[n] = pos[i]; drawColour[n] = colour[i]; drawDir[n] = dir[i];
-                n++;
+                if (pass == 1) Points = n;
+                for (int i = 0; i < frameCount; i++)
+                {
+                    if ((lightMask & (1 << i)) == 0 || spot[i] != (pass == 1)) continue;
+                    drawPos[n] = pos[i]; drawColour[n] = colour[i]; drawDir[n] = dir[i];
+                    n++;
+                }
             }
-            Count = n;
+            Spots = n - Points;
             return true;
         }
 

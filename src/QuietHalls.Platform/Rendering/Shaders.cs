@@ -39,8 +39,13 @@ internal static class Shaders
     /// arrays, where a loop up to a uniform count fetches every light lane by lane; it also runs both
     /// sides of every branch, so a draw with fewer lights must not carry the code for more.
     /// </summary>
-    public static string LitFragmentFor(int lights)
-        => "#version 330\n#define LIGHT_COUNT " + Math.Clamp(lights, 0, RenderWorld.MaxLights) + "\n" + LitFragmentBody;
+    /// <remarks>Point lights come first in the light arrays, then spots: a lamp skips the cone's arithmetic.</remarks>
+    public static string LitFragmentFor(int points, int spots)
+    {
+        points = Math.Clamp(points, 0, RenderWorld.MaxLights);
+        spots = Math.Clamp(spots, 0, RenderWorld.MaxLights - points);
+        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n" + LitFragmentBody;
+    }
 
     const string LitFragmentBody = """
         in vec3 vWorld;
@@ -80,9 +85,13 @@ internal static class Shaders
                     vec3 l = toLight * inversesqrt(max(d2, 1e-8));
                     // (1 - (d/range)²)² falls smoothly to zero at the range, 1/(1 + 0.35 d²) brightens close up
                     float fall = max(1.0 - d2 * uLightPos[i].w, 0.0);
-                    // the spot's soft edge as a smoothstep from the outer to the inner cone; 1 everywhere for a point
-                    float t = clamp(dot(-l, uLightDir[i].xyz) * uLightDir[i].w + uLightColour[i].w, 0.0, 1.0);
-                    float att = fall * fall / (1.0 + 0.35 * d2) * (t * t * (3.0 - 2.0 * t));
+                    float att = fall * fall / (1.0 + 0.35 * d2);
+                    if (i >= POINT_COUNT) {
+                        // a spot's soft edge: a smoothstep from the outer to the inner cone (the index is
+                        // known once the loop unrolls, so lamps carry none of this)
+                        float t = clamp(dot(-l, uLightDir[i].xyz) * uLightDir[i].w + uLightColour[i].w, 0.0, 1.0);
+                        att *= t * t * (3.0 - 2.0 * t);
+                    }
                     float diffuse = max(dot(n, l), 0.0) * 0.9 + 0.1;
                     light += uLightColour[i].rgb * (diffuse * att);
                 }

@@ -157,14 +157,19 @@ public class LightingTests
     public void LightSetUploadsTheMaskedLightsInOrderAndSkipsRepeats()
     {
         using var w = new TestWorld();
-        var lights = Enumerable.Range(0, 5).Select(i => MakeLight(w, LightType.Point, new Vector3(i, 0, 0), 3)).ToList();
+        var lights = Enumerable.Range(0, 5).Select(i => MakeLight(w, i == 1 ? LightType.Spot : LightType.Point, new Vector3(i, 0, 0), 3)).ToList();
         w.Start();
         var set = new SceneRenderer.LightSet();
         set.Pack(lights, 0);
+        // the spot (light 1) goes after the points, where the lit program looks for spots
         Assert.True(set.Select(0b10110));
-        Assert.Equal(3, set.Count);
-        Assert.Equal(new[] { 1f, 2f, 4f }, set.DrawPositions.Take(3).Select(p => p.X));
+        Assert.Equal((3, 2, 1), (set.Count, set.Points, set.Spots));
+        Assert.Equal(new[] { 2f, 4f, 1f }, set.DrawPositions.Take(3).Select(p => p.X));
         Assert.False(set.Select(0b10110));
+        Assert.True(set.Select(0b00010));
+        Assert.Equal((0, 1), (set.Points, set.Spots));
+        Assert.True(set.Select(0b10100));
+        Assert.Equal((2, 0), (set.Points, set.Spots));
         Assert.True(set.Select(0));
         Assert.Equal(0, set.Count);
         // a new frame uploads again even for the same mask
