@@ -295,7 +295,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // mipmapped, but one mip level per pixel: blending two levels doubles the texture cost on the
+        // software rasteriser, and in this light the seams between levels cannot be seen
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         textures[t] = (tex, t.Version);
         return tex;
