@@ -140,6 +140,8 @@ public partial class GameControll : Component
 
         // the intro opens locked
         m_charCount = m_cutsceneText?.Length ?? 0;
+        // the label lays the typed text out as the whole story, so words do not jump lines while typing
+        if (m_cutsceneTextArea != null) m_cutsceneTextArea.layoutText = m_cutsceneText ?? "";
         m_cutscenePanel?.SetActive(true);
         if (player != null) player.locked = true;
         if (m_TipText != null)
@@ -174,6 +176,7 @@ public partial class GameControll : Component
         if (SceneObject.IsDestroyed) return;
         ControllGame();
         UpdateStats();
+        SkipCutsceneByKey();
         Cutscene();
     }
 

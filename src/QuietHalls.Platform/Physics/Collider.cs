@@ -61,6 +61,12 @@ public abstract class Collider : Component
     public Vector3 BoundsMin => WMin;
     public Vector3 BoundsMax => WMax;
 
+    /// <summary>Tells the physics world that the shape's fields (size, radius, height, centre) were changed by code.</summary>
+    public void ShapeChanged()
+    {
+        if (World != null) World.Reshape(this);
+    }
+
     /// <summary>Re-reads the object's pose and the shape's fields into world space.</summary>
     internal void Sync()
     {

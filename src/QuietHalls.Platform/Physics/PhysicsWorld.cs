@@ -154,7 +154,7 @@ public sealed partial class PhysicsWorld : ISceneService
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
-            if (c.SyncedPose != c.SceneObject.PoseVersion) c.Sync();
+            if (c.SyncedPose != c.SceneObject.PoseVersion || Fresh(c)) c.Sync();
             c.TreeStamp = treeStamp;
             mins[i] = c.WMin; maxs[i] = c.WMax;
         }
@@ -169,8 +169,28 @@ public sealed partial class PhysicsWorld : ISceneService
         for (int i = 0; i < loose.Count; i++)
         {
             var c = loose[i];
-            if (c is CharacterBody || c.SyncedPose != c.SceneObject.PoseVersion) c.Sync();
+            if (c is CharacterBody || c.SyncedPose != c.SceneObject.PoseVersion || Fresh(c)) c.Sync();
         }
+    }
+
+    /// <summary>
+    /// Made this frame or the last: code that adds a collider usually sets its size on the next line,
+    /// after registration has read the shape, so a fresh collider re-reads it before it is used.
+    /// </summary>
+    bool Fresh(Collider c) => Frame <= c.SettleFrame + 1;
+
+    /// <summary>Re-reads a registered collider's shape fields (size, radius, height, centre) after code changed them.</summary>
+    internal void Reshape(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.TreeStamp == treeStamp && c.TreeStamp != 0)
+        {
+            // a static in the tree: its old bounds are baked there, so it is tested on its own from now on
+            c.TreeStamp = 0; c.Moving = true;
+            loose.Add(c);
+        }
+        c.Sync();
+        Changed(c);
     }
 
     static bool Accept(Collider c, int mask, TriggerQuery q)

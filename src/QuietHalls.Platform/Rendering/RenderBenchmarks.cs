@@ -96,6 +96,11 @@ public static class RenderBenchmarks
         var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         var post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var target = Raylib.LoadRenderTexture(1280, 720);
+        var settings = RenderSettings.For(scene);
+        // the post pass's settings stay in its program from here on
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uResolution"), new Vector2(1280, 720), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uGrain"), settings.grain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uVignette"), settings.vignette, ShaderUniformDataType.Float);
         int Loc(string n) => Raylib.GetShaderLocation(shader, n);
         // uniform locations looked up once, as a hand-written loop would
         int l_uAmbient = Loc("uAmbient");
@@ -105,7 +110,6 @@ public static class RenderBenchmarks
         int l_uLightColour = Loc("uLightColour");
         int l_uLightCount = Loc("uLightCount");
         int l_uLightDir = Loc("uLightDir");
-        int l_uLightFlicker = Loc("uLightFlicker");
         int l_uLightPos = Loc("uLightPos");
         int l_uModel = Loc("uModel");
         int l_uNormalMatrix = Loc("uNormalMatrix");
@@ -113,18 +117,8 @@ public static class RenderBenchmarks
         int l_uTime = Loc("uTime");
         int l_uViewProj = Loc("uViewProj");
         var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
-        var settings = RenderSettings.For(scene);
-        int n = list.Lights.Count;
-        var lp = new Vector4[16]; var lc = new Vector4[16]; var ld = new Vector4[16]; var lf = new Vector4[16];
-        for (int i = 0; i < n; i++)
-        {
-            var l = list.Lights[i];
-            float half = l.spotAngle * 0.5f * MathUtil.Deg2Rad;
-            lp[i] = new Vector4(l.SceneObject.Position, l.range);
-            lc[i] = new Vector4(l.colour.r * l.intensity, l.colour.g * l.intensity, l.colour.b * l.intensity, l.flicker);
-            ld[i] = l.type == LightType.Spot ? new Vector4(l.SceneObject.Forward, MathF.Cos(half)) : new Vector4(0, 0, 1, -2);
-            lf[i] = new Vector4(l.flickerSpeed, i, MathF.Cos(half * 0.7f), 0);
-        }
+        var lightSet = new SceneRenderer.LightSet();
+        lightSet.Pack(list.Lights, 0);
         var samples = new List<double>(Samples);
         var sw = new Stopwatch();
         try
@@ -145,15 +139,10 @@ public static class RenderBenchmarks
                 Rlgl.SetUniform(l_uCameraPos, &cp, (int)ShaderUniformDataType.Vec3, 1);
                 var amb = new Vector3(settings.ambient.r, settings.ambient.g, settings.ambient.b);
                 Rlgl.SetUniform(l_uAmbient, &amb, (int)ShaderUniformDataType.Vec3, 1);
-                var fd = settings.fogDensity;
+                var fd = Shaders.FogUniform(settings.fogDensity);
                 Rlgl.SetUniform(l_uFogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
                 float t = f / 60f;
                 Rlgl.SetUniform(l_uTime, &t, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(l_uLightCount, &n, (int)ShaderUniformDataType.Int, 1);
-                fixed (Vector4* p = lp) Rlgl.SetUniform(l_uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
-                fixed (Vector4* p = lc) Rlgl.SetUniform(l_uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
-                fixed (Vector4* p = ld) Rlgl.SetUniform(l_uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
-                fixed (Vector4* p = lf) Rlgl.SetUniform(l_uLightFlicker, p, (int)ShaderUniformDataType.Vec4, n);
                 for (int i = 0; i < items.Count; i++)
                 {
                     var m = items[i].Material;
@@ -163,6 +152,8 @@ public static class RenderBenchmarks
                     Rlgl.SetUniform(l_uTiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
                     Rlgl.ActiveTextureSlot(0);
                     Rlgl.EnableTexture(tex[i].Id);
+                    // each draw gets the lights that reach it, as the engine does
+                    if (lightSet.Select(items[i].LightMask)) lightSet.Upload(l_uLightCount, l_uLightPos, l_uLightColour, l_uLightDir);
                     Rlgl.SetUniformMatrix(l_uModel, items[i].Model);
                     Matrix4x4.Invert(items[i].Model, out var inv);
                     Rlgl.SetUniformMatrix(l_uNormalMatrix, Matrix4x4.Transpose(inv));
@@ -177,6 +168,7 @@ public static class RenderBenchmarks
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableBackfaceCulling();
                 Raylib.EndTextureMode();
+                Rlgl.DisableDepthTest();
                 Raylib.BeginShaderMode(post);
                 Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, Color.White);
                 Raylib.EndShaderMode();

@@ -15,6 +15,21 @@ public class RenderSettings : Component
     public float vignette = 0.55f;
     /// <summary>Film grain strength, 0..1.</summary>
     public float grain = 0.06f;
+    /// <summary>
+    /// Fraction of the window's resolution the world is drawn at (0.25..1; 1 = full). Below 1 the view
+    /// is drawn small and stretched onto the window, which costs far less on a slow machine.
+    /// </summary>
+    public float renderScale = 1f;
+
+    /// <summary>The lowest render scale honoured: below a quarter the picture is mush.</summary>
+    public const float MinRenderScale = 0.25f;
+
+    /// <summary>The size the world is drawn at for a window of this size (a broken scale counts as full).</summary>
+    public (int width, int height) ViewSize(int windowWidth, int windowHeight)
+    {
+        float s = float.IsFinite(renderScale) ? Math.Clamp(renderScale, MinRenderScale, 1f) : 1f;
+        return (Math.Max(1, (int)MathF.Round(windowWidth * s)), Math.Max(1, (int)MathF.Round(windowHeight * s)));
+    }
 
     internal static readonly RenderSettings Defaults = new();
 

@@ -3,7 +3,11 @@ using System.Numerics;
 namespace QuietHalls.Platform;
 
 /// <summary>One mesh to draw with a material at a world matrix.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, int Layer, float Depth);
+public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 Model, int Layer, float Depth)
+{
+    /// <summary>Which of the frame's lights (bit i = <see cref="FrameList.Lights"/>[i]) can reach this mesh.</summary>
+    public int LightMask { get; init; }
+}
 
 /// <summary>What one camera sees this frame, in drawing order within each list.</summary>
 public sealed class FrameList
@@ -28,6 +32,8 @@ public sealed class StaticBatch
     /// <summary>World-space bounding sphere, for culling and front-to-back order.</summary>
     public Vector3 Centre;
     public float Radius;
+    /// <summary>World-space box, for choosing the lights that reach the batch.</summary>
+    public Vector3 BoundsMin, BoundsMax;
     public readonly List<MeshRenderer> Members = new();
 }
 
@@ -147,6 +153,7 @@ public sealed class RenderWorld : ISceneService
             current.Mesh = asm.Build();
             var (lo, hi) = MeshGen.Bounds(current.Mesh);
             current.Centre = (lo + hi) / 2; current.Radius = (hi - lo).Length() / 2;
+            current.BoundsMin = lo; current.BoundsMax = hi;
             result.Add(current);
             current = null;
         }
@@ -179,6 +186,8 @@ public sealed class RenderWorld : ISceneService
         var planes = FrustumPlanes(view * CameraSystem.Projection(camera, aspect));
         var camPos = camera.SceneObject.Position;
         bool drawsPicture = camera.Draws(Layers.Picture);
+        SelectLights(lights.Items, camPos, list.Lights);
+        var reach = LightReach.For(list.Lights, reachBuffer);
 
         foreach (var b in batches)
         {
@@ -186,7 +195,7 @@ public sealed class RenderWorld : ISceneService
             if (!SphereInFrustum(planes, b.Centre, b.Radius)) { list.CulledCount++; continue; }
             // nearest point of the piece's bounds, so the piece the camera stands in draws first
             float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
-            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near);
+            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = LightReach.Mask(reach, b.BoundsMin, b.BoundsMax) };
             if (b.Layer == Layers.Picture) list.Picture.Add(item);
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
@@ -205,7 +214,8 @@ public sealed class RenderWorld : ISceneService
             if (!picture && !SphereInFrustum(planes, wc, wr)) { list.CulledCount++; continue; }
             float depth = MathF.Max(0, Vector3.Distance(wc, camPos) - wr);
             var mat = r.material ?? DefaultMaterial;
-            var item = new DrawItem(r.mesh, mat, model, layer, depth);
+            var ext = new Vector3(wr);
+            var item = new DrawItem(r.mesh, mat, model, layer, depth) { LightMask = LightReach.Mask(reach, wc - ext, wc + ext) };
             if (picture) list.Picture.Add(item);
             else if (mat.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
@@ -215,8 +225,9 @@ public sealed class RenderWorld : ISceneService
         list.Opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         list.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         list.Picture.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        SelectLights(lights.Items, camPos, list.Lights);
     }
+
+    readonly List<LightReach> reachBuffer = new();
 
     /// <summary>
     /// Picks up to <see cref="MaxLights"/> switched-on lights: those whose reach covers the camera first,
@@ -234,6 +245,57 @@ public sealed class RenderWorld : ISceneService
         }
         scored.Sort((a, b) => a.gap != b.gap ? a.gap.CompareTo(b.gap) : b.intensity.CompareTo(a.intensity));
         for (int i = 0; i < scored.Count && i < max; i++) into.Add(scored[i].light);
+    }
+
+    /// <summary>
+    /// Where a light can reach, for giving each draw only the lights that touch it: the rasteriser here
+    /// runs every light of a draw on every pixel, so a wall far from a lamp must not pay for it.
+    /// </summary>
+    public readonly struct LightReach
+    {
+        readonly Vector3 position, forward;
+        readonly float range, cosHalf, sinHalf;
+        readonly bool spot;
+
+        public LightReach(Light l)
+        {
+            position = l.SceneObject.Position;
+            range = l.range;
+            spot = l.type == LightType.Spot;
+            forward = l.SceneObject.Forward;
+            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            cosHalf = MathF.Cos(half); sinHalf = MathF.Sin(half);
+        }
+
+        /// <summary>Whether any point of the box lies within the light's range (and, for a spot, its cone).</summary>
+        public bool Touches(Vector3 lo, Vector3 hi)
+        {
+            var nearest = Vector3.Clamp(position, lo, hi);
+            if (Vector3.DistanceSquared(nearest, position) >= range * range) return false;
+            if (!spot) return true;
+            // the cone against the box's bounding sphere: out when the sphere lies wholly outside the cone's side or behind its apex
+            var c = (lo + hi) / 2; float r = (hi - lo).Length() / 2;
+            var v = c - position;
+            float along = Vector3.Dot(v, forward);
+            if (along < -r) return false;
+            float across = MathF.Sqrt(MathF.Max(0, v.LengthSquared() - along * along));
+            return cosHalf * across - sinHalf * along <= r;
+        }
+
+        public static List<LightReach> For(List<Light> lights, List<LightReach> into)
+        {
+            into.Clear();
+            foreach (var l in lights) into.Add(new LightReach(l));
+            return into;
+        }
+
+        /// <summary>The bits of the lights that touch the box.</summary>
+        public static int Mask(List<LightReach> lights, Vector3 lo, Vector3 hi)
+        {
+            int mask = 0;
+            for (int i = 0; i < lights.Count; i++) if (lights[i].Touches(lo, hi)) mask |= 1 << i;
+            return mask;
+        }
     }
 
     (Vector3, float) BoundsOf(Mesh m)

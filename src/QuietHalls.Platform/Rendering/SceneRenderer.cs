@@ -26,11 +26,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // lit shader uniform locations
     int uModel, uNormalMatrix, uViewProj, uTiling, uTex, uColour, uEmission, uUnlit, uCameraPos, uAmbient, uFogColour, uFogDensity, uTime,
-        uLightCount, uLightPos, uLightColour, uLightDir, uLightFlicker;
+        uLightCount, uLightPos, uLightColour, uLightDir;
     int pTime, pResolution, pScanLines, pGrain, pVignette;
 
-    readonly Vector4[] lightPos = new Vector4[RenderWorld.MaxLights], lightColour = new Vector4[RenderWorld.MaxLights],
-        lightDir = new Vector4[RenderWorld.MaxLights], lightFlicker = new Vector4[RenderWorld.MaxLights];
+    readonly LightSet lightSet = new();
 
     /// <summary>Draw calls issued by the last frame (the figure that decides the frame time here).</summary>
     public int LastDrawCalls { get; private set; }
@@ -47,7 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uTex = L("uTex"); uColour = L("uColour"); uEmission = L("uEmission"); uUnlit = L("uUnlit");
         uCameraPos = L("uCameraPos"); uAmbient = L("uAmbient"); uFogColour = L("uFogColour"); uFogDensity = L("uFogDensity");
         uTime = L("uTime"); uLightCount = L("uLightCount"); uLightPos = L("uLightPos"); uLightColour = L("uLightColour");
-        uLightDir = L("uLightDir"); uLightFlicker = L("uLightFlicker");
+        uLightDir = L("uLightDir");
         int P(string n) => Raylib.GetShaderLocation(post, n);
         pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette");
         var img = Raylib.GenImageColor(1, 1, Color.White);
@@ -64,16 +63,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Draws a scene through a camera: world, then the picture layer, then the post pass.</summary>
+    /// <summary>
+    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the picture layer, all
+    /// into the off-screen view (smaller than the window below full render scale); then the one post
+    /// pass stretches the view onto the window with the film look.
+    /// </summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height, float time)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
-        EnsureView(width, height);
+        var settings = RenderSettings.For(scene);
+        var (vw, vh) = settings.ViewSize(width, height);
+        EnsureView(vw, vh);
         var world = scene.GetService<RenderWorld>();
         if (hooked[0] != scene) { world.MeshReleased += Release; hooked[0] = scene; }
         float aspect = (float)width / height;
         world.Collect(camera, aspect, frame);
-        var settings = RenderSettings.For(scene);
         int calls = 0;
 
         Raylib.BeginTextureMode(view);
@@ -103,9 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame.Picture.Count > 0)
         {
             // the picture layer squeezes its depth into the nearest sliver of the depth range, so it
-            // sorts in front of every wall (as if the depth buffer were cleared) yet still against itself
-            var squeeze = Matrix4x4.Identity;
-            squeeze.M33 = 0.001f; squeeze.M43 = -0.999f;
+            // sorts in front of every wall (as if the depth buffer were cleared) yet still against itself:
             // z' = 0.001·z − 0.999·w keeps z'/w in −1 .. −0.998 for anything between the near and far planes
             var pictureProj = proj * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0.001f, 0, 0, 0, -0.999f, 1);
             SetMatrix(uViewProj, viewM * pictureProj);
@@ -115,11 +117,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Raylib.EndTextureMode();
+        // Hand the window back in raylib's 2D state. The window's own depth buffer is never cleared
+        // while a camera draws, so with the test left on, the post quad failed against the UI's depth
+        // from the frame before: old HUD pixels stayed, translucent widgets piled up to solid and every
+        // glyph kept a box of an older frame behind it.
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        // post pass onto the window
         Raylib.BeginShaderMode(post);
         SetPost(camera, settings, time, width, height);
-        Raylib.DrawTextureRec(view.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         LastDrawCalls = calls + 1;
     }
@@ -130,7 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var res = new Vector2(w, h);
         Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
-        SetFloatP(pGrain, camera.scanLines ? MathF.Max(s.grain, 0.1f) : s.grain);
+        SetFloatP(pGrain, Shaders.Grain(camera, s));
         SetFloatP(pVignette, s.vignette);
     }
 
@@ -142,38 +150,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(uCameraPos, camera.SceneObject.Position);
         SetVec3(uAmbient, new Vector3(s.ambient.r, s.ambient.g, s.ambient.b));
         SetVec3(uFogColour, new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b));
-        SetFloat(uFogDensity, MathF.Max(0, s.fogDensity));
+        SetFloat(uFogDensity, Shaders.FogUniform(s.fogDensity));
         SetFloat(uTime, time);
-        int n = frame.Lights.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var l = frame.Lights[i];
-            var o = l.SceneObject;
-            lightPos[i] = new Vector4(o.Position, l.range);
-            // a lamp flickers as a whole, so its flicker is worked out once per frame here, not per pixel
-            float k = l.intensity * LightFlicker.Factor(l.flicker, l.flickerSpeed, LightPhase(l), time);
-            lightColour[i] = new Vector4(l.colour.r * k, l.colour.g * k, l.colour.b * k, 0);
-            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
-            lightDir[i] = l.type == LightType.Spot ? new Vector4(o.Forward, MathF.Cos(half)) : new Vector4(0, 0, 1, -2);
-            lightFlicker[i] = new Vector4(0, 0, MathF.Cos(half * 0.7f), 0);
-        }
-        int count = n;
-        Rlgl.SetUniform(uLightCount, &count, (int)ShaderUniformDataType.Int, 1);
-        if (n > 0)
-        {
-            fixed (Vector4* p = lightPos) Rlgl.SetUniform(uLightPos, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightColour) Rlgl.SetUniform(uLightColour, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightDir) Rlgl.SetUniform(uLightDir, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightFlicker) Rlgl.SetUniform(uLightFlicker, p, (int)ShaderUniformDataType.Vec4, n);
-        }
-    }
-
-    /// <summary>A steady per-lamp phase so neighbouring lamps do not flicker in step.</summary>
-    internal static float LightPhase(Light l)
-    {
-        uint h = 2166136261;
-        foreach (char ch in l.SceneObject.Path) h = (h ^ ch) * 16777619;
-        return (h % 10007) * 0.0137f;
+        lightSet.Pack(frame.Lights, time);
     }
 
     void DrawItemNow(in DrawItem d, ref Material current)
@@ -194,14 +173,67 @@ public sealed unsafe class SceneRenderer : IDisposable
             int slot = 0;
             Rlgl.SetUniform(uTex, &slot, (int)ShaderUniformDataType.Int, 1);
         }
+        if (lightSet.Select(d.LightMask)) lightSet.Upload(uLightCount, uLightPos, uLightColour, uLightDir);
         SetMatrix(uModel, d.Model);
         Matrix4x4.Invert(d.Model, out var inv);
         SetMatrix(uNormalMatrix, Matrix4x4.Transpose(inv));
-        foreach (var part in MeshOf(d.Mesh).Parts)
+        DrawParts(MeshOf(d.Mesh));
+    }
+
+    static void DrawParts(GpuMesh g)
+    {
+        foreach (var part in g.Parts)
         {
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>
+    /// The frame's lights in the lit shader's form, and the subset a draw gets: consecutive draws with
+    /// the same lights (the usual case, near to far through one room) upload nothing new.
+    /// </summary>
+    internal sealed class LightSet
+    {
+        readonly Vector4[] pos = new Vector4[RenderWorld.MaxLights], colour = new Vector4[RenderWorld.MaxLights], dir = new Vector4[RenderWorld.MaxLights];
+        readonly Vector4[] drawPos = new Vector4[RenderWorld.MaxLights], drawColour = new Vector4[RenderWorld.MaxLights], drawDir = new Vector4[RenderWorld.MaxLights];
+        int frameCount, mask = -1;
+        public int Count { get; private set; }
+        /// <summary>The picked lights' positions (first <see cref="Count"/>), as the shader gets them.</summary>
+        public IReadOnlyList<Vector4> DrawPositions => drawPos;
+
+        public void Pack(List<Light> lights, float time)
+        {
+            frameCount = Math.Min(lights.Count, RenderWorld.MaxLights);
+            for (int i = 0; i < frameCount; i++) Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+            mask = -1;
+        }
+
+        /// <summary>Picks the lights of a draw's mask; false when they are the ones already uploaded.</summary>
+        public bool Select(int lightMask)
+        {
+            if (lightMask == mask) return false;
+            mask = lightMask;
+            int n = 0;
+            for (int i = 0; i < frameCount; i++)
+            {
+                if ((lightMask & (1 << i)) == 0) continue;
+                drawPos[n] = pos[i]; drawColour[n] = colour[i]; drawDir[n] = dir[i];
+                n++;
+            }
+            Count = n;
+            return true;
+        }
+
+        public void Upload(int countLoc, int posLoc, int colourLoc, int dirLoc)
+        {
+            int n = Count;
+            Rlgl.SetUniform(countLoc, &n, (int)ShaderUniformDataType.Int, 1);
+            if (n == 0) return;
+            fixed (Vector4* p = drawPos) Rlgl.SetUniform(posLoc, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawColour) Rlgl.SetUniform(colourLoc, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawDir) Rlgl.SetUniform(dirLoc, p, (int)ShaderUniformDataType.Vec4, n);
         }
     }
 
@@ -214,6 +246,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (w == viewW && h == viewH && view.Id != 0) return;
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
         view = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
         viewW = w; viewH = h;
     }
 

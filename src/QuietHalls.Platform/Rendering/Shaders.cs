@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace QuietHalls.Platform;
 
 /// <summary>
@@ -48,10 +50,9 @@ internal static class Shaders
         uniform float uFogDensity;
         uniform float uTime;
         uniform int uLightCount;
-        uniform vec4 uLightPos[MAX_LIGHTS];     // xyz position, w range
-        uniform vec4 uLightColour[MAX_LIGHTS];  // rgb colour x intensity x this frame's flicker
-        uniform vec4 uLightDir[MAX_LIGHTS];     // xyz spot direction, w cos(outer half angle); -2 for a point light
-        uniform vec4 uLightFlicker[MAX_LIGHTS]; // z cos(inner half angle) of a spot
+        uniform vec4 uLightPos[MAX_LIGHTS];    // xyz position, w 1/range²
+        uniform vec4 uLightColour[MAX_LIGHTS]; // rgb colour x intensity x this frame's flicker, w cone bias
+        uniform vec4 uLightDir[MAX_LIGHTS];    // xyz spot direction, w cone scale (0 for a point light)
         out vec4 finalColor;
 
         void main() {
@@ -62,30 +63,70 @@ internal static class Shaders
             } else {
                 vec3 n = normalize(vNormal);
                 vec3 light = uAmbient;
+                // every lane of the rasteriser runs every light, so the loop has no early outs: all of
+                // it is plain arithmetic on the squared distance (no sqrt, pow or exp per light)
                 for (int i = 0; i < uLightCount; i++) {
                     vec3 toLight = uLightPos[i].xyz - vWorld;
-                    float d = length(toLight);
-                    float range = uLightPos[i].w;
-                    if (d >= range) continue;
-                    vec3 l = toLight / max(d, 1e-4);
-                    // smooth to zero at the range, brighter close up
-                    float x = d / range;
-                    float att = (1.0 - x * x) * (1.0 - x * x) / (1.0 + 0.35 * d * d);
-                    if (uLightDir[i].w > -1.5)
-                        att *= smoothstep(uLightDir[i].w, uLightFlicker[i].z, dot(-l, uLightDir[i].xyz));
+                    float d2 = dot(toLight, toLight);
+                    vec3 l = toLight * inversesqrt(max(d2, 1e-8));
+                    // (1 - (d/range)²)² falls smoothly to zero at the range, 1/(1 + 0.35 d²) brightens close up
+                    float fall = max(1.0 - d2 * uLightPos[i].w, 0.0);
+                    // the spot's soft edge as a smoothstep from the outer to the inner cone; 1 everywhere for a point
+                    float t = clamp(dot(-l, uLightDir[i].xyz) * uLightDir[i].w + uLightColour[i].w, 0.0, 1.0);
+                    float att = fall * fall / (1.0 + 0.35 * d2) * (t * t * (3.0 - 2.0 * t));
                     float diffuse = max(dot(n, l), 0.0) * 0.9 + 0.1;
-                    light += uLightColour[i].rgb * diffuse * att;
+                    light += uLightColour[i].rgb * (diffuse * att);
                 }
                 colour = base.rgb * light;
             }
             colour += uEmission;
-            float fog = 1.0 - exp(-uFogDensity * length(vWorld - uCameraPos));
+            // uFogDensity comes premultiplied by log2(e), so exp2 gives exp(-density·distance)
+            float fog = 1.0 - exp2(-uFogDensity * length(vWorld - uCameraPos));
             colour = mix(colour, uFogColour, clamp(fog, 0.0, 1.0));
             finalColor = vec4(colour, base.a);
         }
         """;
 
-    /// <summary>Post pass over the finished world view (raylib's default vertex stage feeds it).</summary>
+    /// <summary>Shader-side form of one light: what the lit shader's light arrays hold for it this frame.</summary>
+    public static void PackLight(Light l, float time, out Vector4 position, out Vector4 colour, out Vector4 direction)
+    {
+        var o = l.SceneObject;
+        float range = MathF.Max(l.range, 1e-3f);
+        position = new Vector4(o.Position, 1f / (range * range));
+        // a lamp flickers as a whole, so its flicker is worked out once per frame here, not per pixel
+        float k = l.intensity * LightFlicker.Factor(l.flicker, l.flickerSpeed, LightPhase(l), time);
+        float scale = 0, bias = 1;
+        if (l.type == LightType.Spot)
+        {
+            // soft edge from the outer cone to an inner one at 70% of its half angle: t = cos·scale + bias
+            float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+            float outer = MathF.Cos(half), inner = MathF.Cos(half * 0.7f);
+            scale = 1f / MathF.Max(inner - outer, 1e-4f);
+            bias = -outer * scale;
+        }
+        colour = new Vector4(l.colour.r * k, l.colour.g * k, l.colour.b * k, bias);
+        direction = new Vector4(l.type == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
+    }
+
+    /// <summary>Film grain strength for a camera: a security monitor is always at least a little noisy.</summary>
+    public static float Grain(Camera camera, RenderSettings s) => camera.scanLines ? MathF.Max(s.grain, 0.1f) : s.grain;
+
+    /// <summary>Fog density as the lit shader takes it (per metre, scaled for exp2).</summary>
+    public static float FogUniform(float density) => MathF.Max(0, density) * 1.44269504f;
+
+    /// <summary>A steady per-lamp phase so neighbouring lamps do not flicker in step.</summary>
+    internal static float LightPhase(Light l)
+    {
+        uint h = 2166136261;
+        foreach (char ch in l.SceneObject.Path) h = (h ^ ch) * 16777619;
+        return (h % 10007) * 0.0137f;
+    }
+
+    /// <summary>
+    /// Post pass: reads the finished world view (stretched when drawn at a lower render scale) and writes
+    /// the window with vignette, grain and the monitor look, in the one full-screen pass the frame has.
+    /// Raylib's default vertex stage feeds it; uResolution is the window's size.
+    /// </summary>
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -98,16 +139,21 @@ internal static class Shaders
         uniform float uVignette;
         out vec4 finalColor;
 
-        float hash2(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        // white noise from a pixel position with multiplies and fract only (a sine per pixel costs far more here)
+        float hash2(vec2 p) {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
 
         void main() {
-            vec2 uv = fragTexCoord;
-            vec3 c = texture(texture0, uv).rgb;
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec2 uv = gl_FragCoord.xy / uResolution;
             if (uScanLines == 1) {
-                // a security monitor: washed to a green-blue mono, lines, a slow rolling band
+                // a security monitor: washed to a green-blue mono, lines two pixels high, a slow rolling band
                 float grey = dot(c, vec3(0.299, 0.587, 0.114));
                 c = grey * vec3(0.78, 1.08, 1.0) + vec3(0.004, 0.012, 0.012);
-                c *= 0.78 + 0.22 * sin(gl_FragCoord.y * 3.14159 * 0.5);
+                c *= mod(floor(gl_FragCoord.y * 0.5), 2.0) < 0.5 ? 0.935 : 0.625;
                 c *= 0.93 + 0.07 * sin(uv.y * 7.0 - uTime * 1.7);
             }
             vec2 d = (uv - 0.5) * vec2(uResolution.x / max(uResolution.y, 1.0), 1.0);

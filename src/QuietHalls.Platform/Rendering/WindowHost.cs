@@ -12,7 +12,8 @@ public interface IUIDrawer
 /// <summary>
 /// Runs the engine in a desktop window (raylib, OpenGL 3.3). Each frame: engine.Frame(real dt) (input
 /// is fed by whoever listens to <see cref="Engine.BeforeFrame"/>), the world through the active
-/// camera, the UI drawer, then the debug lines (F3). F11 or Alt+Enter toggles fullscreen.
+/// camera, the UI drawer, then the debug lines (F3). F11 or Alt+Enter toggles fullscreen. With
+/// <see cref="HostOptions.ScriptFile"/> the input script drives the run instead of the real devices.
 /// </summary>
 public static class WindowHost
 {
@@ -31,13 +32,25 @@ public static class WindowHost
         return Run(engine, options, setup);
     }
 
-    /// <summary>Runs a given engine in a window (the caller keeps ownership of the engine).</summary>
+    /// <summary>Runs a given engine in a window (the caller keeps ownership of the engine). Exit codes: 0 the
+    /// run went to its end; 1 no window or a failure inside the run; 2 a bad input script.</summary>
     public static int Run(Engine engine, HostOptions options, Action<Engine> setup)
     {
         if (!DisplayAvailable(out var why))
         {
             Console.Error.WriteLine($"quiethalls: cannot open a window: {why}");
             return 1;
+        }
+        InputScript script = null;
+        if (options.ScriptFile != null)
+        {
+            // read before the window opens: a bad script costs no window
+            try { script = InputScript.Load(options.ScriptFile); }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
+                return 2;
+            }
         }
         int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,7 +72,7 @@ public static class WindowHost
             engine.SetService(screen);
             RenderAssets.Register(engine, options.ContentRoot);
             setup?.Invoke(engine);
-            return Loop(engine, options, renderer, screen);
+            return Loop(engine, options, renderer, screen, script);
         }
         catch (Exception e)
         {
@@ -75,7 +88,7 @@ public static class WindowHost
         }
     }
 
-    static int Loop(Engine engine, HostOptions options, SceneRenderer renderer, ScreenInfo screen)
+    static int Loop(Engine engine, HostOptions options, SceneRenderer renderer, ScreenInfo screen, InputScript script)
     {
         int fps = -1;
         bool debug = false;
@@ -83,6 +96,9 @@ public static class WindowHost
         int frames = 0;
         var input = engine.GetService<WindowInput>() ?? new WindowInput(engine);
         engine.SetService(input);
+        // a scripted run is driven by its script alone, as a headless one is: the real keyboard and mouse
+        // would overwrite the scripted keys every frame and make the run differ from one machine to the next
+        var player = script == null ? null : new ScriptPlayer(script, engine, input.Desktop);
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
@@ -93,7 +109,12 @@ public static class WindowHost
 
             // input first, so a key pressed before this frame counts as pressed in it
             float dt = Raylib.GetFrameTime();
-            input.Poll(dt);
+            if (player == null) input.Poll(dt);
+            else
+            {
+                engine.Touch.ScreenSize = new Vector2(screen.Width, screen.Height);
+                player.BeforeFrame();
+            }
             engine.Input.BeginFrame();
             engine.Frame(dt);
             frames++;
@@ -101,7 +122,8 @@ public static class WindowHost
             Raylib.BeginDrawing();
             DrawFrame(engine, renderer, screen.Width, screen.Height);
             if (debug) DrawDebug(engine, debugDraw, screen.Width, screen.Height);
-            bool last = options.Frames > 0 && frames >= options.Frames;
+            // a script that ends with "quit" gets its screenshot of the last frame too
+            bool last = (options.Frames > 0 && frames >= options.Frames) || engine.App.QuitRequested;
             if (last && !string.IsNullOrEmpty(options.ScreenshotFile)) SaveScreenshot(engine, options.ScreenshotFile);
             Raylib.EndDrawing();
             if (last) break;

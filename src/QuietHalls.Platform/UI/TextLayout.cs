@@ -42,37 +42,74 @@ public static class TextLayout
     /// longer than a whole line is cut between characters.</summary>
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure, bool wrap = true)
     {
-        var lines = new List<string>();
-        foreach (var paragraph in (text ?? "").Replace("\r\n", "\n").Split('\n'))
-        {
-            if (!wrap || maxWidth <= 0 || measure(paragraph) <= maxWidth) { lines.Add(paragraph); continue; }
-            string line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (measure(candidate) <= maxWidth) { line = candidate; continue; }
-                if (line.Length > 0) lines.Add(line);
-                line = word;
-                while (line.Length > 1 && measure(line) > maxWidth)
-                {
-                    int fit = 1;
-                    while (fit < line.Length && measure(line[..(fit + 1)]) <= maxWidth) fit++;
-                    lines.Add(line[..fit]);
-                    line = line[fit..];
-                }
-            }
-            lines.Add(line);
-        }
-        return lines;
+        var normal = Normalise(text);
+        return Spans(normal, maxWidth, measure, wrap).Select(l => normal.Substring(l.Start, l.Length)).ToList();
     }
 
-    /// <summary>Places a label's lines in a screen rectangle at a scale (screen pixels per reference pixel).</summary>
+    /// <summary>One line of wrapped text as a run of characters of the (line-break normalised) text: the
+    /// break's own space or line break belongs to no line.</summary>
+    readonly record struct Span(int Start, int Length)
+    {
+        public int End => Start + Length;
+    }
+
+    static string Normalise(string text) => (text ?? "").Replace("\r\n", "\n");
+
+    static List<Span> Spans(string text, float maxWidth, Func<string, float> measure, bool wrap)
+    {
+        var lines = new List<Span>();
+        for (int p = 0; ; )
+        {
+            int end = text.IndexOf('\n', p);
+            if (end < 0) end = text.Length;
+            WrapParagraph(text, p, end, maxWidth, measure, wrap, lines);
+            if (end >= text.Length) return lines;
+            p = end + 1;
+        }
+    }
+
+    static void WrapParagraph(string text, int start, int end, float maxWidth, Func<string, float> measure, bool wrap, List<Span> lines)
+    {
+        if (!wrap || maxWidth <= 0 || measure(text[start..end]) <= maxWidth) { lines.Add(new Span(start, end - start)); return; }
+        // the line so far is text[from..to]; words follow it one space on, so a candidate is one run too
+        int from = start, to = start;
+        for (int w = start; ; )
+        {
+            int wordEnd = text.IndexOf(' ', w, end - w);
+            if (wordEnd < 0) wordEnd = end;
+            int candidateFrom = to == from ? w : from;
+            if (measure(text[candidateFrom..wordEnd]) <= maxWidth) { from = candidateFrom; to = wordEnd; }
+            else
+            {
+                if (to > from) lines.Add(new Span(from, to - from));
+                from = w; to = wordEnd;
+                while (to - from > 1 && measure(text[from..to]) > maxWidth)
+                {
+                    int fit = 1;
+                    while (fit < to - from && measure(text.Substring(from, fit + 1)) <= maxWidth) fit++;
+                    lines.Add(new Span(from, fit));
+                    from += fit;
+                }
+            }
+            if (wordEnd >= end) break;
+            w = wordEnd + 1;
+        }
+        lines.Add(new Span(from, to - from));
+    }
+
+    /// <summary>
+    /// Places a label's lines in a screen rectangle at a scale (screen pixels per reference pixel). When
+    /// the label's text is the start of its <see cref="Label.layoutText"/>, the whole layout text is laid
+    /// out and only the shown characters are kept, so every character sits where it will sit once the
+    /// rest has arrived: a word being typed starts on the line it ends on.
+    /// </summary>
     public static List<TextLine> Arrange(Label label, ScreenRect rect, float scale, Func<string, float, float> measure)
     {
         float size = label.fontSize * scale;
         var placed = new List<TextLine>();
         if (size <= 0 || string.IsNullOrEmpty(label.text)) return placed;
-        var lines = Wrap(label.text, rect.Width, s => measure(s, size), label.wrap);
+        var text = LaidOutText(label.text, label.layoutText, out int shown);
+        var lines = Spans(text, rect.Width, s => measure(s, size), label.wrap);
         float lineHeight = size * MathF.Max(label.lineSpacing, 0f);
         float blockHeight = (lines.Count - 1) * lineHeight + size;
         float top = label.verticalAlignment switch
@@ -83,15 +120,34 @@ public static class TextLayout
         };
         for (int i = 0; i < lines.Count; i++)
         {
-            float w = measure(lines[i], size);
+            var line = lines[i];
+            if (line.Start > shown || (line.Start == shown && line.Length > 0)) break;
+            string full = text.Substring(line.Start, line.Length);
+            float w = measure(full, size);
             float x = label.alignment switch
             {
                 TextAlign.Center => rect.X + (rect.Width - w) / 2,
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X,
             };
-            placed.Add(new TextLine(lines[i], new Vector2(x, top - i * lineHeight), w));
+            string part = line.End <= shown ? full : full[..(shown - line.Start)];
+            placed.Add(new TextLine(part, new Vector2(x, top - i * lineHeight), part.Length == full.Length ? w : measure(part, size)));
         }
         return placed;
+    }
+
+    /// <summary>The text to lay out and how many of its characters are shown: the layout text when the
+    /// shown text is its start, else the shown text itself.</summary>
+    static string LaidOutText(string shownText, string layoutText, out int shown)
+    {
+        var text = Normalise(shownText);
+        shown = text.Length;
+        if (string.IsNullOrEmpty(layoutText)) return text;
+        var layout = Normalise(layoutText);
+        // a typed "\r" whose "\n" has not come yet is the start of a line break
+        var start = text.EndsWith('\r') ? text[..^1] : text;
+        if (!layout.StartsWith(start, StringComparison.Ordinal)) return text;
+        shown = start.Length;
+        return layout;
     }
 }

@@ -13,7 +13,8 @@ namespace QuietHalls.Platform;
 public sealed class UIRenderer : IUIDrawer, IDisposable
 {
     // glyphs rasterised at the band at or above the drawn size, so small text is not a shrunken big one
-    static readonly int[] SizeBands = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
+    // and a title on a 4K window is not a stretched small one
+    static readonly int[] SizeBands = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 192, 256 };
     static readonly int[] Codepoints = MakeCodepoints();
 
     readonly string fontFolder;

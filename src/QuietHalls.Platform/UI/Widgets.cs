@@ -145,6 +145,9 @@ public class Label : Component
     public string font = UIFonts.Sans;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.2f;
+    /// <summary>The whole text a typewriter is typing into this label, if any. While the shown text is the
+    /// start of it, lines break and align as they will for the whole, so typed words never jump lines.</summary>
+    public string layoutText;
 }
 
 public enum FillMethod { None, Horizontal }

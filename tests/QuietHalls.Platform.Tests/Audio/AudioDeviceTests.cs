@@ -199,6 +199,8 @@ public class SoundDeviceTests(ITestOutputHelper output)
 {
     [DllImport("libc", SetLastError = true)] static extern int setenv(string name, string value, int overwrite);
 
+    static long Length(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
+
     [Fact]
     public void Sound_really_comes_out_of_an_alsa_file_device()
     {
@@ -219,7 +221,13 @@ public class SoundDeviceTests(ITestOutputHelper output)
             e.clip = SoundLibrary.Find("heartbeat");
             e.loop = true;
             e.Play();
-            w.Step(30, 0.02f);
+            // raylib's audio thread takes the mixed buffers as it gets to them: on a busy machine that
+            // can lag the frames, so give it up to a few seconds to write what 30 frames mixed
+            for (int i = 0; i < 30 || (i < 300 && Length(raw) <= 10000); i++)
+            {
+                w.Step(1, 0.02f);
+                if (i >= 30) Thread.Sleep(10);
+            }
             device.Dispose();
             var bytes = File.ReadAllBytes(raw);
             Assert.True(bytes.Length > 10000, $"only {bytes.Length} bytes reached the device");

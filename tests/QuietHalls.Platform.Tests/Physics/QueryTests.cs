@@ -268,4 +268,26 @@ public class QueryTests
         Assert.True(k.World.Raycast(new Vector3(98, 5, 10), -Vector3.UnitY, out var late));
         Assert.Equal("Late49", late.sceneObject.Name);
     }
+
+    [Fact]
+    public void A_collider_sized_after_it_was_added_or_resized_later_is_hit_at_its_new_size()
+    {
+        using var k = new PhysicsKit();
+        k.Start();
+        k.W.Step();
+        // added to a running scene, sized on the next line (as game code does)
+        var o = k.Scene.CreateObject("Crate");
+        o.Position = new Vector3(0, 0, 10);
+        var box = o.AddComponent<BoxCollider>();
+        box.size = new Vector3(6, 1, 1);
+        Assert.True(k.World.Raycast(new Vector3(2.5f, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal(9.5f, hit.distance, 3);
+        k.W.Step(3);
+        // much later: shrunk by code, then told
+        box.size = new Vector3(1, 1, 1);
+        box.ShapeChanged();
+        Assert.False(k.World.Raycast(new Vector3(2.5f, 0, 0), Vector3.UnitZ, out _));
+        Assert.True(k.World.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(9.5f, hit.distance, 3);
+    }
 }

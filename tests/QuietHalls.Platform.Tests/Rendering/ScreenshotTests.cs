@@ -24,6 +24,23 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void LowerRenderScaleStillFillsTheWindowWithTheSameRoom()
+    {
+        var full = WindowShots.Run("room_full_scale", s => DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false }));
+        var half = WindowShots.Run("room_half_scale", s =>
+        {
+            DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false });
+            s.CreateObject("Air").AddComponent<RenderSettings>().renderScale = 0.5f;
+        });
+        Assert.Equal((full.Width, full.Height), (half.Width, half.Height));
+        Assert.True(half.Spread() > 0.04, "the half-scale frame looks blank");
+        // the same room, only softer: brightness close to the full frame's, lit parts where they were
+        Assert.InRange(half.Mean(), full.Mean() * 0.8, full.Mean() * 1.25);
+        Assert.True(half.DifferenceTo(full) < 0.04, $"half scale differs too much: {half.DifferenceTo(full):F3}");
+        Assert.True(half.MeanOf(0.4, 0.4, 0.6, 0.6) > half.MeanOf(0, 0, 0.08, 0.08), "no vignette or no torch at half scale");
+    }
+
+    [WindowFact]
     public void SecurityCameraLookDiffersAndTurnsGreenBlue()
     {
         var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false }));

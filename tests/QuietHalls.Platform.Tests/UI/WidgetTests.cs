@@ -98,6 +98,47 @@ public class WidgetTests
         Assert.Equal(160f, twice[0].Width);   // size scales with the canvas
     }
 
+    // an intro of the game's shape: lines that end mid-sentence, a blank line, a word too long for a
+    // line, double spaces and a Windows line break
+    const string Typed = "They closed the clinic nine winters ago, the week the staff stopped answering.\r\n"
+        + "You were one of its last patients.\n\nFind the five pictures.  Leave by the hall: unbelievablyquietcorridors ahead.";
+
+    static List<TextLine> Lay(string text, string layoutText, TextAlign align, VerticalAlign vertical) =>
+        TextLayout.Arrange(new Label { text = text, layoutText = layoutText, fontSize = 10, lineSpacing = 1.5f, alignment = align, verticalAlignment = vertical },
+            new ScreenRect(0, 0, 215, 400), 1f, (s, size) => s.Length * size);
+
+    [Theory]
+    [InlineData(TextAlign.Left, VerticalAlign.Top)]
+    [InlineData(TextAlign.Center, VerticalAlign.Middle)]
+    [InlineData(TextAlign.Right, VerticalAlign.Bottom)]
+    public void Every_typed_start_of_a_text_lays_out_as_the_start_of_the_whole(TextAlign align, VerticalAlign vertical)
+    {
+        var whole = Lay(Typed, Typed, align, vertical);
+        Assert.Equal(Lay(Typed, null, align, vertical), whole);
+        for (int k = 1; k <= Typed.Length; k++)
+        {
+            var typed = Lay(Typed[..k], Typed, align, vertical);
+            string at = $"after {k} characters";
+            Assert.True(typed.Count <= whole.Count, at);
+            for (int i = 0; i < typed.Count; i++)
+            {
+                // every line before the one being typed is complete; the one being typed is the start of its whole line, in its place
+                if (i < typed.Count - 1) Assert.True(whole[i].Text == typed[i].Text, $"{at}: line {i} is '{typed[i].Text}', not '{whole[i].Text}'");
+                else Assert.True(whole[i].Text.StartsWith(typed[i].Text, StringComparison.Ordinal), $"{at}: '{typed[i].Text}' is not where it will end ('{whole[i].Text}')");
+                Assert.Equal(whole[i].TopLeft, typed[i].TopLeft);
+            }
+            // each typed letter is drawn once: the lines hold exactly the typed letters
+            Assert.Equal(Typed[..k].Count(c => !char.IsWhiteSpace(c)), typed.Sum(l => l.Text.Count(c => !char.IsWhiteSpace(c))));
+        }
+    }
+
+    [Theory]
+    [InlineData("Door is jamned!", "They closed the clinic")]            // another text: laid out on its own
+    [InlineData("They closed the clinic nine winters", "")]                // no layout text
+    [InlineData("They closed the clinic nine winters", "They closed the")] // longer than the layout text
+    public void A_text_that_is_not_the_start_of_the_layout_text_lays_out_on_its_own(string text, string layoutText)
+        => Assert.Equal(Lay(text, null, TextAlign.Left, VerticalAlign.Top), Lay(text, layoutText, TextAlign.Left, VerticalAlign.Top));
+
     [Fact]
     public void Font_names_from_scene_data_stay_inside_the_font_folder()
     {

@@ -1,0 +1,163 @@
+using System.Numerics;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Platform.Tests;
+
+public class LightingTests
+{
+    static Light MakeLight(TestWorld w, LightType type, Vector3 at, float range, float yaw = 0, float spotAngle = 60)
+    {
+        var o = w.Scene.CreateObject("L");
+        o.Position = at;
+        o.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var l = o.AddComponent<Light>();
+        l.type = type; l.range = range; l.spotAngle = spotAngle;
+        return l;
+    }
+
+    public static TheoryData<string, LightType, Vector3, float, Vector3, Vector3, bool> ReachCases => new()
+    {
+        // name, type, light position, yaw, box min, box max, reaches
+        { "point inside the box", LightType.Point, new(0, 1, 0), 0, new(-1, 0, -1), new(1, 2, 1), true },
+        { "point just within range of a face", LightType.Point, new(0, 1, 0), 0, new(4.9f, 0, -1), new(6, 2, 1), true },
+        { "point just out of range of a face", LightType.Point, new(0, 1, 0), 0, new(5.1f, 0, -1), new(6, 2, 1), false },
+        // the nearest corner is at √(4²+4²) ≈ 5.66 m although each axis alone is 4 m off
+        { "point out of range of a corner", LightType.Point, new(0, 1, 0), 0, new(4, 0, 4), new(6, 2, 6), false },
+        { "spot ahead", LightType.Spot, new(0, 1, 0), 0, new(-0.5f, 0.5f, 3), new(0.5f, 1.5f, 4), true },
+        { "spot behind", LightType.Spot, new(0, 1, 0), 0, new(-0.5f, 0.5f, -4), new(0.5f, 1.5f, -3), false },
+        { "spot beside, outside its cone", LightType.Spot, new(0, 1, 0), 0, new(3, 0.5f, 0.5f), new(4, 1.5f, 1.5f), false },
+        { "spot turned towards the side", LightType.Spot, new(0, 1, 0), 90, new(3, 0.5f, 0.5f), new(4, 1.5f, 1.5f), true },
+        // a big box around the lamp is reached even though its centre is behind the spot
+        { "spot inside a big box", LightType.Spot, new(0, 1, 0), 0, new(-5, 0, -8), new(5, 3, 1), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReachCases))]
+    public void LightReachTellsWhichBoxesALightCanTouch(string name, LightType type, Vector3 at, float yaw, Vector3 lo, Vector3 hi, bool expected)
+    {
+        using var w = new TestWorld();
+        var l = MakeLight(w, type, at, range: 5, yaw: yaw);
+        w.Start();
+        Assert.True(new RenderWorld.LightReach(l).Touches(lo, hi) == expected, name);
+    }
+
+    [Fact]
+    public void EachDrawGetsOnlyTheLightsThatReachIt()
+    {
+        using var w = new TestWorld();
+        var stone = new Material("stone");
+        void Static(Vector3 at)
+        {
+            var o = w.Scene.CreateObject("S");
+            o.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = MeshGen.Cube(); r.material = stone; r.isStatic = true;
+        }
+        // two groups in different batching squares, a lamp by each, and one moving prop by the far lamp
+        Static(new Vector3(0, 0, 5)); Static(new Vector3(1, 0, 5));
+        Static(new Vector3(0, 0, 5 + 3 * RenderWorld.BatchCellSize)); Static(new Vector3(1, 0, 5 + 3 * RenderWorld.BatchCellSize));
+        var prop = w.Scene.CreateObject("Prop");
+        prop.Position = new Vector3(0, 0, 6 + 3 * RenderWorld.BatchCellSize);
+        var pr = prop.AddComponent<MeshRenderer>();
+        pr.mesh = MeshGen.Cube(); pr.material = stone;
+        var nearLamp = MakeLight(w, LightType.Point, new Vector3(0, 2, 5), 4);
+        var farLamp = MakeLight(w, LightType.Point, new Vector3(0, 2, 5 + 3 * RenderWorld.BatchCellSize), 4);
+        var cam = w.Scene.CreateObject("Cam").AddComponent<Camera>();
+        cam.farClip = 200;
+        w.Start();
+        var list = new FrameList();
+        w.Scene.GetService<RenderWorld>().Collect(cam, 16f / 9f, list);
+        int Bit(Light l) => 1 << list.Lights.IndexOf(l);
+        Assert.Equal(3, list.Opaque.Count);
+        Assert.Equal(Bit(nearLamp), list.Opaque[0].LightMask);
+        Assert.All(list.Opaque.Skip(1), d => Assert.Equal(Bit(farLamp), d.LightMask));
+    }
+
+    public static TheoryData<float, float> SpotEdges => new() { { 60, 12 }, { 30, 8 }, { 179, 20 } };
+
+    [Theory]
+    [MemberData(nameof(SpotEdges))]
+    public void PackedSpotFadesFromItsOuterToItsInnerCone(float angle, float range)
+    {
+        using var w = new TestWorld();
+        var spot = MakeLight(w, LightType.Spot, Vector3.Zero, range, spotAngle: angle);
+        w.Start();
+        Shaders.PackLight(spot, 0, out var pos, out var colour, out var dir);
+        // the shader's edge factor: t = clamp(cos(angle off the axis)·scale + bias)
+        float T(float offAxisDegrees) => Math.Clamp(MathF.Cos(offAxisDegrees * MathUtil.Deg2Rad) * dir.W + colour.W, 0, 1);
+        float half = Math.Min(angle, 179) / 2;
+        Assert.Equal(0f, T(half), 3);
+        Assert.Equal(1f, T(half * 0.7f), 3);
+        Assert.Equal(0f, T(half + 5));
+        Assert.Equal(1f, T(0));
+        Assert.Equal(1f / (range * range), pos.W, 6);
+        Assert.Equal(spot.SceneObject.Forward, new Vector3(dir.X, dir.Y, dir.Z));
+    }
+
+    [Fact]
+    public void PackedPointLightIsLitAllRoundAndCarriesItsFlicker()
+    {
+        using var w = new TestWorld();
+        var lamp = MakeLight(w, LightType.Point, new Vector3(1, 2, 3), 6);
+        lamp.colour = new Colour(1, 0.5f, 0.25f); lamp.intensity = 2;
+        w.Start();
+        Shaders.PackLight(lamp, 0, out var pos, out var colour, out var dir);
+        Assert.Equal(new Vector3(1, 2, 3), new Vector3(pos.X, pos.Y, pos.Z));
+        Assert.Equal(0f, dir.W);
+        Assert.Equal(1f, colour.W);
+        Assert.Equal(new Vector3(2, 1, 0.5f), new Vector3(colour.X, colour.Y, colour.Z));
+        // a flickering lamp dims by its flicker factor at that moment
+        lamp.flicker = 1;
+        for (float t = 0; t < 5; t += 0.37f)
+        {
+            Shaders.PackLight(lamp, t, out _, out var c, out _);
+            float k = LightFlicker.Factor(1, lamp.flickerSpeed, Shaders.LightPhase(lamp), t);
+            Assert.Equal(2 * k, c.X, 5);
+        }
+    }
+
+    [Fact]
+    public void LightSetUploadsTheMaskedLightsInOrderAndSkipsRepeats()
+    {
+        using var w = new TestWorld();
+        var lights = Enumerable.Range(0, 5).Select(i => MakeLight(w, LightType.Point, new Vector3(i, 0, 0), 3)).ToList();
+        w.Start();
+        var set = new SceneRenderer.LightSet();
+        set.Pack(lights, 0);
+        Assert.True(set.Select(0b10110));
+        Assert.Equal(3, set.Count);
+        Assert.Equal(new[] { 1f, 2f, 4f }, set.DrawPositions.Take(3).Select(p => p.X));
+        Assert.False(set.Select(0b10110));
+        Assert.True(set.Select(0));
+        Assert.Equal(0, set.Count);
+        // a new frame uploads again even for the same mask
+        set.Select(0b1);
+        set.Pack(lights, 0);
+        Assert.True(set.Select(0b1));
+    }
+}
+
+public class RenderScaleTests
+{
+    public static TheoryData<float, int, int, int, int> Cases => new()
+    {
+        // scale, window width, height, view width, height
+        { 1f, 1280, 720, 1280, 720 },
+        { 0.5f, 1280, 720, 640, 360 },
+        { 0.75f, 1920, 1080, 1440, 810 },
+        { 0f, 1280, 720, 320, 180 },          // below the floor: a quarter
+        { -3f, 1280, 720, 320, 180 },
+        { 2f, 1280, 720, 1280, 720 },          // never above the window
+        { float.NaN, 1280, 720, 1280, 720 },   // a broken setting draws at full size
+        { float.PositiveInfinity, 800, 600, 800, 600 },
+        { 0.25f, 2, 2, 1, 1 },                 // a tiny window still gets a pixel
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ViewSizeFollowsTheRenderScaleWithinItsLimits(float scale, int w, int h, int vw, int vh)
+    {
+        var s = new RenderSettings { renderScale = scale };
+        Assert.Equal((vw, vh), s.ViewSize(w, h));
+    }
+}
