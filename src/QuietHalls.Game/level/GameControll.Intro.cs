@@ -65,6 +65,13 @@ public partial class GameControll
     }
 
     /// <summary>Ends the intro: the whole text at once, then after a second the fade, the player and the enemies.</summary>
+    /// <summary>On the desktop, Enter ("Submit") does what the intro's skip button does, each press alike.</summary>
+    void SkipCutsceneByKey()
+    {
+        if (m_cutscenePanel != null && m_cutscenePanel.ActiveInHierarchy && Engine.Input.GetButtonDown("Submit"))
+            SkipCutscene();
+    }
+
     public void SkipCutscene()
     {
         StopAllSequences();   // pending character waits, a tip timer and an earlier skip's wait alike

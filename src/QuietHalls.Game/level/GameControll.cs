@@ -176,6 +176,7 @@ public partial class GameControll : Component
         if (SceneObject.IsDestroyed) return;
         ControllGame();
         UpdateStats();
+        SkipCutsceneByKey();
         Cutscene();
     }
 

@@ -16,7 +16,8 @@ public static class ClipLibrary
     static readonly Dictionary<string, string> clipFiles = new();
     static readonly Dictionary<string, string> graphFiles = new();
     static readonly Dictionary<string, string> failed = new();
-    static readonly HashSet<string> folders = new();
+    /// <summary>Folders added besides the content root, in the order they came (a later one wins a name).</summary>
+    static readonly List<string> folders = new();
     static readonly ConditionalWeakTable<Engine, object> installed = new();
     static bool contentIndexed;
     static string contentRootOverride;
@@ -69,8 +70,10 @@ public static class ClipLibrary
     {
         lock (gate)
         {
-            if (!folders.Add(Path.GetFullPath(path))) return;
-            IndexFolder(path);
+            var full = Path.GetFullPath(path);
+            if (folders.Contains(full)) return;
+            folders.Add(full);
+            IndexFolder(full);
         }
     }
 
@@ -109,6 +112,8 @@ public static class ClipLibrary
                         if (FindClip(clipName) == null) errors.Add($"{file}: state clip '{clipName}' is not a clip of the game");
                 }
             }
+            // a file of a folder that has gone since it was indexed (a throw-away copy) is no error of the game's
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
             catch (Exception e) when (e is RecipeYaml.Error or IOException) { errors.Add(e.Message); }
         return errors;
     }
@@ -122,26 +127,46 @@ public static class ClipLibrary
     static T Find<T>(string name, Dictionary<string, T> cache, Dictionary<string, string> files, Log log, Func<string, string, T> read) where T : class
     {
         if (string.IsNullOrEmpty(name)) return null;
-        string file;
-        lock (gate)
+        for (int attempt = 0; ; attempt++)
         {
-            if (cache.TryGetValue(name, out var c)) return c;
-            EnsureIndexed();
-            if (!files.TryGetValue(name, out file)) return null;
-            if (failed.ContainsKey(file)) return null;
+            string file;
+            lock (gate)
+            {
+                if (cache.TryGetValue(name, out var c)) return c;
+                EnsureIndexed();
+                if (!files.TryGetValue(name, out file)) return null;
+                if (failed.ContainsKey(file)) return null;
+            }
+            try
+            {
+                var made = read(name, file);
+                lock (gate) cache[name] = made;
+                return made;
+            }
+            // a folder added later (a test's throw-away copy of the content) has gone since: its files no
+            // longer answer, and the name falls back to the folders still there
+            catch (Exception e) when (attempt == 0 && e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                lock (gate) Reindex();
+            }
+            catch (Exception e) when (e is RecipeYaml.Error or IOException)
+            {
+                lock (gate) failed[file] = e.Message;
+                log?.Error($"Cannot read '{name}': {e.Message}");
+                return null;
+            }
         }
-        try
-        {
-            var made = read(name, file);
-            lock (gate) cache[name] = made;
-            return made;
-        }
-        catch (Exception e) when (e is RecipeYaml.Error or IOException)
-        {
-            lock (gate) failed[file] = e.Message;
-            log?.Error($"Cannot read '{name}': {e.Message}");
-            return null;
-        }
+    }
+
+    /// <summary>Indexes the content root and the folders that still exist anew, in their order (under the gate).</summary>
+    static void Reindex()
+    {
+        clipFiles.Clear();
+        graphFiles.Clear();
+        folders.RemoveAll(f => !Directory.Exists(f));
+        contentIndexed = false;
+        EnsureIndexed();
+        foreach (var f in folders) IndexFolder(f);
     }
 
     static AnimationClip ReadClip(string name, string file) => AnimationClip.Parse(File.ReadAllText(file), name, file);

@@ -93,7 +93,6 @@ public static class RenderBenchmarks
         var items = list.Opaque.Concat(list.Transparent).Concat(list.Picture).ToList();
         var parts = items.Select(d => SceneRenderer.Upload(d.Mesh)).ToList();
         var tex = items.Select(d => renderer.GpuTexture(d.Material.texture)).ToList();
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         var post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         var target = Raylib.LoadRenderTexture(1280, 720);
         var settings = RenderSettings.For(scene);
@@ -101,24 +100,19 @@ public static class RenderBenchmarks
         Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uResolution"), new Vector2(1280, 720), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uGrain"), settings.grain, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uVignette"), settings.vignette, ShaderUniformDataType.Float);
-        int Loc(string n) => Raylib.GetShaderLocation(shader, n);
-        // uniform locations looked up once, as a hand-written loop would
-        int l_uAmbient = Loc("uAmbient");
-        int l_uCameraPos = Loc("uCameraPos");
-        int l_uColour = Loc("uColour");
-        int l_uFogDensity = Loc("uFogDensity");
-        int l_uLightColour = Loc("uLightColour");
-        int l_uLightCount = Loc("uLightCount");
-        int l_uLightDir = Loc("uLightDir");
-        int l_uLightPos = Loc("uLightPos");
-        int l_uModel = Loc("uModel");
-        int l_uNormalMatrix = Loc("uNormalMatrix");
-        int l_uTiling = Loc("uTiling");
-        int l_uTime = Loc("uTime");
-        int l_uViewProj = Loc("uViewProj");
         var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
+        // each draw's lights picked once, and the lit program built for that many (as the engine picks them)
         var lightSet = new SceneRenderer.LightSet();
         lightSet.Pack(list.Lights, 0);
+        var masks = items.Select(d => d.Material.unlit ? 0 : d.LightMask).ToArray();
+        var programs = new Dictionary<(int, int), LitProgram>();
+        var drawProgram = masks.Select(mask =>
+        {
+            lightSet.Select(mask);
+            var key = (lightSet.Points, lightSet.Spots);
+            if (!programs.TryGetValue(key, out var p)) programs[key] = p = new LitProgram(key.Item1, key.Item2);
+            return p;
+        }).ToArray();
         var samples = new List<double>(Samples);
         var sw = new Stopwatch();
         try
@@ -133,30 +127,43 @@ public static class RenderBenchmarks
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(0);
-                Rlgl.EnableShader(shader.Id);
-                Rlgl.SetUniformMatrix(l_uViewProj, viewProj);
-                var cp = cam.SceneObject.Position;
-                Rlgl.SetUniform(l_uCameraPos, &cp, (int)ShaderUniformDataType.Vec3, 1);
                 var amb = new Vector3(settings.ambient.r, settings.ambient.g, settings.ambient.b);
-                Rlgl.SetUniform(l_uAmbient, &amb, (int)ShaderUniformDataType.Vec3, 1);
                 var fd = Shaders.FogUniform(settings.fogDensity);
-                Rlgl.SetUniform(l_uFogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
                 float t = f / 60f;
-                Rlgl.SetUniform(l_uTime, &t, (int)ShaderUniformDataType.Float, 1);
+                foreach (var p in programs.Values)
+                {
+                    Rlgl.EnableShader(p.Shader.Id);
+                    Rlgl.SetUniformMatrix(p.ViewProj, viewProj);
+                    var cp = cam.SceneObject.Position;
+                    Rlgl.SetUniform(p.CameraPos, &cp, (int)ShaderUniformDataType.Vec3, 1);
+                    Rlgl.SetUniform(p.Ambient, &amb, (int)ShaderUniformDataType.Vec3, 1);
+                    Rlgl.SetUniform(p.FogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
+                    Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1);
+                    p.LightMask = -1;
+                }
+                LitProgram current = null;
                 for (int i = 0; i < items.Count; i++)
                 {
+                    var p = drawProgram[i];
+                    if (p != current) { Rlgl.EnableShader(p.Shader.Id); current = p; }
                     var m = items[i].Material;
                     var col = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a);
-                    Rlgl.SetUniform(l_uColour, &col, (int)ShaderUniformDataType.Vec4, 1);
+                    Rlgl.SetUniform(p.Colour, &col, (int)ShaderUniformDataType.Vec4, 1);
                     var tl = m.tiling;
-                    Rlgl.SetUniform(l_uTiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
+                    Rlgl.SetUniform(p.Tiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
+                    int unlit = m.unlit ? 1 : 0;
+                    Rlgl.SetUniform(p.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
                     Rlgl.ActiveTextureSlot(0);
                     Rlgl.EnableTexture(tex[i].Id);
-                    // each draw gets the lights that reach it, as the engine does
-                    if (lightSet.Select(items[i].LightMask)) lightSet.Upload(l_uLightCount, l_uLightPos, l_uLightColour, l_uLightDir);
-                    Rlgl.SetUniformMatrix(l_uModel, items[i].Model);
+                    if (p.LightMask != masks[i])
+                    {
+                        lightSet.Select(masks[i]);
+                        lightSet.Upload(p);
+                        p.LightMask = masks[i];
+                    }
+                    Rlgl.SetUniformMatrix(p.Model, items[i].Model);
                     Matrix4x4.Invert(items[i].Model, out var inv);
-                    Rlgl.SetUniformMatrix(l_uNormalMatrix, Matrix4x4.Transpose(inv));
+                    Rlgl.SetUniformMatrix(p.NormalMatrix, Matrix4x4.Transpose(inv));
                     foreach (var part in parts[i])
                     {
                         Rlgl.EnableVertexArray(part.VaoId);
@@ -182,7 +189,7 @@ public static class RenderBenchmarks
         {
             foreach (var ps in parts) foreach (var p in ps) Raylib.UnloadMesh(p);
             Raylib.UnloadRenderTexture(target);
-            Raylib.UnloadShader(shader);
+            foreach (var p in programs.Values) p.Dispose();
             Raylib.UnloadShader(post);
         }
         return samples;

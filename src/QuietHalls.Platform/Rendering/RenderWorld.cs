@@ -35,6 +35,8 @@ public sealed class StaticBatch
     /// <summary>World-space box, for choosing the lights that reach the batch.</summary>
     public Vector3 BoundsMin, BoundsMax;
     public readonly List<MeshRenderer> Members = new();
+    /// <summary>Each member's world-space box, in member order: a light reaches the batch only if it reaches one of them.</summary>
+    public readonly List<(Vector3 min, Vector3 max)> MemberBounds = new();
 }
 
 /// <summary>
@@ -128,14 +130,23 @@ public sealed class RenderWorld : ISceneService
     void BuildBatches()
     {
         built = true;
-        var groups = new Dictionary<(Material, int, int, int), List<MeshRenderer>>();
-        var order = new List<(Material, int, int, int)>();
+        var groups = new Dictionary<(Material, int, int, int, string), List<MeshRenderer>>();
+        var order = new List<(Material, int, int, int, string)>();
+        // lamps as they stand now: members lit by the same lamps merge together, so a batch's lights are
+        // close to what each of its pixels needs (the per-frame choice below stays exact if lamps move)
+        var lamps = new List<LightReach>();
+        foreach (var l in lights.Items)
+            if (l.type == LightType.Point && l.enabled && l.range > 0 && l.intensity > 0 && l.SceneObject.ActiveInHierarchy) lamps.Add(new LightReach(l));
+        var lampKey = new System.Text.StringBuilder();
         foreach (var r in renderers.Items)
         {
             if (!r.isStatic || !Drawable(r)) continue;
             var (bc, _) = BoundsOf(r.mesh);
             var at = Vector3.Transform(bc, r.SceneObject.LocalToWorld);
-            var key = (r.material ?? DefaultMaterial, r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize));
+            var (lo, hi) = WorldBox(r);
+            lampKey.Clear();
+            for (int i = 0; i < lamps.Count; i++) if (lamps[i].Touches(lo, hi)) lampKey.Append(i).Append(',');
+            var key = (r.material ?? DefaultMaterial, r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize), lampKey.ToString());
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
             list.Add(r);
         }
@@ -168,6 +179,7 @@ public sealed class RenderWorld : ISceneService
             }
             asm.Append(r.mesh, r.SceneObject.LocalToWorld);
             current.Members.Add(r);
+            current.MemberBounds.Add(WorldBox(r));
             merged.Add(r);
         }
         Close();
@@ -195,7 +207,7 @@ public sealed class RenderWorld : ISceneService
             if (!SphereInFrustum(planes, b.Centre, b.Radius)) { list.CulledCount++; continue; }
             // nearest point of the piece's bounds, so the piece the camera stands in draws first
             float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
-            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = LightReach.Mask(reach, b.BoundsMin, b.BoundsMax) };
+            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = LightReach.Mask(reach, b) };
             if (b.Layer == Layers.Picture) list.Picture.Add(item);
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
@@ -289,6 +301,19 @@ public sealed class RenderWorld : ISceneService
             return into;
         }
 
+        /// <summary>The bits of the lights that touch any member of a batch (its own box first, to pass over the far ones fast).</summary>
+        public static int Mask(List<LightReach> lights, StaticBatch b)
+        {
+            int mask = 0;
+            for (int i = 0; i < lights.Count; i++)
+            {
+                if (!lights[i].Touches(b.BoundsMin, b.BoundsMax)) continue;
+                foreach (var (lo, hi) in b.MemberBounds)
+                    if (lights[i].Touches(lo, hi)) { mask |= 1 << i; break; }
+            }
+            return mask;
+        }
+
         /// <summary>The bits of the lights that touch the box.</summary>
         public static int Mask(List<LightReach> lights, Vector3 lo, Vector3 hi)
         {
@@ -296,6 +321,21 @@ public sealed class RenderWorld : ISceneService
             for (int i = 0; i < lights.Count; i++) if (lights[i].Touches(lo, hi)) mask |= 1 << i;
             return mask;
         }
+    }
+
+    /// <summary>A renderer's world-space box: its mesh's box carried through its pose.</summary>
+    (Vector3, Vector3) WorldBox(MeshRenderer r)
+    {
+        var (lo, hi) = MeshGen.Bounds(r.mesh);
+        var m = r.SceneObject.LocalToWorld;
+        var c = Vector3.Transform((lo + hi) / 2, m);
+        var e = (hi - lo) / 2;
+        // the box's half extents along the world axes: |M|·e
+        var w = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return (c - w, c + w);
     }
 
     (Vector3, float) BoundsOf(Mesh m)

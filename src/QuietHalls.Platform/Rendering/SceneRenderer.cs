@@ -18,15 +18,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
     readonly FrameList frame = new();
-    Shader lit, post;
+    Shader post;
+    // the lit program per count of point and spot lights, built when a draw first needs it
+    readonly LitProgram[,] programs = new LitProgram[RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
+    LitProgram active;
+    uint boundTexture;
+    // frame-wide lit uniforms; the stamp moves on whenever they change, so each program catches up on use
+    int frameStamp;
+    Matrix4x4 frameViewProj;
+    Vector3 frameCamera, frameAmbient, frameFogColour;
+    float frameFog, frameTime;
     Texture2D white;
     RenderTexture2D view;
     int viewW, viewH;
     readonly Scene[] hooked = new Scene[1];
 
-    // lit shader uniform locations
-    int uModel, uNormalMatrix, uViewProj, uTiling, uTex, uColour, uEmission, uUnlit, uCameraPos, uAmbient, uFogColour, uFogDensity, uTime,
-        uLightCount, uLightPos, uLightColour, uLightDir;
     int pTime, pResolution, pScanLines, pGrain, pVignette;
 
     readonly LightSet lightSet = new();
@@ -37,16 +43,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        // the common cases are built now so the first frames do not stall on them
+        for (int n = 0; n <= 4; n++) { Program(n, 0); Program(n, 1); }
         post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(post))
-            throw new InvalidOperationException("the lit or post shader did not compile (see the GL log above)");
-        int L(string n) => Raylib.GetShaderLocation(lit, n);
-        uModel = L("uModel"); uNormalMatrix = L("uNormalMatrix"); uViewProj = L("uViewProj"); uTiling = L("uTiling");
-        uTex = L("uTex"); uColour = L("uColour"); uEmission = L("uEmission"); uUnlit = L("uUnlit");
-        uCameraPos = L("uCameraPos"); uAmbient = L("uAmbient"); uFogColour = L("uFogColour"); uFogDensity = L("uFogDensity");
-        uTime = L("uTime"); uLightCount = L("uLightCount"); uLightPos = L("uLightPos"); uLightColour = L("uLightColour");
-        uLightDir = L("uLightDir");
+        if (!Raylib.IsShaderValid(post))
+            throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
         int P(string n) => Raylib.GetShaderLocation(post, n);
         pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette");
         var img = Raylib.GenImageColor(1, 1, Color.White);
@@ -86,13 +87,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // GL fronts: see CameraSystem.Projection
-        Rlgl.EnableShader(lit.Id);
+        active = null; boundTexture = 0;
         var viewM = CameraSystem.View(camera);
         var proj = CameraSystem.Projection(camera, aspect);
         SetFrameUniforms(camera, settings, time, viewM * proj);
 
-        Material current = null;
-        foreach (var d in frame.Opaque) { DrawItemNow(d, ref current); calls++; }
+        foreach (var d in frame.Opaque) { DrawItemNow(d); calls++; }
         if (frame.Transparent.Count > 0 || frame.Picture.Count > 0)
         {
             Rlgl.EnableColorBlend();
@@ -101,7 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var d in frame.Transparent) { DrawItemNow(d, ref current); calls++; }
+            foreach (var d in frame.Transparent) { DrawItemNow(d); calls++; }
             Rlgl.EnableDepthMask();
         }
         if (frame.Picture.Count > 0)
@@ -110,8 +110,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             // sorts in front of every wall (as if the depth buffer were cleared) yet still against itself:
             // z' = 0.001·z − 0.999·w keeps z'/w in −1 .. −0.998 for anything between the near and far planes
             var pictureProj = proj * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0.001f, 0, 0, 0, -0.999f, 1);
-            SetMatrix(uViewProj, viewM * pictureProj);
-            foreach (var d in frame.Picture) { DrawItemNow(d, ref current); calls++; }
+            frameViewProj = viewM * pictureProj; frameStamp++;
+            foreach (var d in frame.Picture) { DrawItemNow(d); calls++; }
         }
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
@@ -146,37 +146,59 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj)
     {
-        SetMatrix(uViewProj, viewProj);
-        SetVec3(uCameraPos, camera.SceneObject.Position);
-        SetVec3(uAmbient, new Vector3(s.ambient.r, s.ambient.g, s.ambient.b));
-        SetVec3(uFogColour, new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b));
-        SetFloat(uFogDensity, Shaders.FogUniform(s.fogDensity));
-        SetFloat(uTime, time);
+        frameStamp++;
+        frameViewProj = viewProj;
+        frameCamera = camera.SceneObject.Position;
+        frameAmbient = new Vector3(s.ambient.r, s.ambient.g, s.ambient.b);
+        frameFogColour = new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b);
+        frameFog = Shaders.FogUniform(s.fogDensity);
+        frameTime = time;
         lightSet.Pack(frame.Lights, time);
     }
 
-    void DrawItemNow(in DrawItem d, ref Material current)
+    LitProgram Program(int points, int spots) => programs[points, spots] ??= new LitProgram(points, spots);
+
+    void DrawItemNow(in DrawItem d)
     {
-        if (!ReferenceEquals(current, d.Material))
+        var m = d.Material;
+        // an unlit surface takes no lights: the program without any is also the cheapest
+        int mask = m.unlit ? 0 : d.LightMask;
+        lightSet.Select(mask);
+        var p = Program(lightSet.Points, lightSet.Spots);
+        if (p != active) { Rlgl.EnableShader(p.Shader.Id); active = p; }
+        if (p.FrameStamp != frameStamp)
         {
-            current = d.Material;
-            var m = d.Material;
-            var c = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a * Math.Clamp(m.alpha, 0, 1));
-            Rlgl.SetUniform(uColour, &c, (int)ShaderUniformDataType.Vec4, 1);
-            SetVec3(uEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
-            var t = m.tiling;
-            Rlgl.SetUniform(uTiling, &t, (int)ShaderUniformDataType.Vec2, 1);
-            int unlit = m.unlit ? 1 : 0;
-            Rlgl.SetUniform(uUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(m.texture != null ? TextureOf(m.texture).Id : white.Id);
-            int slot = 0;
-            Rlgl.SetUniform(uTex, &slot, (int)ShaderUniformDataType.Int, 1);
+            SetMatrix(p.ViewProj, frameViewProj);
+            SetVec3(p.CameraPos, frameCamera);
+            SetVec3(p.Ambient, frameAmbient);
+            SetVec3(p.FogColour, frameFogColour);
+            SetFloat(p.FogDensity, frameFog);
+            SetFloat(p.Time, frameTime);
+            p.FrameStamp = frameStamp;
+            p.LightMask = -1; // the frame's lights are new
         }
-        if (lightSet.Select(d.LightMask)) lightSet.Upload(uLightCount, uLightPos, uLightColour, uLightDir);
-        SetMatrix(uModel, d.Model);
+        if (!ReferenceEquals(p.Material, m))
+        {
+            p.Material = m;
+            var c = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a * Math.Clamp(m.alpha, 0, 1));
+            Rlgl.SetUniform(p.Colour, &c, (int)ShaderUniformDataType.Vec4, 1);
+            SetVec3(p.Emission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
+            var t = m.tiling;
+            Rlgl.SetUniform(p.Tiling, &t, (int)ShaderUniformDataType.Vec2, 1);
+            int unlit = m.unlit ? 1 : 0;
+            Rlgl.SetUniform(p.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        }
+        uint tex = m.texture != null ? TextureOf(m.texture).Id : white.Id;
+        if (tex != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            boundTexture = tex;
+        }
+        if (p.LightMask != mask) { lightSet.Upload(p); p.LightMask = mask; }
+        SetMatrix(p.Model, d.Model);
         Matrix4x4.Invert(d.Model, out var inv);
-        SetMatrix(uNormalMatrix, Matrix4x4.Transpose(inv));
+        SetMatrix(p.NormalMatrix, Matrix4x4.Transpose(inv));
         DrawParts(MeshOf(d.Mesh));
     }
 
@@ -192,48 +214,61 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The frame's lights in the lit shader's form, and the subset a draw gets: consecutive draws with
-    /// the same lights (the usual case, near to far through one room) upload nothing new.
+    /// the same lights (the usual case, near to far through one room) gather nothing new.
     /// </summary>
     internal sealed class LightSet
     {
         readonly Vector4[] pos = new Vector4[RenderWorld.MaxLights], colour = new Vector4[RenderWorld.MaxLights], dir = new Vector4[RenderWorld.MaxLights];
         readonly Vector4[] drawPos = new Vector4[RenderWorld.MaxLights], drawColour = new Vector4[RenderWorld.MaxLights], drawDir = new Vector4[RenderWorld.MaxLights];
+        readonly bool[] spot = new bool[RenderWorld.MaxLights];
         int frameCount, mask = -1;
-        public int Count { get; private set; }
+        public int Count => Points + Spots;
+        /// <summary>How many of the picked lights are points (first) and spots (after them).</summary>
+        public int Points { get; private set; }
+        public int Spots { get; private set; }
         /// <summary>The picked lights' positions (first <see cref="Count"/>), as the shader gets them.</summary>
         public IReadOnlyList<Vector4> DrawPositions => drawPos;
 
         public void Pack(List<Light> lights, float time)
         {
             frameCount = Math.Min(lights.Count, RenderWorld.MaxLights);
-            for (int i = 0; i < frameCount; i++) Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+            for (int i = 0; i < frameCount; i++)
+            {
+                Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+                spot[i] = lights[i].type == LightType.Spot;
+            }
             mask = -1;
         }
 
-        /// <summary>Picks the lights of a draw's mask; false when they are the ones already uploaded.</summary>
+        /// <summary>Picks the lights of a draw's mask; false when they are the ones already picked.</summary>
         public bool Select(int lightMask)
         {
             if (lightMask == mask) return false;
             mask = lightMask;
             int n = 0;
-            for (int i = 0; i < frameCount; i++)
+            // points first, then spots: the order the lit program expects
+            for (int pass = 0; pass < 2; pass++)
             {
-                if ((lightMask & (1 << i)) == 0) continue;
-                drawPos[n] = pos[i]; drawColour[n] = colour[i]; drawDir[n] = dir[i];
-                n++;
+                if (pass == 1) Points = n;
+                for (int i = 0; i < frameCount; i++)
+                {
+                    if ((lightMask & (1 << i)) == 0 || spot[i] != (pass == 1)) continue;
+                    drawPos[n] = pos[i]; drawColour[n] = colour[i]; drawDir[n] = dir[i];
+                    n++;
+                }
             }
-            Count = n;
+            Spots = n - Points;
             return true;
         }
 
-        public void Upload(int countLoc, int posLoc, int colourLoc, int dirLoc)
+        /// <summary>Sets the picked lights on the active program, which must be the one for <see cref="Count"/> lights.</summary>
+        public void Upload(LitProgram program)
         {
             int n = Count;
-            Rlgl.SetUniform(countLoc, &n, (int)ShaderUniformDataType.Int, 1);
             if (n == 0) return;
-            fixed (Vector4* p = drawPos) Rlgl.SetUniform(posLoc, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = drawColour) Rlgl.SetUniform(colourLoc, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = drawDir) Rlgl.SetUniform(dirLoc, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawPos) Rlgl.SetUniform(program.LightPos, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawColour) Rlgl.SetUniform(program.LightColour, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawDir) Rlgl.SetUniform(program.LightDir, p, (int)ShaderUniformDataType.Vec4, n);
         }
     }
 
@@ -265,7 +300,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // mipmapped, but one mip level per pixel: blending two levels doubles the texture cost on the
+        // software rasteriser, and in this light the seams between levels cannot be seen
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         textures[t] = (tex, t.Version);
         return tex;
@@ -361,7 +398,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.Clear();
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
         Raylib.UnloadTexture(white);
-        Raylib.UnloadShader(lit);
+        foreach (var p in programs) p?.Dispose();
         Raylib.UnloadShader(post);
     }
 }

@@ -33,9 +33,21 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        #define MAX_LIGHTS 16
+    /// <summary>
+    /// The lit program for draws reached by this many lights. The count is fixed when the program is
+    /// built because the rasteriser here unrolls a loop of known length into plain loads of the light
+    /// arrays, where a loop up to a uniform count fetches every light lane by lane; it also runs both
+    /// sides of every branch, so a draw with fewer lights must not carry the code for more.
+    /// </summary>
+    /// <remarks>Point lights come first in the light arrays, then spots: a lamp skips the cone's arithmetic.</remarks>
+    public static string LitFragmentFor(int points, int spots)
+    {
+        points = Math.Clamp(points, 0, RenderWorld.MaxLights);
+        spots = Math.Clamp(spots, 0, RenderWorld.MaxLights - points);
+        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n" + LitFragmentBody;
+    }
+
+    const string LitFragmentBody = """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUV;
@@ -49,10 +61,11 @@ internal static class Shaders
         uniform vec3 uFogColour;
         uniform float uFogDensity;
         uniform float uTime;
-        uniform int uLightCount;
-        uniform vec4 uLightPos[MAX_LIGHTS];    // xyz position, w 1/range²
-        uniform vec4 uLightColour[MAX_LIGHTS]; // rgb colour x intensity x this frame's flicker, w cone bias
-        uniform vec4 uLightDir[MAX_LIGHTS];    // xyz spot direction, w cone scale (0 for a point light)
+        #if LIGHT_COUNT > 0
+        uniform vec4 uLightPos[LIGHT_COUNT];    // xyz position, w 1/range²
+        uniform vec4 uLightColour[LIGHT_COUNT]; // rgb colour x intensity x this frame's flicker, w cone bias
+        uniform vec4 uLightDir[LIGHT_COUNT];    // xyz spot direction, w cone scale (0 for a point light)
+        #endif
         out vec4 finalColor;
 
         void main() {
@@ -65,18 +78,24 @@ internal static class Shaders
                 vec3 light = uAmbient;
                 // every lane of the rasteriser runs every light, so the loop has no early outs: all of
                 // it is plain arithmetic on the squared distance (no sqrt, pow or exp per light)
-                for (int i = 0; i < uLightCount; i++) {
+                #if LIGHT_COUNT > 0
+                for (int i = 0; i < LIGHT_COUNT; i++) {
                     vec3 toLight = uLightPos[i].xyz - vWorld;
                     float d2 = dot(toLight, toLight);
                     vec3 l = toLight * inversesqrt(max(d2, 1e-8));
                     // (1 - (d/range)²)² falls smoothly to zero at the range, 1/(1 + 0.35 d²) brightens close up
                     float fall = max(1.0 - d2 * uLightPos[i].w, 0.0);
-                    // the spot's soft edge as a smoothstep from the outer to the inner cone; 1 everywhere for a point
-                    float t = clamp(dot(-l, uLightDir[i].xyz) * uLightDir[i].w + uLightColour[i].w, 0.0, 1.0);
-                    float att = fall * fall / (1.0 + 0.35 * d2) * (t * t * (3.0 - 2.0 * t));
+                    float att = fall * fall / (1.0 + 0.35 * d2);
+                    if (i >= POINT_COUNT) {
+                        // a spot's soft edge: a smoothstep from the outer to the inner cone (the index is
+                        // known once the loop unrolls, so lamps carry none of this)
+                        float t = clamp(dot(-l, uLightDir[i].xyz) * uLightDir[i].w + uLightColour[i].w, 0.0, 1.0);
+                        att *= t * t * (3.0 - 2.0 * t);
+                    }
                     float diffuse = max(dot(n, l), 0.0) * 0.9 + 0.1;
                     light += uLightColour[i].rgb * (diffuse * att);
                 }
+                #endif
                 colour = base.rgb * light;
             }
             colour += uEmission;

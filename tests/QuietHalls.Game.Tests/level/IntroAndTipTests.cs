@@ -72,6 +72,22 @@ public class IntroTypingTests
     }
 
     [Fact]
+    public void Enter_skips_like_the_button_and_does_nothing_once_the_intro_is_gone()
+    {
+        using var f = WithText("The halls are quiet tonight.");
+        f.World.Step(3);
+        f.World.Tap("Submit");
+        f.World.Step();
+        Assert.Equal("The halls are quiet tonight.", f.IntroText.text);
+        f.World.Run(1.05f);
+        Assert.False(f.IntroPanel.ActiveSelf);
+        Assert.False(f.Player.locked);
+        f.World.Tap("Submit");
+        f.World.Step();
+        Assert.False(f.IntroPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_second_skip_within_the_second_restarts_the_wait()
     {
         using var f = WithText("ab");

@@ -15,6 +15,15 @@ public class LightingTests
         return l;
     }
 
+    static MeshRenderer Cube(TestWorld w, Vector3 at, Material m, bool isStatic)
+    {
+        var o = w.Scene.CreateObject("Cube");
+        o.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = MeshGen.Cube(); r.material = m; r.isStatic = isStatic;
+        return r;
+    }
+
     public static TheoryData<string, LightType, Vector3, float, Vector3, Vector3, bool> ReachCases => new()
     {
         // name, type, light position, yaw, box min, box max, reaches
@@ -46,20 +55,11 @@ public class LightingTests
     {
         using var w = new TestWorld();
         var stone = new Material("stone");
-        void Static(Vector3 at)
-        {
-            var o = w.Scene.CreateObject("S");
-            o.Position = at;
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = MeshGen.Cube(); r.material = stone; r.isStatic = true;
-        }
+        MeshRenderer Static(Vector3 at) => Cube(w, at, stone, isStatic: true);
         // two groups in different batching squares, a lamp by each, and one moving prop by the far lamp
         Static(new Vector3(0, 0, 5)); Static(new Vector3(1, 0, 5));
         Static(new Vector3(0, 0, 5 + 3 * RenderWorld.BatchCellSize)); Static(new Vector3(1, 0, 5 + 3 * RenderWorld.BatchCellSize));
-        var prop = w.Scene.CreateObject("Prop");
-        prop.Position = new Vector3(0, 0, 6 + 3 * RenderWorld.BatchCellSize);
-        var pr = prop.AddComponent<MeshRenderer>();
-        pr.mesh = MeshGen.Cube(); pr.material = stone;
+        Cube(w, new Vector3(0, 0, 6 + 3 * RenderWorld.BatchCellSize), stone, isStatic: false);
         var nearLamp = MakeLight(w, LightType.Point, new Vector3(0, 2, 5), 4);
         var farLamp = MakeLight(w, LightType.Point, new Vector3(0, 2, 5 + 3 * RenderWorld.BatchCellSize), 4);
         var cam = w.Scene.CreateObject("Cam").AddComponent<Camera>();
@@ -71,6 +71,43 @@ public class LightingTests
         Assert.Equal(3, list.Opaque.Count);
         Assert.Equal(Bit(nearLamp), list.Opaque[0].LightMask);
         Assert.All(list.Opaque.Skip(1), d => Assert.Equal(Bit(farLamp), d.LightMask));
+    }
+
+    [Fact]
+    public void StaticsLitByDifferentLampsMergeApartAndLightsMustReachAMember()
+    {
+        using var w = new TestWorld();
+        var stone = new Material("stone");
+        MeshRenderer Static(Vector3 at) => Cube(w, at, stone, isStatic: true);
+        // one batching square, two lamps 8 m apart, each lighting only its own pair of cubes
+        var a = new[] { Static(new Vector3(1, 0, 2)), Static(new Vector3(2, 0, 2)) };
+        var b = new[] { Static(new Vector3(9, 0, 2)), Static(new Vector3(10, 0, 2)) };
+        var lampA = MakeLight(w, LightType.Point, new Vector3(1.5f, 2, 2), 3);
+        var lampB = MakeLight(w, LightType.Point, new Vector3(9.5f, 2, 2), 3);
+        // two unlit cubes far apart merge into one batch; a spot between them is inside the batch's box
+        // yet reaches neither cube, so that batch must not pay for it
+        var dark = new[] { Static(new Vector3(1, 0, 8)), Static(new Vector3(10, 0, 8)) };
+        var spot = MakeLight(w, LightType.Spot, new Vector3(5.5f, 1, 8), 3);
+        spot.SceneObject.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var cam = w.Scene.CreateObject("Cam").AddComponent<Camera>();
+        cam.SceneObject.Position = new Vector3(5.5f, 1, -8);
+        w.Start();
+        var world = w.Scene.GetService<RenderWorld>();
+        var list = new FrameList();
+        world.Collect(cam, 16f / 9f, list);
+        Assert.Equal(3, world.Batches.Count);
+        var batchA = world.Batches.Single(x => x.Members.Contains(a[0]));
+        Assert.Equal(a, batchA.Members);
+        Assert.Equal(b, world.Batches.Single(x => x.Members.Contains(b[0])).Members);
+        int Bit(Light l) => 1 << list.Lights.IndexOf(l);
+        var drawA = list.Opaque.Single(d => d.Mesh == batchA.Mesh);
+        Assert.Equal(Bit(lampA), drawA.LightMask);
+        var batchB = world.Batches.Single(x => x.Members.Contains(b[0]));
+        Assert.Equal(Bit(lampB), list.Opaque.Single(d => d.Mesh == batchB.Mesh).LightMask);
+        var darkBatch = world.Batches.Single(x => x.Members.Contains(dark[0]));
+        Assert.Equal(dark, darkBatch.Members);
+        Assert.True(new RenderWorld.LightReach(spot).Touches(darkBatch.BoundsMin, darkBatch.BoundsMax));
+        Assert.Equal(0, list.Opaque.Single(d => d.Mesh == darkBatch.Mesh).LightMask);
     }
 
     public static TheoryData<float, float, float, float> SpotEdges => new()
@@ -132,14 +169,19 @@ public class LightingTests
     public void LightSetUploadsTheMaskedLightsInOrderAndSkipsRepeats()
     {
         using var w = new TestWorld();
-        var lights = Enumerable.Range(0, 5).Select(i => MakeLight(w, LightType.Point, new Vector3(i, 0, 0), 3)).ToList();
+        var lights = Enumerable.Range(0, 5).Select(i => MakeLight(w, i == 1 ? LightType.Spot : LightType.Point, new Vector3(i, 0, 0), 3)).ToList();
         w.Start();
         var set = new SceneRenderer.LightSet();
         set.Pack(lights, 0);
+        // the spot (light 1) goes after the points, where the lit program looks for spots
         Assert.True(set.Select(0b10110));
-        Assert.Equal(3, set.Count);
-        Assert.Equal(new[] { 1f, 2f, 4f }, set.DrawPositions.Take(3).Select(p => p.X));
+        Assert.Equal((3, 2, 1), (set.Count, set.Points, set.Spots));
+        Assert.Equal(new[] { 2f, 4f, 1f }, set.DrawPositions.Take(3).Select(p => p.X));
         Assert.False(set.Select(0b10110));
+        Assert.True(set.Select(0b00010));
+        Assert.Equal((0, 1), (set.Points, set.Spots));
+        Assert.True(set.Select(0b10100));
+        Assert.Equal((2, 0), (set.Points, set.Spots));
         Assert.True(set.Select(0));
         Assert.Equal(0, set.Count);
         // a new frame uploads again even for the same mask

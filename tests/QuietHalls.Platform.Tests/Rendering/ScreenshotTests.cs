@@ -118,6 +118,38 @@ public class ScreenshotTests
         Assert.InRange(lessDark / (double)dark, 1.85, 2.15);
     }
 
+    static void WallWithLamps(Scene s, int lamps)
+    {
+        s.CreateObject("Cam").AddComponent<Camera>();
+        var wall = s.CreateObject("Wall");
+        wall.Position = new Vector3(0, 0, 3);
+        var wr = wall.AddComponent<MeshRenderer>();
+        wr.mesh = MeshGen.Quad(8, 8);
+        wr.material = new Material("plaster") { colour = new Colour(0.7f, 0.7f, 0.7f) };
+        wr.isStatic = true;
+        for (int i = 0; i < lamps; i++)
+        {
+            var o = s.CreateObject("Lamp" + i);
+            float a = i * MathF.Tau / Math.Max(1, lamps);
+            o.Position = new Vector3(MathF.Cos(a) * 0.6f, MathF.Sin(a) * 0.6f, 2);
+            var l = o.AddComponent<Light>();
+            l.range = 5; l.intensity = 0.15f;
+        }
+        var settings = s.CreateObject("Air").AddComponent<RenderSettings>();
+        settings.fogDensity = 0; settings.grain = 0; settings.vignette = 0;
+    }
+
+    [WindowFact]
+    public void EveryLampOnAWallAddsItsLight()
+    {
+        // one lamp, a few, and more than the programs built up front: each draw takes all that reach it
+        var counts = new[] { 1, 3, 9 };
+        var shots = counts.Select(n => WindowShots.Run($"wall_lamps_{n}", s => WallWithLamps(s, n), frames: 5)).ToList();
+        var centres = shots.Select(shot => shot.MeanOf(0.45, 0.45, 0.55, 0.55)).ToList();
+        for (int i = 1; i < counts.Length; i++)
+            Assert.True(centres[i] > centres[i - 1] * 1.5, $"{counts[i]} lamps ({centres[i]:F3}) should light the wall well above {counts[i - 1]} ({centres[i - 1]:F3})");
+    }
+
     [WindowFact]
     public void PictureLayerDrawsOverWallsInFront()
     {

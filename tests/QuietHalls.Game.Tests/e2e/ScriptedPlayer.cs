@@ -1,0 +1,243 @@
+using System.Numerics;
+using QuietHalls.Game;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game.Tests.E2E;
+
+/// <summary>
+/// Plays "Level1" the way a person at the keyboard does: walks the corners of paths the navigation grid
+/// computes (steering with the look axis and holding "Vertical"), crouches where only a crawl gets
+/// through, looks at a thing until it sits under the screen centre and presses "Interect".
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    readonly Level1Run run;
+    readonly List<string> trail = new();
+    NavGrid crawlGrid;
+
+    /// <summary>Degrees the player turns at most in one frame (a brisk mouse).</summary>
+    const float TurnPerFrame = 6f;
+    /// <summary>Metres from a corner at which the walk takes the next one.</summary>
+    const float CornerReach = 0.3f;
+
+    public ScriptedPlayer(Level1Run run) { this.run = run; }
+
+    PlayerController Player => run.Player;
+    Interact Interact => run.Scene.FindComponent<Interact>();
+    Engine Engine => run.Engine;
+    SceneObject Body => Player.SceneObject;
+    SceneObject Eye => Player.cameraTransform;
+    Vector3 Feet => new(Body.Position.X, 0f, Body.Position.Z);
+
+    /// <summary>What the walk did, for failure messages.</summary>
+    public string Trail => string.Join("\n", trail.TakeLast(12));
+
+    /// <summary>Metres of path from the player to a point on the standing grid, or of the crawl path when only crawling reaches it.</summary>
+    public float PathLength(Vector3 to)
+    {
+        var path = PathTo(to, out _);
+        float length = 0f;
+        for (int i = 1; i < path.Length; i++) length += Vector3.Distance(path[i - 1], path[i]);
+        return path.Length == 0 ? float.PositiveInfinity : length;
+    }
+
+    /// <summary>
+    /// The level's own grid's path (baked for the enemies) when it ends at the point, or next to it for
+    /// things on furniture; else the path on a grid baked for the crouching player's capsule, which goes
+    /// through the crawl spaces. After getting stuck on a corner, a grid baked with room to spare around
+    /// the player's own capsule.
+    /// </summary>
+    Vector3[] PathTo(Vector3 to, out bool crawl, bool roomy = false)
+    {
+        var floorPoint = new Vector3(to.X, 0f, to.Z);
+        crawl = false;
+        var standing = (roomy ? Roomy : run.Scene.GetService<NavGrid>()).CalculatePath(Feet, floorPoint, out var status);
+        if (status == NavPathStatus.Complete || (standing.Length > 0 && Flat(standing[^1] - floorPoint) < 1.2f)) return standing;
+        var low = Crawl.CalculatePath(Feet, floorPoint, out var lowStatus);
+        if (lowStatus == NavPathStatus.Invalid || (standing.Length > 0 && Flat(low[^1] - floorPoint) >= Flat(standing[^1] - floorPoint) - 0.1f)) return standing;
+        crawl = true;
+        return low;
+    }
+
+    NavGrid roomyGrid;
+    NavGrid Roomy => roomyGrid ??= PlayerGrid(Player.normalHeight + 0.05f, 0.2f);
+    NavGrid Crawl => crawlGrid ??= PlayerGrid(Player.crouchHeight + 0.05f, 0.05f);
+
+    NavGrid PlayerGrid(float height, float spare)
+    {
+        var grid = new NavGrid { AgentRadius = Player.GetComponent<CharacterBody>().radius + spare, AgentHeight = height };
+        ((ISceneService)grid).Attach(run.Scene);
+        return grid;
+    }
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>
+    /// Walks the path to a point until the player stands within `within` metres of it (on the floor plane).
+    /// Re-plans when the body gets stuck. False when the time runs out or the player is caught.
+    /// </summary>
+    public bool WalkTo(Vector3 target, float within, float maxSeconds = 90f)
+    {
+        var path = PathTo(target, out bool crawl);
+        trail.Add($"walk {Body.Position} -> {target} ({path.Length} corners{(crawl ? ", crawling" : "")})");
+        SetCrouch(crawl);
+        int corner = 1, frames = (int)(maxSeconds / Level1Run.Dt), stuckFrames = 0, stuckTimes = 0;
+        var lastPos = Body.Position;
+        for (int f = 0; f < frames; f++)
+        {
+            // caught, or the level is won: either way the player moves no more
+            if (Player.lockedByDying) { trail.Add($"locked for good at {Body.Position}"); Stop(); return false; }
+            if (Flat(Body.Position - target) <= within) { Stop(); return true; }
+            while (corner < path.Length - 1 && Flat(Body.Position - path[corner]) < CornerReach) corner++;
+            var aim = path.Length == 0 ? target : path[Math.Min(corner, path.Length - 1)];
+            // a thing on furniture: the path ends beside it, as near as the floor goes
+            if (corner >= path.Length - 1 && Flat(Body.Position - aim) < CornerReach) { Stop(); return true; }
+            float turn = TurnTowards(aim - Body.Position);
+            // slow down to turn on the spot rather than walk wide of a doorway
+            Engine.Input.SetPlatformAxis("Vertical", MathF.Abs(turn) < 25f ? 1f : 0.15f);
+            run.Step();
+            if (f % 30 == 29)
+            {
+                if (Vector3.Distance(lastPos, Body.Position) < 0.1f && ++stuckFrames >= 2)
+                {
+                    // caught on a corner: back off a step, as a person would, and plan wider of things
+                    trail.Add($"stuck at {Body.Position}, backing off and re-planning with room to spare");
+                    Engine.Input.SetPlatformAxis("Vertical", -1f);
+                    Engine.Input.SetPlatformAxis("Horizontal", (stuckTimes++ % 2 == 0) ? 1f : -1f);
+                    run.Run(0.4f);
+                    Engine.Input.SetPlatformAxis("Horizontal", 0f);
+                    path = PathTo(target, out crawl, roomy: true);
+                    SetCrouch(crawl);
+                    corner = 1;
+                    stuckFrames = 0;
+                }
+                lastPos = Body.Position;
+            }
+        }
+        trail.Add($"out of time at {Body.Position}");
+        Stop();
+        return false;
+    }
+
+    void Stop()
+    {
+        Engine.Input.SetPlatformAxis("Vertical", 0f);
+        run.Step();
+    }
+
+    /// <summary>Crouches or stands up through the "Crouch" button (standing needs head room: it waits for it).</summary>
+    void SetCrouch(bool down)
+    {
+        for (int i = 0; i < 3 && Player.crouch != down; i++)
+        {
+            Engine.Input.Tap("Crouch");
+            run.Step();
+        }
+        run.Run(0.3f);   // the capsule and the camera settle to the new height
+    }
+
+    /// <summary>Turns the body by up to a frame's worth towards a direction (on the floor plane); the yaw still missing.</summary>
+    float TurnTowards(Vector3 direction)
+    {
+        if (Flat(direction) < 1e-4f) return 0f;
+        float want = MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
+        float missing = Wrap(want - Body.EulerAngles.Y);
+        float step = Math.Clamp(missing, -TurnPerFrame, TurnPerFrame);
+        Engine.Touch.AddLook(new Vector2(step / Player.mouseSensetivity, 0f));
+        return missing;
+    }
+
+    static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        return degrees > 180f ? degrees - 360f : degrees < -180f ? degrees + 360f : degrees;
+    }
+
+    /// <summary>
+    /// Looks at a point with the look axes (yaw on the body, pitch on the camera) until the centre ray of the
+    /// interaction hits the object; true when it does.
+    /// </summary>
+    public bool LookAt(SceneObject target, Vector3 point, float maxSeconds = 3f)
+    {
+        for (int f = 0; f < (int)(maxSeconds / Level1Run.Dt); f++)
+        {
+            var to = point - Eye.Position;
+            float yawMissing = Wrap(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - Body.EulerAngles.Y);
+            float wantPitch = MathF.Atan2(-to.Y, Flat(to)) * MathUtil.Rad2Deg;   // positive looks down
+            float pitchMissing = Wrap(wantPitch - Eye.EulerAngles.X);
+            if (MathF.Abs(yawMissing) < 0.5f && MathF.Abs(pitchMissing) < 0.5f && CentreHit() == target) return true;
+            float yaw = Math.Clamp(yawMissing, -TurnPerFrame, TurnPerFrame), pitch = Math.Clamp(pitchMissing, -TurnPerFrame, TurnPerFrame);
+            // the look axis: x turns right, y looks up
+            Engine.Touch.AddLook(new Vector2(yaw, -pitch) / Player.mouseSensetivity);
+            run.Step();
+        }
+        var left = point - Eye.Position;
+        trail.Add($"could not get {target.Path} under the screen centre from {Eye.Position} (yaw {Body.EulerAngles.Y}, pitch {Eye.EulerAngles.X}, wanted {MathF.Atan2(left.X, left.Z) * MathUtil.Rad2Deg}, {MathF.Atan2(-left.Y, Flat(left)) * MathUtil.Rad2Deg}); the centre ray hits {CentreHit()?.Path ?? "nothing"}");
+        return false;
+    }
+
+    /// <summary>What the interaction's pick ray from the screen centre meets first.</summary>
+    public SceneObject CentreHit()
+    {
+        var interact = Interact;
+        return run.Scene.Raycast(Eye.Position, Eye.Forward, out var hit, interact.rayDistance, interact.interactLayers) ? hit.sceneObject : null;
+    }
+
+    /// <summary>Walks up to a pick-up, waits for the hands to be free, puts it under the screen centre and presses "Interect".</summary>
+    public bool Fetch(SceneObject target)
+    {
+        var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center) : target.Position;
+        var stand = StandingPointFor(target, centre);
+        if (stand == null) { trail.Add($"no place to stand and see {target.Path}"); return false; }
+        if (!WalkTo(stand.Value, within: 0.2f)) return false;
+        var interact = Interact;
+        for (int f = 0; f < 900 && (interact.m_readPaper || interact.m_takeItem); f++) run.Step();
+        if (!LookAt(target, centre)) return false;
+        Engine.Input.Tap("Interect");
+        run.Step();
+        bool picked = interact.m_paper?.SceneObject == target || interact.m_item?.SceneObject == target;
+        trail.Add($"{(picked ? "picked" : "pressed interact at, but did not pick,")} {target.Path}");
+        return picked;
+    }
+
+    /// <summary>Eye heights above the floor, standing and crouched (the camera's offsets on the body).</summary>
+    const float StandingEye = 1.62f, CrouchedEye = 0.72f;
+
+    /// <summary>
+    /// Where a person would stand to take a thing: about a metre from it, on floor a walk reaches, with the
+    /// thing in plain sight from the eyes (not behind the desk it lies beside); the nearest such by walk.
+    /// </summary>
+    Vector3? StandingPointFor(SceneObject target, Vector3 centre)
+    {
+        var interact = Interact;
+        var grid = run.Scene.GetService<NavGrid>();
+        var candidates = new List<(Vector3 at, float walk)>();
+        foreach (float r in new[] { 1.0f, 1.3f, 0.75f })
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.PI / 8f;
+                var at = new Vector3(centre.X + r * MathF.Sin(a), 0f, centre.Z + r * MathF.Cos(a));
+                bool standing = grid.IsWalkable(at);
+                if (!standing && !Crawl.IsWalkable(at)) continue;
+                var eye = at + new Vector3(0, standing ? StandingEye : CrouchedEye, 0);
+                var to = centre - eye;
+                if (!run.Scene.Raycast(eye, Vector3.Normalize(to), out var hit, interact.rayDistance - 0.2f, interact.interactLayers) || hit.sceneObject != target) continue;
+                candidates.Add((at, PathLength(at)));
+            }
+        return candidates.Count == 0 ? null : candidates.MinBy(c => c.walk).at;
+    }
+}
+
+public static class Level1RunSteps
+{
+    /// <summary>Steps until the condition holds, at most the given seconds; whether it came to hold.</summary>
+    public static bool RunUntil(this Level1Run run, Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(maxSeconds / Level1Run.Dt); i++)
+        {
+            if (condition()) return true;
+            run.Step();
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,41 @@
+using QuietHalls.Platform;
+
+namespace QuietHalls.Platform.Tests.Animation;
+
+public class ClipFolderTests
+{
+    static string Folder(string clipName, float length)
+    {
+        var dir = Directory.CreateTempSubdirectory("qh-clips-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "clips"));
+        File.WriteAllText(Path.Combine(dir, "clips", clipName + ".yaml"),
+            FormattableString.Invariant($"length: {length}\nwrap: once\ntracks:\n  - property: scale\n    keys: [[0, 1,1,1]]\n"));
+        return dir;
+    }
+
+    [Fact]
+    public void A_clip_whose_later_folder_has_gone_is_read_from_the_folder_still_there()
+    {
+        // two content folders name the same clip; the later one (a throw-away copy) is deleted before the
+        // clip is first asked for, as happens when one run's copy goes while another engine plays
+        string name = "vanishing_" + Guid.NewGuid().ToString("N");
+        var kept = Folder(name, 1f);
+        var gone = Folder(name, 2f);
+        try
+        {
+            ClipLibrary.AddFolder(kept);
+            ClipLibrary.AddFolder(gone);
+            Directory.Delete(gone, recursive: true);
+            var log = new Log { Echo = false };
+            var clip = ClipLibrary.FindClip(name, log);
+            Assert.NotNull(clip);
+            Assert.Equal(1f, clip.Length);
+            Assert.DoesNotContain(log.Lines, l => l.Level == Log.Level.Error);
+        }
+        finally
+        {
+            Directory.Delete(kept, recursive: true);
+            if (Directory.Exists(gone)) Directory.Delete(gone, recursive: true);
+        }
+    }
+}
