@@ -28,6 +28,11 @@ public class Light : Component
     public float range = 8f;
     /// <summary>Spot cone full angle, degrees.</summary>
     public float spotAngle = 60f;
+    /// <summary>
+    /// How much of the spot's half angle its edge takes to fade in, 0..1: 0.3 is a torch with a crisp
+    /// rim, 0.7 one whose beam thins out gradually from near its middle.
+    /// </summary>
+    public float spotSoftness = 0.3f;
     /// <summary>0 = steady; 1 = strong flicker.</summary>
     public float flicker;
     public float flickerSpeed = 8f;

@@ -99,6 +99,10 @@ internal static class Shaders
                 colour = base.rgb * light;
             }
             colour += uEmission;
+            // a soft shoulder instead of a hard clip: colours up to 0.6 pass unchanged, brighter ones roll
+            // off towards 1, so a wall right in front of the torch keeps its texture instead of going flat white
+            vec3 over = max(colour - 0.6, 0.0);
+            colour = min(colour, 0.6) + over * 0.4 / (0.4 + over);
             // uFogDensity comes premultiplied by log2(e), so exp2 gives exp(-density·distance)
             float fog = 1.0 - exp2(-uFogDensity * length(vWorld - uCameraPos));
             colour = mix(colour, uFogColour, clamp(fog, 0.0, 1.0));
@@ -117,9 +121,10 @@ internal static class Shaders
         float scale = 0, bias = 1;
         if (l.type == LightType.Spot)
         {
-            // soft edge from the outer cone to an inner one at 70% of its half angle: t = cos·scale + bias
+            // soft edge from the outer cone to an inner one (by default at 70% of its half angle): t = cos·scale + bias
             float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
-            float outer = MathF.Cos(half), inner = MathF.Cos(half * 0.7f);
+            float soft = float.IsFinite(l.spotSoftness) ? Math.Clamp(l.spotSoftness, 0.02f, 1f) : 0.3f;
+            float outer = MathF.Cos(half), inner = MathF.Cos(half * (1f - soft));
             scale = 1f / MathF.Max(inner - outer, 1e-4f);
             bias = -outer * scale;
         }

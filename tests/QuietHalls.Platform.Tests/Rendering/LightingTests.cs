@@ -110,21 +110,33 @@ public class LightingTests
         Assert.Equal(0, list.Opaque.Single(d => d.Mesh == darkBatch.Mesh).LightMask);
     }
 
-    public static TheoryData<float, float> SpotEdges => new() { { 60, 12 }, { 30, 8 }, { 179, 20 } };
+    public static TheoryData<float, float, float, float> SpotEdges => new()
+    {
+        // cone angle, range, softness, fraction of the half angle where the beam is full
+        { 60, 12, 0.3f, 0.7f }, { 30, 8, 0.3f, 0.7f }, { 179, 20, 0.3f, 0.7f },
+        { 56, 13, 0.75f, 0.25f },
+        { 40, 10, 1f, 0f },             // fades all the way from the axis
+        { 60, 12, 5f, 0f },             // more than full softness is full softness
+        { 60, 12, -1f, 0.98f },         // no softness at all still leaves a sliver of edge, never a division by zero
+        { 60, 12, float.NaN, 0.7f },    // a broken value is the usual rim
+    };
 
     [Theory]
     [MemberData(nameof(SpotEdges))]
-    public void PackedSpotFadesFromItsOuterToItsInnerCone(float angle, float range)
+    public void PackedSpotFadesFromItsOuterToItsInnerCone(float angle, float range, float softness, float fullFraction)
     {
         using var w = new TestWorld();
         var spot = MakeLight(w, LightType.Spot, Vector3.Zero, range, spotAngle: angle);
+        spot.spotSoftness = softness;
         w.Start();
         Shaders.PackLight(spot, 0, out var pos, out var colour, out var dir);
+        Assert.True(float.IsFinite(dir.W) && float.IsFinite(colour.W), "the cone factors are not finite");
         // the shader's edge factor: t = clamp(cos(angle off the axis)·scale + bias)
         float T(float offAxisDegrees) => Math.Clamp(MathF.Cos(offAxisDegrees * MathUtil.Deg2Rad) * dir.W + colour.W, 0, 1);
         float half = Math.Min(angle, 179) / 2;
         Assert.Equal(0f, T(half), 3);
-        Assert.Equal(1f, T(half * 0.7f), 3);
+        Assert.Equal(1f, T(half * fullFraction), 3);
+        if (fullFraction > 0.1f) Assert.True(T(half * (fullFraction + 1) / 2) < 0.99f, "the beam is full past its inner cone");
         Assert.Equal(0f, T(half + 5));
         Assert.Equal(1f, T(0));
         Assert.Equal(1f / (range * range), pos.W, 6);

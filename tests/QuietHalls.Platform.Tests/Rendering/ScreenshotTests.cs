@@ -78,6 +78,46 @@ public class ScreenshotTests
         settings.fogDensity = 0; settings.grain = 0;
     }
 
+    /// <summary>
+    /// Four grey tiles a metre in front of the camera, lit by one strong lamp at the camera: the upper two
+    /// (albedo 0.5 and 0.9) end up far above 1, the lower two (0.1 and 0.2) well below it.
+    /// </summary>
+    static void TilesUnderAStrongLamp(Scene s)
+    {
+        var cam = s.CreateObject("Cam").AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        var lamp = s.CreateObject("Lamp").AddComponent<Light>();
+        lamp.range = 100; lamp.intensity = 3.5f;
+        void Tile(float x, float y, float grey)
+        {
+            var o = s.CreateObject("Tile");
+            o.Position = new Vector3(x, y, 1);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = MeshGen.Quad(0.2f, 0.2f);
+            r.material = new Material($"grey{grey}") { colour = new Colour(grey, grey, grey) };
+        }
+        Tile(-0.3f, 0.2f, 0.5f); Tile(0.3f, 0.2f, 0.9f);
+        Tile(-0.3f, -0.2f, 0.1f); Tile(0.3f, -0.2f, 0.2f);
+        var air = s.CreateObject("Air").AddComponent<RenderSettings>();
+        air.fogDensity = 0; air.grain = 0; air.vignette = 0; air.ambient = new Colour(0, 0, 0);
+    }
+
+    [WindowFact]
+    public void OverbrightSurfacesKeepTheirDifferencesAndDarkOnesStayLinear()
+    {
+        var shot = WindowShots.Run("overbright_tiles", TilesUnderAStrongLamp, frames: 5);
+        // a tile centre (x, y metres at 1 m) on the 1280 × 720 window, 60° vertical field of view
+        double pxPerMetre = 360 / Math.Tan(30 * Math.PI / 180);
+        int G(float x, float y) => shot.At((int)(640 + x * pxPerMetre), (int)(360 - y * pxPerMetre)).G;
+        int dullBright = G(-0.3f, 0.2f), paleBright = G(0.3f, 0.2f), dark = G(-0.3f, -0.2f), lessDark = G(0.3f, -0.2f);
+        // a hard clip would flatten both bright tiles to 255: a wall in the torch's face would lose its texture
+        Assert.True(dullBright < 250, $"the 0.5 tile clipped to {dullBright}");
+        Assert.True(paleBright - dullBright >= 8, $"bright tiles {dullBright} and {paleBright} look alike");
+        // below the shoulder nothing is bent: twice the albedo is twice the light, as in the lamp's pools
+        Assert.InRange(dark, 40, 90);
+        Assert.InRange(lessDark / (double)dark, 1.85, 2.15);
+    }
+
     static void WallWithLamps(Scene s, int lamps)
     {
         s.CreateObject("Cam").AddComponent<Camera>();
