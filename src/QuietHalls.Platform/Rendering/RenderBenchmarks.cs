@@ -139,22 +139,36 @@ public static class RenderBenchmarks
                     Rlgl.SetUniform(p.Ambient, &amb, (int)ShaderUniformDataType.Vec3, 1);
                     Rlgl.SetUniform(p.FogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
                     Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1);
+                    var fc = new Vector3(settings.fogColour.r, settings.fogColour.g, settings.fogColour.b);
+                    Rlgl.SetUniform(p.FogColour, &fc, (int)ShaderUniformDataType.Vec3, 1);
                     p.LightMask = -1;
                 }
                 LitProgram current = null;
+                uint bound = 0;
                 for (int i = 0; i < items.Count; i++)
                 {
                     var p = drawProgram[i];
                     if (p != current) { Rlgl.EnableShader(p.Shader.Id); current = p; }
+                    // state only when it changes, as any hand-written loop would
                     var m = items[i].Material;
-                    var col = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a);
-                    Rlgl.SetUniform(p.Colour, &col, (int)ShaderUniformDataType.Vec4, 1);
-                    var tl = m.tiling;
-                    Rlgl.SetUniform(p.Tiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
-                    int unlit = m.unlit ? 1 : 0;
-                    Rlgl.SetUniform(p.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-                    Rlgl.ActiveTextureSlot(0);
-                    Rlgl.EnableTexture(tex[i].Id);
+                    if (!ReferenceEquals(p.Material, m))
+                    {
+                        p.Material = m;
+                        var col = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a * m.alpha);
+                        Rlgl.SetUniform(p.Colour, &col, (int)ShaderUniformDataType.Vec4, 1);
+                        var em = new Vector3(m.emission.r, m.emission.g, m.emission.b);
+                        Rlgl.SetUniform(p.Emission, &em, (int)ShaderUniformDataType.Vec3, 1);
+                        var tl = m.tiling;
+                        Rlgl.SetUniform(p.Tiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
+                        int unlit = m.unlit ? 1 : 0;
+                        Rlgl.SetUniform(p.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+                    }
+                    if (tex[i].Id != bound)
+                    {
+                        Rlgl.ActiveTextureSlot(0);
+                        Rlgl.EnableTexture(tex[i].Id);
+                        bound = tex[i].Id;
+                    }
                     if (p.LightMask != masks[i])
                     {
                         lightSet.Select(masks[i]);
