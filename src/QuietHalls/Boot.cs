@@ -62,13 +62,16 @@ public static class Boot
     /// from <see cref="HostOptions.ContentRoot"/>), the audio device (silent when headless), the UI
     /// event system and the renderer's services. Each layer adds its installer call here.
     /// </summary>
-    public static void InstallLayers(Engine engine, HostOptions options)
+    public static void InstallLayers(Engine engine, HostOptions options) => InstallLayers(engine, options, openDevices: !options.Headless);
+
+    /// <summary>The same, saying whether the sound device may be opened (never for headless runs or content checks).</summary>
+    public static void InstallLayers(Engine engine, HostOptions options, bool openDevices)
     {
         ComponentTypes.Register(typeof(QuietHalls.Game.GameControll).Assembly);
         engine.Scenes.AddSource(new ContentSceneSource(options.ContentRoot, engine));
         RenderAssets.Register(engine, options.ContentRoot);
         ClipLibrary.Install(engine, options.ContentRoot);
-        AudioDevice.Install(engine, tryOpen: !options.Headless);
+        AudioDevice.Install(engine, tryOpen: openDevices);
         UIEventSystem.Install(engine);
         if (!options.Headless) UIRenderer.Install(engine, options.ContentRoot);
     }
@@ -87,7 +90,7 @@ public static class Boot
         Prepare(options);
         var list = paths.Count > 0 ? paths.ToArray() : new[] { options.ContentRoot };
         using var engine = new Engine();
-        InstallLayers(engine, options);
+        InstallLayers(engine, options, openDevices: false);
         return ContentValidator.Run(list, output, engine);
     }
 }

@@ -63,7 +63,7 @@ public static class SampleScene
         head.LocalPosition = new Vector3(0, 1.6f, 0);
         head.AddComponent<Camera>().fieldOfView = 65f;
         var torch = head.AddComponent<Light>();
-        torch.type = LightType.Spot;
+        torch.lightType = LightType.Spot;
         torch.colour = new Colour(0.9f, 0.92f, 1f);
         torch.intensity = 0.9f;
         torch.range = 7f;

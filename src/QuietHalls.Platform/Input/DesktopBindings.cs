@@ -22,6 +22,8 @@ public static class DesktopBindings
     public const string Interact = "Interact";
     public const string Pause = "Pause";
     public const string Submit = "Submit";
+    /// <summary>Uses an eye pill (and opens the eyes again): the pill counter's key.</summary>
+    public const string EyePill = "EyePill";
 
     /// <summary>A key's effect: a button it holds, or a platform axis it pushes to a value.</summary>
     public readonly record struct KeyBinding(KeyboardKey Key, string Button = null, string Axis = null, float AxisValue = 0f);
@@ -39,6 +41,7 @@ public static class DesktopBindings
         new(KeyboardKey.E, Interect), new(KeyboardKey.E, Interact), new(KeyboardKey.Space, Interact),
         new(KeyboardKey.Escape, Pause), new(KeyboardKey.P, Pause),
         new(KeyboardKey.Enter, Submit), new(KeyboardKey.KpEnter, Submit),
+        new(KeyboardKey.Q, EyePill),
     };
 
     /// <summary>Game pad buttons (face buttons named by position: RightFaceDown is A on an Xbox pad).</summary>

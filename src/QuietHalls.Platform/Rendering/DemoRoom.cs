@@ -145,7 +145,7 @@ public static class DemoRoom
         var cam = player.AddComponent<Camera>();
         cam.fieldOfView = 62;
         var torch = player.AddComponent<Light>();
-        torch.type = LightType.Spot; torch.spotAngle = 50; torch.range = 12; torch.intensity = 1.8f;
+        torch.lightType = LightType.Spot; torch.spotAngle = 50; torch.range = 12; torch.intensity = 1.8f;
         torch.colour = new Colour(1f, 0.95f, 0.85f);
 
         if (o.HeldPaper)

@@ -136,7 +136,7 @@ public sealed class RenderWorld : ISceneService
         // close to what each of its pixels needs (the per-frame choice below stays exact if lamps move)
         var lamps = new List<LightReach>();
         foreach (var l in lights.Items)
-            if (l.type == LightType.Point && l.enabled && l.range > 0 && l.intensity > 0 && l.SceneObject.ActiveInHierarchy) lamps.Add(new LightReach(l));
+            if (l.lightType == LightType.Point && l.enabled && l.range > 0 && l.intensity > 0 && l.SceneObject.ActiveInHierarchy) lamps.Add(new LightReach(l));
         var lampKey = new System.Text.StringBuilder();
         foreach (var r in renderers.Items)
         {
@@ -273,7 +273,7 @@ public sealed class RenderWorld : ISceneService
         {
             position = l.SceneObject.Position;
             range = l.range;
-            spot = l.type == LightType.Spot;
+            spot = l.lightType == LightType.Spot;
             forward = l.SceneObject.Forward;
             float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
             cosHalf = MathF.Cos(half); sinHalf = MathF.Sin(half);

@@ -21,7 +21,7 @@ public enum LightType { Point, Spot }
 /// <summary>A point or spot light with range, colour, intensity and optional flicker.</summary>
 public class Light : Component
 {
-    public LightType type = LightType.Point;
+    public LightType lightType = LightType.Point;
     public bool enabled = true;
     public Colour colour = Colour.White;
     public float intensity = 1f;

@@ -235,7 +235,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < frameCount; i++)
             {
                 Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
-                spot[i] = lights[i].type == LightType.Spot;
+                spot[i] = lights[i].lightType == LightType.Spot;
             }
             mask = -1;
         }

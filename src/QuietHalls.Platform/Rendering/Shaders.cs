@@ -119,7 +119,7 @@ internal static class Shaders
         // a lamp flickers as a whole, so its flicker is worked out once per frame here, not per pixel
         float k = l.intensity * LightFlicker.Factor(l.flicker, l.flickerSpeed, LightPhase(l), time);
         float scale = 0, bias = 1;
-        if (l.type == LightType.Spot)
+        if (l.lightType == LightType.Spot)
         {
             // soft edge from the outer cone to an inner one (by default at 70% of its half angle): t = cos·scale + bias
             float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
@@ -129,7 +129,7 @@ internal static class Shaders
             bias = -outer * scale;
         }
         colour = new Vector4(l.colour.r * k, l.colour.g * k, l.colour.b * k, bias);
-        direction = new Vector4(l.type == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
+        direction = new Vector4(l.lightType == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
     }
 
     /// <summary>Film grain strength for a camera: a security monitor is always at least a little noisy.</summary>

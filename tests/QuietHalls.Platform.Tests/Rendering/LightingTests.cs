@@ -11,7 +11,7 @@ public class LightingTests
         o.Position = at;
         o.LocalEulerAngles = new Vector3(0, yaw, 0);
         var l = o.AddComponent<Light>();
-        l.type = type; l.range = range; l.spotAngle = spotAngle;
+        l.lightType = type; l.range = range; l.spotAngle = spotAngle;
         return l;
     }
 
