@@ -1,3 +1,4 @@
+using QuietHalls.Game;
 using QuietHalls.Platform;
 
 namespace QuietHalls;
@@ -66,15 +67,7 @@ public static class Boot
 
     /// <summary>The same, saying whether the sound device may be opened (never for headless runs or content checks).</summary>
     public static void InstallLayers(Engine engine, HostOptions options, bool openDevices)
-    {
-        ComponentTypes.Register(typeof(QuietHalls.Game.GameControll).Assembly);
-        engine.Scenes.AddSource(new ContentSceneSource(options.ContentRoot, engine));
-        RenderAssets.Register(engine, options.ContentRoot);
-        ClipLibrary.Install(engine, options.ContentRoot);
-        AudioDevice.Install(engine, tryOpen: openDevices);
-        UIEventSystem.Install(engine);
-        if (!options.Headless) UIRenderer.Install(engine, options.ContentRoot);
-    }
+        => GameLayers.Install(engine, options.ContentRoot, openSoundDevice: openDevices, drawUI: !options.Headless);
 
     /// <summary>The content folder shipped beside the executable, else ./content.</summary>
     public static string DefaultContentRoot()

@@ -180,10 +180,7 @@ public static class EnemyBenchmarks
         {
             var engine = new Engine(new Log { Echo = false });
             engine.Random.Seed(1);
-            ComponentTypes.Register(typeof(GameControll).Assembly);
-            engine.Scenes.AddSource(new ContentSceneSource(root, engine));
-            ClipLibrary.Install(engine, root);
-            SoundLibrary.Install(engine, root);
+            GameLayers.Install(engine, root, openSoundDevice: false, drawUI: false);
             return engine;
         }
 

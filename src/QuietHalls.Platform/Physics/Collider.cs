@@ -74,7 +74,15 @@ public abstract class Collider : Component
         var m = o.LocalToWorld;
         UpdateShape(o, m);
         SyncedPose = o.PoseVersion;
+        readShape = ShapeParams; readCenter = center;
     }
+
+    // the shape fields as the last sync read them: code often sizes a collider on the line after adding it
+    Vector4 readShape; Vector3 readCenter;
+    /// <summary>The shape's own fields (size, radius, height, axis) packed for a cheap change test.</summary>
+    internal virtual Vector4 ShapeParams => default;
+    /// <summary>The shape fields changed since the last sync.</summary>
+    internal bool ShapeDirty => readCenter != center || readShape != ShapeParams;
 
     /// <summary>Refreshes the world shape (WCenter, WRot, WHalf / WA, WB, WRadius / WMesh) and the bounds.</summary>
     internal abstract void UpdateShape(SceneObject o, Matrix4x4 toWorld);

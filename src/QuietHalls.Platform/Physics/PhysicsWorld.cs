@@ -174,10 +174,10 @@ public sealed partial class PhysicsWorld : ISceneService
     }
 
     /// <summary>
-    /// Made this frame or the last: code that adds a collider usually sets its size on the next line,
-    /// after registration has read the shape, so a fresh collider re-reads it before it is used.
+    /// Code that adds a collider usually sets its size on the next line, after registration has read
+    /// the shape: a collider not yet in the tree re-reads its shape when its fields changed.
     /// </summary>
-    bool Fresh(Collider c) => Frame <= c.SettleFrame + 1;
+    static bool Fresh(Collider c) => c.ShapeDirty;
 
     /// <summary>Re-reads a registered collider's shape fields (size, radius, height, centre) after code changed them.</summary>
     internal void Reshape(Collider c)

@@ -6,6 +6,7 @@ namespace QuietHalls.Platform;
 public class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
+    internal override Vector4 ShapeParams => new(size, 0);
 
     internal override void UpdateShape(SceneObject o, Matrix4x4 toWorld)
     {
@@ -21,6 +22,7 @@ public class BoxCollider : Collider
 public class SphereCollider : Collider
 {
     public float radius = 0.5f;
+    internal override Vector4 ShapeParams => new(radius, 0, 0, 0);
 
     internal override void UpdateShape(SceneObject o, Matrix4x4 toWorld)
     {
@@ -40,6 +42,7 @@ public class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+    internal override Vector4 ShapeParams => new(radius, height, direction, 0);
 
     internal override void UpdateShape(SceneObject o, Matrix4x4 toWorld)
     {

@@ -1,0 +1,26 @@
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
+
+/// <summary>
+/// Plugs the platform layers into an engine the way every run of the game needs them: the game's
+/// component types, scenes and templates read from a content folder, textures, materials, sprites and
+/// pictures, clips and controller graphs, sounds and the audio device, and the UI event system.
+/// The executable, the benchmarks and the end-to-end tests all go through here.
+/// </summary>
+public static class GameLayers
+{
+    /// <param name="openSoundDevice">Open the real sound device (window runs); otherwise the game plays silently.</param>
+    /// <param name="drawUI">Install the UI drawer (window runs).</param>
+    public static void Install(Engine engine, string contentRoot, bool openSoundDevice, bool drawUI)
+    {
+        ComponentTypes.Register(typeof(GameLayers).Assembly);
+        engine.Scenes.AddSource(new ContentSceneSource(contentRoot, engine));
+        RenderAssets.Register(engine, contentRoot);
+        ClipLibrary.Install(engine, contentRoot);
+        AudioDevice.Install(engine, tryOpen: openSoundDevice);
+        SoundLibrary.Install(engine, contentRoot);
+        UIEventSystem.Install(engine);
+        if (drawUI) UIRenderer.Install(engine, contentRoot);
+    }
+}
