@@ -1,0 +1,84 @@
+using System.Numerics;
+using QuietHalls.Game;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game.Tests.E2E;
+
+/// <summary>
+/// The enemies of the shipped "Level1" against a scripted player: seen and caught, hidden and missed,
+/// one catch among two, none after the win, and the always-see picture read twice. Seeded runs: with
+/// seed 1 the walker's first way point is the lobby, where the player starts, and the cook's (mode 1)
+/// takes it through the lobby as well.
+/// </summary>
+public class Level1EnemyTests
+{
+    static Level1Run Start(int mode, int seed = 1, int difficulty = 1)
+    {
+        var run = new Level1Run(e =>
+        {
+            e.Prefs.SetInt("EnemyMode", mode);
+            e.Prefs.SetInt("GameDifficulty", difficulty);
+        }, seed: seed);
+        run.SkipIntro();
+        return run;
+    }
+
+    static Enemy Named(Level1Run run, string name) => run.Game.enemy.Single(e => e.SceneObject.Name == name);
+
+    /// <summary>Steps until the condition holds (at most the given seconds); the seconds it took, or -1.</summary>
+    static float Until(Level1Run run, Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 1; i <= (int)MathF.Ceiling(maxSeconds / Level1Run.Dt); i++)
+        {
+            run.Step();
+            if (condition()) return i * Level1Run.Dt;
+        }
+        return -1f;
+    }
+
+    static string Where(Level1Run run) =>
+        $"player at {run.Player.SceneObject.Position}; " + string.Join("; ", run.Game.enemy.Select(e =>
+            $"{e.SceneObject.Name} at {e.SceneObject.Position} -> {e.agent.destination} (see {e.seePlayer}, search {e.searchPlayer}, kill {e.killState})"));
+
+    [Fact]
+    public void A_player_who_walks_up_to_the_walker_is_caught_and_the_game_over_panel_follows_the_kill_by_the_wait_and_the_fade()
+    {
+        using var run = Start(mode: 0);
+        var walker = run.Game.enemy.Single();
+        var player = run.Player;
+        var me = new ScriptedPlayer(run);
+        var gameOver = run.Find("UI/GameOver");
+
+        // towards the walker, re-planned every second, until it sees the player
+        for (int i = 0; i < 20 && !walker.seePlayer; i++) me.WalkTo(walker.SceneObject.Position, within: 3f, maxSeconds: 1f);
+        Assert.True(walker.seePlayer, "never seen:\n" + Where(run) + "\n" + me.Trail);
+        Assert.True(Vector3.Distance(walker.SceneObject.Position, player.SceneObject.Position) <= walker.seeDistance);
+
+        // it comes the rest of the way: the catch locks the player for good and stops the walker
+        Assert.True(Until(run, () => walker.killState > 0, 8f) > 0, "never caught:\n" + Where(run));
+        Assert.True(player.locked);
+        Assert.True(player.lockedByDying);
+        Assert.False(player.crouch);
+        Assert.False(walker.agent.enabled);
+        Assert.False(gameOver.ActiveSelf);
+
+        // pause is refused from the catch on
+        run.Engine.Input.Tap("Pause");
+        run.Step();
+        Assert.False(run.Find("UI/Pause").ActiveSelf);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+
+        // the camera turns to the head; when it faces it the kill starts
+        float turned = walker.killState == 2 ? 0f : Until(run, () => walker.killState == 2, 3f);
+        Assert.True(turned >= 0, "the kill never started:\n" + Where(run));
+        var cam = player.cameraTransform;
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(walker.head.Position - cam.Position)) > 0.99f);
+        Assert.True(walker.animator.GetBool("KillPlayer"));
+
+        float fade = run.Engine.Assets.Get<AnimationClip>("fade_in").Length;
+        float shown = Until(run, () => gameOver.ActiveSelf, 5f);
+        Assert.InRange(shown, 1.2f + fade - 0.05f, 1.2f + fade + 0.1f);
+        Assert.True(player.lockedByDying);
+        Assert.True(walker.SceneObject.ActiveSelf);
+    }
+}
