@@ -81,4 +81,50 @@ public class Level1EnemyTests
         Assert.True(player.lockedByDying);
         Assert.True(walker.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_player_behind_the_cafeteria_wall_in_the_walkers_view_and_reach_is_neither_seen_nor_caught()
+    {
+        using var run = new Level1Run(e =>
+        {
+            e.Prefs.SetInt("EnemyMode", 0);
+            e.Prefs.SetInt("GameDifficulty", 1);
+        });
+        // while the intro runs, into the cafeteria's north-west corner: the corridor the walker comes down
+        // lies beyond the wall, and so does the lobby it heads for
+        run.Step();
+        run.Player.SceneObject.Position = new Vector3(31f, 0.95f, 23.5f);
+        run.Step();
+        run.Game.SkipCutscene();
+        run.Run(1.1f);
+        var walker = run.Game.enemy.Single();
+        var player = run.Player;
+        var me = new ScriptedPlayer(run);
+        Assert.Equal("Lobby", walker.wayPoints[0].Name);
+        Assert.True(me.WalkTo(new Vector3(31f, 0f, 25.2f), within: 0.3f, maxSeconds: 2f), me.Trail);
+
+        // the walker goes by along the corridor and into the lobby, then waits there
+        var physics = run.Scene.GetService<PhysicsWorld>();
+        var walls = new HashSet<string>();
+        int exposed = 0;
+        for (int f = 0; f < (int)(10f / Level1Run.Dt); f++)
+        {
+            run.Step();
+            Assert.False(walker.seePlayer, $"seen after {f} frames:\n" + Where(run));
+            var from = walker.SceneObject.Position;
+            if (!walker.PlayerFOV() || Vector3.Distance(from, player.SceneObject.Position) > walker.seeDistance) continue;
+            exposed++;
+            Assert.True(physics.Raycast(from, player.SceneObject.Position - from, out var hit, float.PositiveInfinity, walker.searchLayers));
+            walls.Add(hit.sceneObject.Path);
+        }
+        // only the wall (and, from the lobby, its crates) hid the player: it faced the player within its sight distance for seconds
+        Assert.True(exposed * Level1Run.Dt > 2f, $"in view and reach for only {exposed} frames:\n" + Where(run));
+        Assert.Contains("Building/WallColliders", walls);
+        Assert.DoesNotContain(player.SceneObject.Path, walls);
+        Assert.True(Vector3.Distance(walker.SceneObject.Position, walker.wayPoints[0].Position) < 1f, "the walker did not come by:\n" + Where(run));
+        Assert.False(walker.searchPlayer);
+        Assert.Equal(0, walker.killState);
+        Assert.False(player.locked);
+        Assert.False(run.Find("UI/GameOver").ActiveSelf);
+    }
 }
