@@ -127,4 +127,47 @@ public class Level1EnemyTests
         Assert.False(player.locked);
         Assert.False(run.Find("UI/GameOver").ActiveSelf);
     }
+
+    [Fact]
+    public void With_two_enemies_the_one_that_catches_the_player_is_the_only_one_and_the_other_freezes_where_it_sees_the_player()
+    {
+        using var run = Start(mode: 1);
+        Assert.Equal(2, run.Game.enemy.Count);
+        var player = run.Player;
+        var me = new ScriptedPlayer(run);
+        // both head for the lobby; the player goes to meet the cook, which comes in through the cafeteria
+        var cook = Named(run, "Cook");
+        for (int i = 0; i < 20 && !run.Game.enemy.Any(e => e.killState > 0); i++)
+            me.WalkTo(cook.SceneObject.Position, within: 2f, maxSeconds: 0.5f);
+        Assert.True(Until(run, () => run.Game.enemy.Any(e => e.killState > 0), 8f) >= 0, "never caught:\n" + Where(run));
+        var catcher = run.Game.enemy.Single(e => e.killState > 0);
+        var other = run.Game.enemy.Single(e => e != catcher);
+
+        // the other walks on until it sees the player, then stops where it stands and never catches
+        Assert.True(Until(run, () => other.seePlayer, 6f) >= 0, "the other never saw the caught player:\n" + Where(run));
+        run.Step();
+        Assert.False(other.agent.enabled);
+        var frozen = other.SceneObject.Position;
+        for (int f = 0; f < (int)(2f / Level1Run.Dt); f++)
+        {
+            run.Step();
+            Assert.Equal(0, other.killState);
+        }
+        Assert.InRange(Vector3.Distance(frozen, other.SceneObject.Position), 0f, 0.05f);
+
+        // even within its catch distance, facing the player it sees, it does not start a catch of its own
+        var body = player.SceneObject.Position;
+        var toCatcher = Vector3.Normalize(new Vector3(catcher.SceneObject.Position.X - body.X, 0f, catcher.SceneObject.Position.Z - body.Z));
+        var beside = new Vector3(-toCatcher.Z, 0f, toCatcher.X);
+        other.SceneObject.Position = new Vector3(body.X, 0f, body.Z) + beside * (other.killDistance * 0.7f);
+        other.SceneObject.Rotation = MathUtil.LookRotation(-beside);
+        for (int f = 0; f < (int)(2f / Level1Run.Dt); f++)
+        {
+            run.Step();
+            Assert.Equal(0, other.killState);
+        }
+        Assert.True(other.seePlayer, Where(run));
+        Assert.Equal(2, catcher.killState);
+        Assert.True(run.Find("UI/GameOver").ActiveSelf);
+    }
 }
