@@ -170,4 +170,45 @@ public class Level1EnemyTests
         Assert.Equal(2, catcher.killState);
         Assert.True(run.Find("UI/GameOver").ActiveSelf);
     }
+
+    [Fact]
+    public void After_the_win_an_enemy_at_the_players_side_does_not_catch_even_switched_back_on()
+    {
+        using var run = Start(mode: 0);
+        var walker = run.Game.enemy.Single();
+        var player = run.Player;
+        var me = new ScriptedPlayer(run);
+        run.Game.m_currenPicturestCount = run.Game.m_needPicturesCount;
+        // from the exit hall's bench end into the exit's volume
+        player.SceneObject.Position = new Vector3(22, 0.95f, 7);
+        run.Step();
+        me.WalkTo(run.Find("Exit").Position, within: 0.5f, maxSeconds: 4f);
+        Assert.True(run.Find("UI/Win").ActiveSelf, me.Trail);
+        Assert.True(player.lockedByDying);
+        Assert.False(walker.SceneObject.ActiveSelf);
+
+        // set down right behind the player (who faces the way out), facing them: switched off, it does nothing
+        var body = player.SceneObject;
+        var way = Vector3.Normalize(new Vector3(body.Forward.X, 0f, body.Forward.Z));
+        Vector3 Behind(float metres) => new Vector3(body.Position.X, 0f, body.Position.Z) - way * metres;
+        walker.SceneObject.Position = Behind(walker.killDistance * 0.7f);
+        walker.SceneObject.Rotation = MathUtil.LookRotation(way);
+        run.Run(1f);
+        Assert.Equal(0, walker.killState);
+
+        // switched back on a few metres off, it sees the player, walks no closer and starts no catch
+        walker.SceneObject.Position = Behind(3f);
+        walker.SceneObject.SetActive(true);
+        Assert.True(Until(run, () => walker.seePlayer, 2f) >= 0, Where(run));
+        var stood = walker.SceneObject.Position;
+        for (int f = 0; f < (int)(3f / Level1Run.Dt); f++)
+        {
+            run.Step();
+            Assert.Equal(0, walker.killState);
+        }
+        Assert.False(walker.agent.enabled);
+        Assert.InRange(Vector3.Distance(stood, walker.SceneObject.Position), 0f, 0.3f);
+        Assert.False(run.Find("UI/GameOver").ActiveSelf);
+        Assert.True(run.Find("UI/Win").ActiveSelf);
+    }
 }
