@@ -36,6 +36,16 @@ public class Level1EnemyTests
         return -1f;
     }
 
+    /// <summary>Steps the given seconds, failing in the first frame the enemy starts a catch.</summary>
+    static void StartsNoCatch(Level1Run run, Enemy enemy, float seconds)
+    {
+        for (int f = 0; f < (int)(seconds / Level1Run.Dt); f++)
+        {
+            run.Step();
+            Assert.True(enemy.killState == 0, $"{enemy.SceneObject.Name} started a catch after {f * Level1Run.Dt:0.00} s:\n" + Where(run));
+        }
+    }
+
     static string Where(Level1Run run) =>
         $"player at {run.Player.SceneObject.Position}; " + string.Join("; ", run.Game.enemy.Select(e =>
             $"{e.SceneObject.Name} at {e.SceneObject.Position} -> {e.agent.destination} (see {e.seePlayer}, search {e.searchPlayer}, kill {e.killState})"));
@@ -148,11 +158,7 @@ public class Level1EnemyTests
         run.Step();
         Assert.False(other.agent.enabled);
         var frozen = other.SceneObject.Position;
-        for (int f = 0; f < (int)(2f / Level1Run.Dt); f++)
-        {
-            run.Step();
-            Assert.Equal(0, other.killState);
-        }
+        StartsNoCatch(run, other, 2f);
         Assert.InRange(Vector3.Distance(frozen, other.SceneObject.Position), 0f, 0.05f);
 
         // even within its catch distance, facing the player it sees, it does not start a catch of its own
@@ -161,11 +167,7 @@ public class Level1EnemyTests
         var beside = new Vector3(-toCatcher.Z, 0f, toCatcher.X);
         other.SceneObject.Position = new Vector3(body.X, 0f, body.Z) + beside * (other.killDistance * 0.7f);
         other.SceneObject.Rotation = MathUtil.LookRotation(-beside);
-        for (int f = 0; f < (int)(2f / Level1Run.Dt); f++)
-        {
-            run.Step();
-            Assert.Equal(0, other.killState);
-        }
+        StartsNoCatch(run, other, 2f);
         Assert.True(other.seePlayer, Where(run));
         Assert.Equal(2, catcher.killState);
         Assert.True(run.Find("UI/GameOver").ActiveSelf);
@@ -201,14 +203,69 @@ public class Level1EnemyTests
         walker.SceneObject.SetActive(true);
         Assert.True(Until(run, () => walker.seePlayer, 2f) >= 0, Where(run));
         var stood = walker.SceneObject.Position;
-        for (int f = 0; f < (int)(3f / Level1Run.Dt); f++)
-        {
-            run.Step();
-            Assert.Equal(0, walker.killState);
-        }
+        StartsNoCatch(run, walker, 3f);
         Assert.False(walker.agent.enabled);
         Assert.InRange(Vector3.Distance(stood, walker.SceneObject.Position), 0f, 0.3f);
         Assert.False(run.Find("UI/GameOver").ActiveSelf);
         Assert.True(run.Find("UI/Win").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_always_see_picture_read_twice_resets_the_patrol_at_the_second_and_the_walker_still_comes_for_the_player()
+    {
+        // seed 5: the walker sets off for the corridor's far east end, well away from the lobby
+        using var run = Start(mode: 0, seed: 5);
+        var walker = run.Game.enemy.Single();
+        var interact = run.Scene.FindComponent<Interact>();
+        var body = run.Player.SceneObject;
+        var me = new ScriptedPlayer(run);
+
+        PicturePaper LayPicture()
+        {
+            var at = body.Position + body.Forward * 1.6f;
+            return run.Engine.Assets.Get<ObjectTemplate>("Picture_Hallway").Instantiate(run.Scene, new Vector3(at.X, 0.02f, at.Z), body.Rotation)
+                .GetComponent<PicturePaper>();
+        }
+
+        var first = LayPicture();
+        Assert.Equal(PicturePaper.effectType.EnemyAlwaysSeePlayer, first.m_pictureEffectType);
+        Assert.True(me.Fetch(first.SceneObject), me.Trail);
+        Assert.True(run.RunUntil(() => interact.m_readState == 1, 5f));
+        Assert.True(walker.alwaysSeePlayer);
+        run.Step();
+        Assert.True(walker.searchPlayer);
+        Assert.True(run.RunUntil(() => !interact.m_readPaper, 8f));
+        Assert.False(walker.seePlayer, "seen before the second picture:\n" + Where(run));
+
+        var second = LayPicture();
+        Assert.True(me.Fetch(second.SceneObject), me.Trail);
+        // the frame the second lands: the old effect is undone first, which resets the walker's patrol, so its
+        // own step in that frame finds no search and draws a fresh way point before the effect sends it on
+        var route = walker.wayPoints.ToList();
+        while (interact.m_readState != 1)
+        {
+            route = walker.wayPoints.ToList();
+            Assert.True(interact.m_readPaper, "the second picture was dropped");
+            run.Step();
+        }
+        Assert.Equal(PicturePaper.effectType.EnemyAlwaysSeePlayer, run.Game.m_currentEffect);
+        Assert.True(walker.alwaysSeePlayer);
+        Assert.NotSame(route[0], walker.wayPoints[0]);
+        Assert.Same(route[0], walker.wayPoints[1]);
+        Assert.True(walker.searchPlayer);
+        Assert.InRange(Vector3.Distance(walker.agent.destination, body.Position), 0f, 0.1f);
+
+        // called between frames, the effect's own switch-over leaves no search until the walker's next step
+        run.Game.SetEffect(PicturePaper.effectType.EnemyAlwaysSeePlayer);
+        Assert.False(walker.searchPlayer);
+        Assert.True(walker.alwaysSeePlayer);
+        run.Step();
+        Assert.True(walker.searchPlayer);
+
+        // and it comes: every frame towards where the player stands
+        float before = me.PathLength(walker.SceneObject.Position);
+        run.Run(3f);
+        Assert.True(walker.seePlayer || me.PathLength(walker.SceneObject.Position) < before - 0.8f * 3f * walker.walkSpeed, Where(run));
+        Assert.InRange(Vector3.Distance(walker.agent.destination, body.Position), 0f, 0.1f);
     }
 }
