@@ -62,7 +62,14 @@ public static class SoundLibrary
                 recipeName = name[..us];
                 variant = k - 1;
             }
-            if (!files.TryGetValue(recipeName, out file) || failed.ContainsKey(file)) return null;
+            if (files.TryGetValue(recipeName, out file) && !File.Exists(file))
+            {
+                // a folder it came from is gone (a test's throw-away copy of the content): the name
+                // falls back to the folders that are still there
+                Reindex();
+                files.TryGetValue(recipeName, out file);
+            }
+            if (file == null || failed.ContainsKey(file)) return null;
         }
         SoundRecipe recipe;
         try { recipe = SoundRecipe.Parse(File.ReadAllText(file), recipeName, file); }
@@ -96,7 +103,8 @@ public static class SoundLibrary
         lock (gate) { EnsureIndexed(); all = files.ToList(); }
         var errors = new List<string>();
         foreach (var (name, file) in all)
-            try { SoundRecipe.Parse(File.ReadAllText(file), name, file); }
+            // a recipe whose folder has gone since it was indexed is no longer part of the content
+            try { if (File.Exists(file)) SoundRecipe.Parse(File.ReadAllText(file), name, file); }
             catch (Exception e) when (e is RecipeYaml.Error or IOException) { errors.Add(e.Message); }
         return errors;
     }
@@ -106,6 +114,15 @@ public static class SoundLibrary
         if (indexed) return;
         indexed = true;
         if (ClipLibrary.ContentRoot is { } root) Index(root);
+    }
+
+    /// <summary>Indexes the content root and the added folders that still exist anew, in their order (under the gate).</summary>
+    static void Reindex()
+    {
+        files.Clear();
+        folders.RemoveWhere(f => !Directory.Exists(f));
+        if (ClipLibrary.ContentRoot is { } root && Directory.Exists(root)) Index(root);
+        foreach (var f in folders) Index(f);
     }
 
     static void Index(string path)
