@@ -151,7 +151,7 @@ internal sealed partial class ContentBuild
         return true;
     }
 
-    /// <summary>[r, g, b] or [r, g, b, a] with parts 0..1, or "#rrggbb" / "#rrggbbaa".</summary>
+    /// <summary>[r, g, b] or [r, g, b, a] with every channel in 0..1, or "#rrggbb" / "#rrggbbaa".</summary>
     bool ReadColour(YamlNode node, Site site, out object value)
     {
         value = null;

@@ -162,7 +162,7 @@ public class Image : Component
     /// <summary>0..1 share of the image drawn (horizontal fill).</summary>
     public float fillAmount { get => fill; set => fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
-    /// <summary>The part of the rectangle drawn and the matching part of the sprite (0..1, v down from
+    /// <summary>The share of the rectangle drawn and the matching region of the sprite (0..1, v down from
     /// the top). Horizontal fill keeps the left share, cutting the sprite rather than squeezing it.</summary>
     public (ScreenRect area, ScreenRect uv) FillRegion(ScreenRect rect)
     {
