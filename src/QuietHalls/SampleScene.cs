@@ -4,8 +4,8 @@ using QuietHalls.Platform;
 namespace QuietHalls;
 
 /// <summary>
-/// "Sample": a small lit room built by code, so the play command shows something before the levels
-/// exist. A dark concrete room of 8 × 3 × 10 m with a few crates, a flickering ceiling lamp, and a
+/// "Sample": a small lit room built by code, the start scene of last resort and the room the host tests
+/// run in. A dark concrete room of 8 × 3 × 10 m with a few crates, a flickering ceiling lamp, and a
 /// walker with a head camera and a torch: WASD/arrows walk, Shift runs, the mouse (captured after a
 /// click) looks around.
 /// </summary>
@@ -19,13 +19,11 @@ public static class SampleScene
     public static void Build(Scene scene)
     {
         var engine = scene.Engine;
-        var cube = engine.Assets.Get<Mesh>("SampleCube") ?? AddAsset(engine, SampleMeshes.Cube("SampleCube"));
-        var concrete = MaterialOf(engine, "SampleConcrete", new Colour(0.55f, 0.55f, 0.52f), SampleMeshes.Noise("SampleConcreteTex", 64, 1, 0.18f));
-        var walls = MaterialOf(engine, "SampleWall", new Colour(0.42f, 0.47f, 0.40f), SampleMeshes.Noise("SampleWallTex", 64, 2, 0.10f));
-        var wood = MaterialOf(engine, "SampleCrate", new Colour(0.45f, 0.32f, 0.18f), SampleMeshes.Noise("SampleCrateTex", 32, 3, 0.22f));
-        var lampGlass = MaterialOf(engine, "SampleLampGlass", new Colour(1f, 0.9f, 0.7f), null);
-        lampGlass.emission = new Colour(1f, 0.85f, 0.6f);
-        lampGlass.unlit = true;
+        var cube = MeshGen.Cube("sample_cube");
+        var concrete = MaterialOf(engine, "concrete_floor", new Colour(0.55f, 0.55f, 0.52f));
+        var walls = MaterialOf(engine, "concrete", new Colour(0.42f, 0.47f, 0.40f));
+        var wood = MaterialOf(engine, "wood", new Colour(0.45f, 0.32f, 0.18f));
+        var lampGlass = new Material("sample_lamp_glass") { colour = new Colour(1f, 0.9f, 0.7f), emission = new Colour(1f, 0.85f, 0.6f), unlit = true };
 
         var room = scene.CreateObject("Room");
         const float t = 0.2f; // wall thickness
@@ -53,7 +51,7 @@ public static class SampleScene
         light.colour = new Colour(1f, 0.85f, 0.65f);
         light.intensity = 1.4f;
         light.range = 9f;
-        lamp.AddComponent<FlickeringLamp>().bulb = bulbRenderer;
+        light.flicker = 0.5f;
 
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
@@ -71,15 +69,9 @@ public static class SampleScene
         walker.head = head;
     }
 
-    static T AddAsset<T>(Engine engine, T asset) where T : class, IAsset { engine.Assets.Add(asset); return asset; }
-
-    static Material MaterialOf(Engine engine, string name, Colour colour, Texture texture)
-    {
-        var m = engine.Assets.Get<Material>(name);
-        if (m != null) return m;
-        m = new Material(name) { colour = colour, texture = texture };
-        return AddAsset(engine, m);
-    }
+    /// <summary>The textured material of that name, or a plain one of the colour when no texture recipes are installed.</summary>
+    static Material MaterialOf(Engine engine, string name, Colour colour)
+        => engine.Assets.Get<Material>(name) ?? new Material(name) { colour = colour };
 
     static void Box(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Mesh mesh, Material material, float yaw = 0)
     {
@@ -91,36 +83,6 @@ public static class SampleScene
         r.mesh = mesh;
         r.material = material;
         r.isStatic = true;
-    }
-}
-
-/// <summary>A ceiling lamp whose light wavers and now and then drops out for a moment.</summary>
-public sealed class FlickeringLamp : Component
-{
-    public float baseIntensity = 1.4f;
-    /// <summary>How far the light wavers, as a fraction of the base intensity.</summary>
-    public float waver = 0.25f;
-    /// <summary>Seconds between changes of the light.</summary>
-    public float interval = 0.08f;
-    /// <summary>Chance in percent per change that the lamp drops out.</summary>
-    public int dropOutPercent = 4;
-    public MeshRenderer bulb;
-
-    Light lamp;
-    float wait;
-
-    public override void onCreate() => lamp = GetComponent<Light>();
-
-    public override void onFrame()
-    {
-        if (lamp == null) return;
-        wait -= Time.DeltaTime;
-        if (wait > 0) return;
-        wait = interval;
-        var random = Engine.Random;
-        bool dropped = random.Range(0, 100) < dropOutPercent;
-        lamp.intensity = dropped ? 0.05f * baseIntensity : baseIntensity * (1f + waver * (random.Range(-100, 101) / 100f));
-        if (bulb != null) bulb.enabled = !dropped;
     }
 }
 
@@ -165,58 +127,5 @@ public sealed class SampleWalker : Component
         var p = SceneObject.Position + (SceneObject.Right * move.X + SceneObject.Forward * move.Y) * s * dt;
         float hx = SampleScene.Width / 2 - wallMargin, hz = SampleScene.Depth / 2 - wallMargin;
         SceneObject.Position = new Vector3(Math.Clamp(p.X, -hx, hx), 0, Math.Clamp(p.Z, -hz, hz));
-    }
-}
-
-/// <summary>The sample room's meshes and textures, made by code.</summary>
-static class SampleMeshes
-{
-    /// <summary>A unit cube centred on the origin: 24 vertices (hard edges), normals, UVs per face.
-    /// Front faces wind clockwise seen from outside, as usual for a left-handed world.</summary>
-    public static Mesh Cube(string name)
-    {
-        // each face: its normal and the direction that is up seen from outside
-        var faces = new (Vector3 n, Vector3 v)[]
-        {
-            (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, -Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY),
-        };
-        var verts = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
-        foreach (var (n, v) in faces)
-        {
-            // a viewer looking at the face looks along -n; in a left-handed world their right is up × forward
-            var u = Vector3.Cross(v, -n);
-            int b = verts.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (-1f, 1f), (1f, 1f), (1f, -1f) })
-            {
-                verts.Add((n + u * su + v * sv) * 0.5f);
-                normals.Add(n);
-                uvs.Add(new Vector2((su + 1) / 2, (sv + 1) / 2));
-            }
-            // bottom-left, top-left, top-right is clockwise seen from outside in a left-handed view
-            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        return new Mesh(name) { Vertices = verts.ToArray(), Normals = normals.ToArray(), UVs = uvs.ToArray(), Triangles = tris.ToArray() };
-    }
-
-    /// <summary>A grey value-noise texture (multiplied by the material colour), the same for a seed.</summary>
-    public static Texture Noise(string name, int size, int seed, float strength)
-    {
-        var tex = new Texture(name, size, size);
-        var rng = new Random(seed);
-        var coarse = new float[size / 8 + 2, size / 8 + 2];
-        for (int y = 0; y < coarse.GetLength(1); y++) for (int x = 0; x < coarse.GetLength(0); x++) coarse[x, y] = (float)rng.NextDouble();
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float fx = x / 8f, fy = y / 8f;
-                int ix = (int)fx, iy = (int)fy;
-                float tx = fx - ix, ty = fy - iy;
-                float smooth = MathUtil.Lerp(MathUtil.Lerp(coarse[ix, iy], coarse[ix + 1, iy], tx), MathUtil.Lerp(coarse[ix, iy + 1], coarse[ix + 1, iy + 1], tx), ty);
-                float g = 1f - strength + strength * (0.6f * smooth + 0.4f * (float)rng.NextDouble());
-                tex.SetPixel(x, y, new Colour(g, g, g, 1));
-            }
-        return tex;
     }
 }
