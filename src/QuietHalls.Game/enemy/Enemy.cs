@@ -222,7 +222,6 @@ public partial class Enemy : Component
         Vector3 from = Position, to = PlayerPosition;
         if (Vector3.Distance(from, to) > seeDistance) return false;
         physics ??= GamePhysics.For(Engine);
-        if (physics == null) return false;
         return physics.Raycast(Scene, from, to - from, float.PositiveInfinity, searchLayers, out var hit)
             && hit.sceneObject == player.SceneObject;
     }

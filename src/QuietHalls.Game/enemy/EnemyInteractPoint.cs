@@ -54,16 +54,7 @@ public class EnemyInteractPoint : Component
 
     public void EnemyEndAction()
     {
-        var e = m_enemyAI;
-        HandProp()?.SetActive(false);
-        if (e != null)
-        {
-            e.m_interactPoint = null;
-            if (e.agent != null) e.agent.enabled = true;
-            e.animator?.SetInteger("ActionId", 0);
-            e.m_enemyUsingPoint = false;
-            e.ResetPatrol();
-        }
+        ReleaseEnemy();
         EnemyEndEvent?.Invoke(Engine?.Log);
         if (!m_usingOnceTime) m_used = false;
     }
@@ -72,17 +63,21 @@ public class EnemyInteractPoint : Component
     public void BreakAction()
     {
         StopAllSequences();
+        ReleaseEnemy();
+        if (!m_usingOnceTime) m_used = false;
+    }
+
+    /// <summary>Puts the prop away and hands the acting enemy back to its patrol.</summary>
+    void ReleaseEnemy()
+    {
         HandProp()?.SetActive(false);
         var e = m_enemyAI;
-        if (e != null)
-        {
-            if (e.agent != null) e.agent.enabled = true;
-            e.m_interactPoint = null;
-            e.animator?.SetInteger("ActionId", 0);
-            e.m_enemyUsingPoint = false;
-            e.ResetPatrol();
-        }
-        if (!m_usingOnceTime) m_used = false;
+        if (e == null) return;
+        e.m_interactPoint = null;
+        if (e.agent != null) e.agent.enabled = true;
+        e.animator?.SetInteger("ActionId", 0);
+        e.m_enemyUsingPoint = false;
+        e.ResetPatrol();
     }
 
     IEnumerator WaitForMidleEvent()

@@ -64,7 +64,6 @@ public partial class GameControll
         Cutscene();
     }
 
-    /// <summary>Ends the intro: the whole text at once, then after a second the fade, the player and the enemies.</summary>
     /// <summary>On the desktop, Enter ("Submit") does what the intro's skip button does, each press alike.</summary>
     void SkipCutsceneByKey()
     {
@@ -72,6 +71,7 @@ public partial class GameControll
             SkipCutscene();
     }
 
+    /// <summary>Ends the intro: the whole text at once, then after a second the fade, the player and the enemies.</summary>
     public void SkipCutscene()
     {
         StopAllSequences();   // pending character waits, a tip timer and an earlier skip's wait alike

@@ -271,7 +271,7 @@ public class PlayerController : Component
         if (body == null) return NoCeilingHeadRoom;
         var origin = SceneObject.Position + body.center + new Vector3(0f, -0.5f * body.height, 0f);
         var physics = GamePhysics.For(Engine);
-        if (physics != null && physics.SphereCast(Scene, origin, body.radius, SceneObject.Up, HeadRoomCastLength, obstacleLayers, out var hit))
+        if (physics.SphereCast(Scene, origin, body.radius, SceneObject.Up, HeadRoomCastLength, obstacleLayers, out var hit))
             return hit.distance;
         return NoCeilingHeadRoom;
     }
@@ -343,7 +343,7 @@ public class PlayerController : Component
     internal string FloorSurface()
     {
         var physics = GamePhysics.For(Engine);
-        if (physics == null || m_surfaceFootSteps.Count == 0) return null;
+        if (m_surfaceFootSteps.Count == 0) return null;
         var centre = SceneObject.Position + (body?.center ?? Vector3.Zero);
         float reach = (body?.height ?? normalHeight) * 0.5f + 0.5f;
         int mask = Layers.DefaultRaycastMask & ~(1 << SceneObject.Layer);
@@ -366,7 +366,12 @@ public class PlayerController : Component
             StopAllSequences();
             locked = true;
             lockedByDying = true;
-            if (body != null) body.height = normalHeight;
+            if (body != null)
+            {
+                body.height = normalHeight;
+                // a locked player's crouch step no longer runs: stand the capsule on its feet here too
+                body.center = Vector3.Zero;
+            }
             if (cameraTransform != null) cameraTransform.LocalPosition = new Vector3(0f, cameraNormalOffset, 0f);
             crouch = false;
             moveSpeed = walkSpeed;

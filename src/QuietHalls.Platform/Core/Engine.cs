@@ -77,7 +77,7 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        Prefs.FlushIfDirty();
+        Prefs.Flush();   // on quit, also what a failed write left unsaved
         Scenes.Shutdown();
         foreach (var s in services.Values) (s as IDisposable)?.Dispose();
         Log.Dispose();

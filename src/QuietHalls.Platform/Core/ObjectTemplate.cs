@@ -123,6 +123,14 @@ public sealed class ObjectTemplate : IAsset
             return nl;
         }
         if (t.IsValueType && !HasReferenceFields(t)) return v;
+        if (v is IEnumerable && t.IsGenericType && t.Namespace == "System.Collections.Generic")
+        {
+            // dictionaries, sets, queues: each copy gets its own (an animator's parameters must not be
+            // shared by every enemy made from one template); their entries are values and names
+            var own = Activator.CreateInstance(t, v)!;
+            map[v] = own;
+            return own;
+        }
         if (t.Namespace != null && t.Namespace.StartsWith("System") && !t.IsValueType) return v;
         // plain record: copy its fields
         object copy = t.IsValueType ? v : Activator.CreateInstance(t, nonPublic: true);

@@ -85,6 +85,12 @@ public sealed class SceneManager
             engine.Log.Error(load.Error);
             return load;
         }
+        if (pending != null && !pending.IsDone)
+        {
+            // a later load wins; the earlier one ends so that nothing waits on it for ever
+            pending.Error = $"Scene '{pending.Name}' was not loaded: '{name}' was asked for after it";
+            pending.IsDone = true;
+        }
         pending = load;
         return load;
     }

@@ -58,8 +58,7 @@ public class EnemyRunTests
 
         public void Dispose()
         {
-            GameControll.instance = null;
-            GameControll.inarea = false;
+            ClassWide.Reset();
             Content.Dispose();
         }
     }

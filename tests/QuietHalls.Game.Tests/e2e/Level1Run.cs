@@ -64,9 +64,7 @@ public sealed class Level1Run : IDisposable
 
     public void Dispose()
     {
-        GameControll.instance = null;
-        AdsManager.instance = null;
-        GameControll.inarea = false;
+        ClassWide.Reset();
         Engine.Dispose();
     }
 }

@@ -22,10 +22,19 @@ public sealed class GameWorld : IDisposable
     public void Tap(string button) => Engine.Input.Tap(button);
     public void Dispose()
     {
+        ClassWide.Reset();
+        world.Dispose();
+    }
+}
+
+/// <summary>The game's class-wide references, cleared after every test that builds a level.</summary>
+public static class ClassWide
+{
+    public static void Reset()
+    {
         GameControll.instance = null;
         AdsManager.instance = null;
         GameControll.inarea = false;
-        world.Dispose();
     }
 }
 

@@ -326,6 +326,8 @@ public class CatchTests
         Assert.False(f.Player.crouch);
         Assert.Equal(f.Player.walkSpeed, f.Player.moveSpeed);
         Assert.Equal(f.Player.normalHeight, f.Player.GetComponent<CharacterBody>().height);
+        // stood on its feet: the crouch offset of the capsule goes with the crouch, though no step runs now
+        Assert.Equal(Vector3.Zero, f.Player.GetComponent<CharacterBody>().center);
         Assert.Equal(new Vector3(0, f.Player.cameraNormalOffset, 0), f.Player.cameraTransform.LocalPosition);
 
         f.Player.CatchPlayer(2);

@@ -136,3 +136,23 @@ public class SequenceTests
         Assert.Equal(new[] { "start" }, c.marks);
     }
 }
+
+public class SceneLoadTests
+{
+    [Fact]
+    public void A_load_asked_for_after_another_in_the_same_frame_wins_and_the_first_ends_with_a_reason()
+    {
+        using var w = new TestWorld();
+        w.Engine.Scenes.Register("A", s => s.CreateObject("InA"));
+        w.Engine.Scenes.Register("B", s => s.CreateObject("InB"));
+        w.Start();
+        var first = w.Engine.Scenes.LoadAsync("A");
+        var second = w.Engine.Scenes.Load("B");
+        Assert.True(first.IsDone);
+        Assert.Contains("'B'", first.Error);
+        w.Step();
+        Assert.True(second.IsDone);
+        Assert.Null(second.Error);
+        Assert.Equal("B", w.Engine.ActiveScene.Name);
+    }
+}

@@ -36,3 +36,34 @@ public class TemplateTests
         Assert.Equal("Outside/Proto/Child", copy.Find("Child").Path);
     }
 }
+
+public class Tally : Component
+{
+    public Dictionary<string, int> counts = new();
+    readonly HashSet<string> seen = new();
+    public bool Seen(string s) => seen.Contains(s);
+    public void See(string s) => seen.Add(s);
+}
+
+public class TemplateCollectionTests
+{
+    [Fact]
+    public void EachCopyOwnsItsDictionariesAndSetsStartingFromThePrototypes()
+    {
+        using var w = new TestWorld();
+        var proto = SceneObject.CreateDetached("Counter");
+        var t = proto.AddComponent<Tally>();
+        t.counts["start"] = 1;
+        t.See("start");
+        var template = new ObjectTemplate("Counter", proto);
+        w.Start();
+        var a = template.Instantiate(w.Scene, null).GetComponent<Tally>();
+        var b = template.Instantiate(w.Scene, null).GetComponent<Tally>();
+        a.counts["start"] = 5;
+        a.See("only a");
+        Assert.Equal(1, b.counts["start"]);
+        Assert.Equal(1, t.counts["start"]);
+        Assert.False(b.Seen("only a"));
+        Assert.True(b.Seen("start"));
+    }
+}
