@@ -11,7 +11,6 @@ public class SoundClip : IAsset
     public float Length => Samples.Length / (float)SampleRate;
     /// <summary>Made to loop: its end joins its start without a click.</summary>
     public bool Loop { get; init; }
-    internal object Device;
     public SoundClip(string name, int sampleRate, float[] samples) { Name = name; SampleRate = sampleRate; Samples = samples; }
 }
 

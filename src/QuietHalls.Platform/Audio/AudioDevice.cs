@@ -189,11 +189,8 @@ public sealed class AudioDevice : IDisposable
     (Vector3 pos, Vector3 fwd, Vector3 right)? ListenerPose()
     {
         if (Listener != null) return Listener();
-        var scene = engine.ActiveScene;
-        if (scene == null) return null;
-        Camera best = null;
-        foreach (var c in scene.LiveComponents)
-            if (c is Camera cam && cam.enabled && cam.SceneObject.ActiveInHierarchy && (best == null || cam.priority > best.priority)) best = cam;
+        // the player hears from the camera that is drawn
+        var best = CameraSystem.ActiveCamera(engine.ActiveScene);
         if (best == null) return null;
         var o = best.SceneObject;
         return (o.Position, o.Forward, o.Right);

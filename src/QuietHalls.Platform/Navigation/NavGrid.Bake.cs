@@ -159,8 +159,7 @@ public sealed partial class NavGrid
     void OnStaticChanged(Collider c)
     {
         if (!baked || staticDirty) return;
-        if (!c.isTrigger && (bakeMask & (1 << c.SceneObject.Layer)) != 0 && c.SceneObject.GetComponentInParent<NavBlocker>() == null)
-            staticDirty = true;
+        if (UsedByBake(c)) staticDirty = true;
     }
 
     /// <summary>Re-bakes after the level's static solids changed; re-carves blockers that moved.</summary>

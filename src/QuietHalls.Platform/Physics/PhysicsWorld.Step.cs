@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void UpdateTriggers()
     {
+        if (triggers.Count == 0 && pairs.Count == 0) return;
         var now = new List<(Collider, Collider)>();
         var nowSet = new HashSet<(Collider, Collider)>();
         foreach (var t in triggers.ToArray())

@@ -185,9 +185,11 @@ public sealed partial class PhysicsWorld : ISceneService
         if (c.World != this) return;
         if (c.TreeStamp == treeStamp && c.TreeStamp != 0)
         {
-            // a static in the tree: its old bounds are baked there, so it is tested on its own from now on
-            c.TreeStamp = 0; c.Moving = true;
+            // a static in the tree: its old bounds are baked there, so it waits beside the tree, still
+            // level geometry, until the tree is next built
+            c.TreeStamp = 0;
             loose.Add(c);
+            if (!c.Moving) pendingStatic++;
         }
         c.Sync();
         Changed(c);

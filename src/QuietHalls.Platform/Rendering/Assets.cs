@@ -13,8 +13,6 @@ public class Texture : IAsset
     /// <summary>Grows when the pixels change; the renderer re-uploads.</summary>
     public int Version { get; set; }
     public bool Repeat = true;
-    /// <summary>Renderer-owned GPU handle.</summary>
-    internal object Gpu;
 
     public Texture(string name, int width, int height, byte[] pixels = null)
     {
@@ -54,7 +52,6 @@ public class Mesh : IAsset
     /// <summary>Per-vertex colours (optional, empty = white).</summary>
     public Colour[] Colours = Array.Empty<Colour>();
     public int[] Triangles = Array.Empty<int>();
-    internal object Gpu;
     public Mesh(string name) { Name = name; }
 }
 

@@ -286,6 +286,7 @@ public class QueryTests
         // much later: shrunk by code, then told
         box.size = new Vector3(1, 1, 1);
         box.ShapeChanged();
+        Assert.Contains(box, k.World.StaticColliders);   // still level geometry for the walkable grid
         Assert.False(k.World.Raycast(new Vector3(2.5f, 0, 0), Vector3.UnitZ, out _));
         Assert.True(k.World.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(9.5f, hit.distance, 3);
