@@ -85,9 +85,24 @@ public partial class Interact : Component
     /// <summary>Casts the pick ray; the first hit on the layers swallows it, and only a hit with the tag is dispatched.</summary>
     void Pick(PickRay ray)
     {
-        if (!Scene.Raycast(ray.Origin, ray.Direction, out var hit, rayDistance, interactLayers)) return;
-        if (hit.sceneObject != null && hit.sceneObject.Tag == interactTag) CheckRaycastedObject(hit.sceneObject);
+        if (Target(ray) is { } target) CheckRaycastedObject(target);
     }
+
+    /// <summary>The tagged object a pick ray would hand to the dispatch, or null.</summary>
+    SceneObject Target(PickRay ray)
+    {
+        if (!Scene.Raycast(ray.Origin, ray.Direction, out var hit, rayDistance, interactLayers)) return null;
+        return hit.sceneObject != null && hit.sceneObject.Tag == interactTag ? hit.sceneObject : null;
+    }
+
+    /// <summary>What the interact button would pick at the screen centre now, if a dispatch row acts on it (the aim dot asks).</summary>
+    internal SceneObject CentreTarget()
+        => CentreRay() is { } ray && Target(ray) is { } o && Answers(o) ? o : null;
+
+    /// <summary>Whether a dispatch row below acts on the object (a tagged crate alone does nothing): keep it beside the rows.</summary>
+    static bool Answers(SceneObject o)
+        => o.GetComponent<InteractObject>() != null || o.GetComponent<Item>() != null || o.GetComponent<SecurityComputer>() != null
+        || o.GetComponent<PicturePaper>() != null || o.GetComponent<Door>() != null || o.GetComponent<AutomaticDoor>() != null;
 
     /// <summary>
     /// A dragged inventory item was released: the world object under the release point is used as if tapped

@@ -44,18 +44,8 @@ public class PickHint : Component
     {
         if (interact == null || !interact.SceneObject.ActiveInHierarchy) return false;
         if (interact.player != null && interact.player.locked) return false;   // the intro, a view, the catch
-        // as the interaction aims: through the active camera, else the player's own head
-        var eye = CameraSystem.ActiveCamera(Scene)?.SceneObject ?? interact.player?.cameraTransform;
-        if (eye == null) return false;
-        if (!Scene.Raycast(eye.Position, eye.Forward, out var hit, interact.rayDistance, interact.interactLayers)) return false;
-        var o = hit.sceneObject;
-        return o != null && o.Tag == interact.interactTag && Answers(o);
+        return interact.CentreTarget() != null;
     }
-
-    /// <summary>Whether the interaction does something with this object (a tagged crate alone does nothing).</summary>
-    static bool Answers(SceneObject o)
-        => o.GetComponent<PicturePaper>() != null || o.GetComponent<Item>() != null || o.GetComponent<InteractObject>() != null
-        || o.GetComponent<SecurityComputer>() != null || o.GetComponent<Door>() != null || o.GetComponent<AutomaticDoor>() != null;
 
     void Show(bool ready)
     {
