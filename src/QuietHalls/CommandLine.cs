@@ -83,6 +83,8 @@ public static class CommandLine
         {
             if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
                 throw new UsageException($"{name} needs a value");
+            // an empty value ("--prefs \"\"", an unset shell variable) names no file or scene
+            if (args[i + 1].Trim().Length == 0) throw new UsageException($"{name} needs a value, not an empty text");
             return args[++i];
         }
 
@@ -110,7 +112,6 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value(a);
-                    if (o.Scene.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
                     break;
                 case "--frames": o.Frames = Int(a, Value(a), min: 0); break;
                 case "--seed": o.Seed = Int(a, Value(a), min: int.MinValue); break;
