@@ -9,4 +9,10 @@ public class AdsManager : Component
 
     /// <summary>Requests an interstitial from whichever network has one ready.</summary>
     public virtual void ShowMediationAd() { }
+
+    /// <summary>Shows the medium-rectangle banner of the loading screen.</summary>
+    public virtual void ShowNativeBanner() { }
+
+    /// <summary>Hides that banner again.</summary>
+    public virtual void RemoveNativeBannerAd() { }
 }

@@ -22,8 +22,8 @@ public static class EnemyBenchmarks
     [Benchmark("sim.level1_ms", "ms")]
     public static IReadOnlyList<double> Level1Simulation()
     {
-        var content = Content.Find();
-        if (Content.HasScene(content, "Level1")) return LevelSimulation(content, "Level1");
+        var content = BenchContent.Find();
+        if (BenchContent.HasScene(content, "Level1")) return LevelSimulation(content, "Level1");
         IReadOnlyList<double> worst = null;
         foreach (int enemies in new[] { 1, 2, 3 })
         {
@@ -36,14 +36,14 @@ public static class EnemyBenchmarks
 
     /// <summary>Per-frame cost of "Level2" with each of its enemy modes, once the intro is skipped (the costliest mode).</summary>
     [Benchmark("sim.level2_ms", "ms")]
-    public static IReadOnlyList<double> Level2Simulation() => LevelSimulation(Content.Require("Level2"), "Level2");
+    public static IReadOnlyList<double> Level2Simulation() => LevelSimulation(BenchContent.Require("Level2"), "Level2");
 
     /// <summary>The samples of the costliest enemy mode of a level's simulation.</summary>
     static IReadOnlyList<double> LevelSimulation(string content, string level)
     {
         IReadOnlyList<double> worst = null;
         List<int> modes;
-        using (var probe = Content.Engine(content))
+        using (var probe = BenchContent.Engine(content))
         {
             probe.Scenes.LoadNow(level);
             modes = GameControll.instance?.m_enemyModes.Select(m => m.m_enemyModeId).ToList() ?? new List<int> { 0 };
@@ -51,9 +51,9 @@ public static class EnemyBenchmarks
         }
         foreach (int mode in modes)
         {
-            using var engine = Content.Engine(content);
+            using var engine = BenchContent.Engine(content);
             engine.Prefs.SetInt("EnemyMode", mode);
-            var scene = engine.Scenes.LoadNow(level) ?? throw new InvalidOperationException($"{level} does not load: " + Content.LastError(engine));
+            var scene = engine.Scenes.LoadNow(level) ?? throw new InvalidOperationException($"{level} does not load: " + BenchContent.LastError(engine));
             engine.Frame(Dt);
             GameControll.instance?.SkipCutscene();
             worst = Worse(worst, Measure(engine));
@@ -73,20 +73,20 @@ public static class EnemyBenchmarks
 
     /// <summary>Reading "Level1" from its file and building it until its first frame has run.</summary>
     [Benchmark("load.level1_ms", "ms")]
-    public static IReadOnlyList<double> LoadLevel1() => LoadLevel(Content.Require("Level1"), "Level1");
+    public static IReadOnlyList<double> LoadLevel1() => LoadLevel(BenchContent.Require("Level1"), "Level1");
 
     /// <summary>Reading "Level2" from its file and building it until its first frame has run.</summary>
     [Benchmark("load.level2_ms", "ms")]
-    public static IReadOnlyList<double> LoadLevel2() => LoadLevel(Content.Require("Level2"), "Level2");
+    public static IReadOnlyList<double> LoadLevel2() => LoadLevel(BenchContent.Require("Level2"), "Level2");
 
     static IReadOnlyList<double> LoadLevel(string content, string level)
     {
         var samples = new List<double>();
         for (int i = 0; i < 12; i++)
         {
-            using var engine = Content.Engine(content);
+            using var engine = BenchContent.Engine(content);
             var sw = Stopwatch.StartNew();
-            var scene = engine.Scenes.LoadNow(level) ?? throw new InvalidOperationException($"{level} does not load: " + Content.LastError(engine));
+            var scene = engine.Scenes.LoadNow(level) ?? throw new InvalidOperationException($"{level} does not load: " + BenchContent.LastError(engine));
             engine.Frame(Dt);
             sw.Stop();
             GameControll.instance = null;
@@ -171,43 +171,5 @@ public static class EnemyBenchmarks
         }
         engine.Scenes.StartScene(scene);
         return scene;
-    }
-
-    /// <summary>The game's content folder and an engine that reads it as a headless run does.</summary>
-    static class Content
-    {
-        public static string Find()
-        {
-            foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-                for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                {
-                    var c = Path.Combine(dir.FullName, "content");
-                    if (Directory.Exists(Path.Combine(c, "templates"))) return c;
-                }
-            return null;
-        }
-
-        public static bool HasScene(string content, string level)
-            => content != null && File.Exists(Path.Combine(content, "scenes", level + ".scene.yaml"));
-
-        /// <summary>The content folder holding the level, or a skip naming what is missing.</summary>
-        public static string Require(string level)
-        {
-            var content = Find();
-            if (!HasScene(content, level))
-                throw new BenchmarkSkippedException($"there is no scenes/{level}.scene.yaml in {content ?? "any content folder"} yet");
-            return content;
-        }
-
-        public static Engine Engine(string root)
-        {
-            var engine = new Engine(new Log { Echo = false });
-            engine.Random.Seed(1);
-            GameLayers.Install(engine, root, openSoundDevice: false, drawUI: false);
-            return engine;
-        }
-
-        public static string LastError(Engine engine)
-            => engine.Log.Lines.Where(l => l.Level == Log.Level.Error).Select(l => l.Text).LastOrDefault() ?? "no error logged";
     }
 }

@@ -102,6 +102,27 @@ public class LevelContentTests
         }
     }
 
+    /// <summary>The menu's lists are the game's: every level is on it, and every mode it offers hunts in every level.</summary>
+    [Fact]
+    public void The_menu_lists_every_level_and_every_level_knows_every_mode_the_menu_offers()
+    {
+        MainMenu menu;
+        using (var run = new Level1Run(scene: "Menu"))
+        {
+            menu = run.Scene.FindComponent<MainMenu>(includeInactive: true);
+            Assert.NotNull(menu);
+        }
+        Assert.Equal(LevelNames, menu.m_levels.Select(l => l.m_sceneName));
+        Assert.All(menu.m_levels, l => Assert.False(string.IsNullOrWhiteSpace(l.m_description), l.m_sceneName + " has no description"));
+        foreach (var level in LevelNames)
+        {
+            using var run = new Level1Run(scene: level);
+            var ids = run.Game.m_enemyModes.Select(m => m.m_enemyModeId).ToHashSet();
+            var missing = menu.m_enemys.Where(e => !ids.Contains(e.m_enemyModeId)).Select(e => e.name).ToList();
+            Assert.True(missing.Count == 0, $"{level} has no enemies for the menu's {string.Join(", ", missing)}");
+        }
+    }
+
     [Fact]
     public void No_level_repeats_another_levels_pictures()
     {
@@ -123,9 +144,9 @@ public class LevelContentTests
 
     /// <summary>The second kind keeps its own numbers under every difficulty: the difficulty's, scaled by its kind.</summary>
     [Theory]
-    [InlineData("Level1", 2, 0)]
+    [InlineData("Level1", 3, 0)]
     [InlineData("Level2", 2, 1)]
-    [InlineData("Level2", 1, 2)]
+    [InlineData("Level2", 3, 2)]
     public void The_second_kind_scales_what_the_difficulty_writes(string level, int mode, int difficulty)
     {
         using var run = new Level1Run(e =>
