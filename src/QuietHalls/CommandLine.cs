@@ -46,6 +46,7 @@ public static class CommandLine
           --prefs FILE            keep the settings in this file (the log goes beside it)
           --seed N                seed the random draw for a reproducible run
           --fullscreen            open the window fullscreen
+          --ads on|off            run with or without ads (default: content/ads.yaml)
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -133,6 +134,12 @@ public static class CommandLine
                 }
                 case "--screenshot": o.ScreenshotFile = Value(a); break;
                 case "--prefs": o.PrefsFile = Value(a); break;
+                case "--ads":
+                {
+                    var v = Value(a);
+                    o.Ads = v switch { "on" => true, "off" => false, _ => throw new UsageException($"--ads takes on or off, not '{v}'") };
+                    break;
+                }
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }

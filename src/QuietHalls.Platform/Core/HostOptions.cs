@@ -24,6 +24,8 @@ public sealed class HostOptions
     public float FixedFrameTime = 1f / 60f;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    /// <summary>Ads on or off for this run (null: the game's ad settings decide).</summary>
+    public bool? Ads;
     /// <summary>Folder of the game's content.</summary>
     public string ContentRoot;
 
