@@ -24,6 +24,7 @@ public static class GameLayers
         SoundLibrary.Install(engine, contentRoot);
         UIEventSystem.Install(engine);
         if (drawUI) UIRenderer.Install(engine, contentRoot);
+        SettingsApplier.Install(engine);
         AdServices.Install(engine, contentRoot, ads, seed);
     }
 }

@@ -4,7 +4,7 @@ using QuietHalls.Platform;
 namespace QuietHalls;
 
 /// <summary>What to do: play (window or headless), validate content, run benchmarks, or show help.</summary>
-public enum Verb { Play, Validate, Bench, Help }
+public enum Verb { Play, Validate, Bench, InstallDesktop, Help }
 
 /// <summary>A parsed command line.</summary>
 public sealed class Command
@@ -17,6 +17,12 @@ public sealed class Command
     public List<string> BenchNames = new();
     /// <summary>bench: where to write the figures as JSON.</summary>
     public string BenchJson;
+    /// <summary>bench: print each benchmark's details (per case) as well as its figure.</summary>
+    public bool BenchVerbose;
+    /// <summary>bench: folder for a screenshot of each view a benchmark draws.</summary>
+    public string BenchScreenshots;
+    /// <summary>install-desktop: the folder for the entry and icon (null = the desktop's own folders).</summary>
+    public string DesktopFolder;
 }
 
 /// <summary>A command line that cannot be used; the message says what is wrong.</summary>
@@ -30,8 +36,11 @@ public static class CommandLine
           quiethalls [options]                 play in a window, from the start scene
           quiethalls --headless --frames N     run without a window for N frames (0 = until the game quits)
           quiethalls validate [FILE|DIR...]    check scene and template files (default: the game's content)
-          quiethalls bench [NAME...] [--json FILE]
-                                               run benchmarks (names pick by prefix; all by default)
+          quiethalls bench [NAME...] [--json FILE] [--verbose] [--screenshots DIR]
+                                               run benchmarks (names pick by prefix; all by default;
+                                               --verbose prints the details of each, such as per view;
+                                               --screenshots saves a PNG of each view drawn)
+          quiethalls install-desktop [DIR]     add the game to the desktop's menu (entry and icon; DIR: write them there)
           quiethalls --help
 
         options:
@@ -46,6 +55,8 @@ public static class CommandLine
           --prefs FILE            keep the settings in this file (the log goes beside it)
           --seed N                seed the random draw for a reproducible run
           --fullscreen            open the window fullscreen
+          --size WxH              open the window at this size, such as 1920x1080 (default: the
+                                  saved Video.WindowSize, else 1280x720)
           --ads on|off            run with or without ads (default: content/ads.yaml)
         """;
 
@@ -65,7 +76,8 @@ public static class CommandLine
         {
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
-            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors);
+            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
+            case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }
         return Boot.Play(cmd.Options, errors);
     }
@@ -77,6 +89,18 @@ public static class CommandLine
         int i = 0;
         if (args.Count > 0 && args[0] == "validate") { cmd.Verb = Verb.Validate; i = 1; }
         else if (args.Count > 0 && args[0] == "bench") { cmd.Verb = Verb.Bench; i = 1; }
+        else if (args.Count > 0 && args[0] == "install-desktop")
+        {
+            cmd.Verb = Verb.InstallDesktop;
+            if (args.Count > 2) throw new UsageException($"install-desktop takes one folder at most, not '{args[2]}'");
+            if (args.Count == 2)
+            {
+                if (args[1] is "--help" or "-h") { cmd.Verb = Verb.Help; return cmd; }
+                if (args[1].StartsWith('-') || args[1].Trim().Length == 0) throw new UsageException($"install-desktop takes a folder, not '{args[1]}'");
+                cmd.DesktopFolder = args[1];
+            }
+            return cmd;
+        }
         var o = cmd.Options;
         var seen = new HashSet<string>();
 
@@ -84,6 +108,8 @@ public static class CommandLine
         {
             if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
                 throw new UsageException($"{name} needs a value");
+            // an empty value ("--prefs \"\"", an unset shell variable) names no file or scene
+            if (args[i + 1].Trim().Length == 0) throw new UsageException($"{name} needs a value, not an empty text");
             return args[++i];
         }
 
@@ -100,7 +126,9 @@ public static class CommandLine
             if (cmd.Verb == Verb.Bench)
             {
                 if (a == "--json") { if (cmd.BenchJson != null) throw new UsageException("--json is given twice"); cmd.BenchJson = Value(a); }
-                else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names and --json FILE, not '{a}'");
+                else if (a == "--verbose") cmd.BenchVerbose = true;
+                else if (a == "--screenshots") { if (cmd.BenchScreenshots != null) throw new UsageException("--screenshots is given twice"); cmd.BenchScreenshots = Value(a); }
+                else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names, --json FILE, --verbose and --screenshots DIR, not '{a}'");
                 else cmd.BenchNames.Add(a);
                 continue;
             }
@@ -111,7 +139,6 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value(a);
-                    if (o.Scene.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
                     break;
                 case "--frames": o.Frames = Int(a, Value(a), min: 0); break;
                 case "--seed": o.Seed = Int(a, Value(a), min: int.MinValue); break;
@@ -134,6 +161,14 @@ public static class CommandLine
                 }
                 case "--screenshot": o.ScreenshotFile = Value(a); break;
                 case "--prefs": o.PrefsFile = Value(a); break;
+                case "--size":
+                {
+                    var v = Value(a);
+                    if (!HostOptions.TryParseSize(v, out o.Width, out o.Height))
+                        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each {HostOptions.MinSide} to {HostOptions.MaxSide} (such as 1920x1080), not '{v}'");
+                    o.SizeGiven = true;
+                    break;
+                }
                 case "--ads":
                 {
                     var v = Value(a);

@@ -235,13 +235,13 @@ public class AdsManager : Component
         bannerUnit.bannerView?.Hide();
     }
 
-    public void ShowNativeBanner()
+    public virtual void ShowNativeBanner()
     {
         if (!adsLoaded || customBannerUnit == null) return;
         if (customBannerUnit.customBannerView != null && customBannerUnit.canShowBanner) customBannerUnit.customBannerView.Show();
     }
 
-    public void RemoveNativeBannerAd()
+    public virtual void RemoveNativeBannerAd()
     {
         if (!adsLoaded || customBannerUnit == null) return;
         customBannerUnit.customBannerView?.Hide();

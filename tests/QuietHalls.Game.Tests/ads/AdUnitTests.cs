@@ -113,7 +113,7 @@ public class AdUnitTests
             f.Ads.ShowBannerAd();
             Assert.False(banner.Visible);
         }
-        Assert.Single(f.Net.Banners.Where(b => b.Size == AdSize.Banner));   // the view is made once
+        Assert.Single(f.Net.Banners, b => b.Size == AdSize.Banner);   // the view is made once
         Assert.Equal(5, f.Log.Lines.Count(l => l.Level == Log.Level.Error && l.Text == "Banner view failed to load an ad with error : Code: 3, Message: no fill"));
 
         banner.SucceedLoad();

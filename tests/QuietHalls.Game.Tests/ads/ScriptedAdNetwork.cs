@@ -28,7 +28,7 @@ public sealed class ScriptedAdNetwork : IAdsNetwork, ISecondaryAdsNetwork, ICons
         public void FailToOpen(string why) => FailedToOpen?.Invoke(new AdError(1, why));
     }
 
-    public sealed class Load
+    public sealed class Request
     {
         public string Format = "", UnitId = "";
         public Action<IFullScreenAd, AdError> Callback;
@@ -59,7 +59,7 @@ public sealed class ScriptedAdNetwork : IAdsNetwork, ISecondaryAdsNetwork, ICons
     // ----- first network -----
     public Action<string> InitCallback;
     public bool ThrowOnInitialize;
-    public readonly List<Load> Loads = new();
+    public readonly List<Request> Loads = new();
     public readonly List<Banner> Banners = new();
     public event Action<AppState> AppStateChanged;
 
@@ -79,12 +79,12 @@ public sealed class ScriptedAdNetwork : IAdsNetwork, ISecondaryAdsNetwork, ICons
         return b;
     }
 
-    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IFullScreenAd, AdError> onLoaded) => Loads.Add(new Load { Format = "interstitial", UnitId = adUnitId, Callback = onLoaded });
-    public void LoadRewarded(string adUnitId, AdRequest request, Action<IFullScreenAd, AdError> onLoaded) => Loads.Add(new Load { Format = "rewarded", UnitId = adUnitId, Callback = onLoaded });
-    public void LoadAppOpen(string adUnitId, AdRequest request, Action<IFullScreenAd, AdError> onLoaded) => Loads.Add(new Load { Format = "app-open", UnitId = adUnitId, Callback = onLoaded });
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IFullScreenAd, AdError> onLoaded) => Loads.Add(new Request { Format = "interstitial", UnitId = adUnitId, Callback = onLoaded });
+    public void LoadRewarded(string adUnitId, AdRequest request, Action<IFullScreenAd, AdError> onLoaded) => Loads.Add(new Request { Format = "rewarded", UnitId = adUnitId, Callback = onLoaded });
+    public void LoadAppOpen(string adUnitId, AdRequest request, Action<IFullScreenAd, AdError> onLoaded) => Loads.Add(new Request { Format = "app-open", UnitId = adUnitId, Callback = onLoaded });
 
-    public List<Load> LoadsOf(string format) => Loads.Where(l => l.Format == format).ToList();
-    public Load Pending(string format) => Loads.Last(l => l.Format == format && !l.Answered);
+    public List<Request> LoadsOf(string format) => Loads.Where(l => l.Format == format).ToList();
+    public Request Pending(string format) => Loads.Last(l => l.Format == format && !l.Answered);
 
     // ----- second network -----
     public (string gameId, bool testMode, ISecondaryInitializationListener listener)? SecondaryInit;
