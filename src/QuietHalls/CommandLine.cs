@@ -4,7 +4,7 @@ using QuietHalls.Platform;
 namespace QuietHalls;
 
 /// <summary>What to do: play (window or headless), validate content, run benchmarks, or show help.</summary>
-public enum Verb { Play, Validate, Bench, Help }
+public enum Verb { Play, Validate, Bench, InstallDesktop, Help }
 
 /// <summary>A parsed command line.</summary>
 public sealed class Command
@@ -17,6 +17,8 @@ public sealed class Command
     public List<string> BenchNames = new();
     /// <summary>bench: where to write the figures as JSON.</summary>
     public string BenchJson;
+    /// <summary>install-desktop: the folder for the entry and icon (null = the desktop's own folders).</summary>
+    public string DesktopFolder;
 }
 
 /// <summary>A command line that cannot be used; the message says what is wrong.</summary>
@@ -32,6 +34,7 @@ public static class CommandLine
           quiethalls validate [FILE|DIR...]    check scene and template files (default: the game's content)
           quiethalls bench [NAME...] [--json FILE]
                                                run benchmarks (names pick by prefix; all by default)
+          quiethalls install-desktop [DIR]     add the game to the desktop's menu (entry and icon; DIR: write them there)
           quiethalls --help
 
         options:
@@ -65,6 +68,7 @@ public static class CommandLine
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
             case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors);
+            case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }
         return Boot.Play(cmd.Options, errors);
     }
@@ -76,6 +80,18 @@ public static class CommandLine
         int i = 0;
         if (args.Count > 0 && args[0] == "validate") { cmd.Verb = Verb.Validate; i = 1; }
         else if (args.Count > 0 && args[0] == "bench") { cmd.Verb = Verb.Bench; i = 1; }
+        else if (args.Count > 0 && args[0] == "install-desktop")
+        {
+            cmd.Verb = Verb.InstallDesktop;
+            if (args.Count > 2) throw new UsageException($"install-desktop takes one folder at most, not '{args[2]}'");
+            if (args.Count == 2)
+            {
+                if (args[1] is "--help" or "-h") { cmd.Verb = Verb.Help; return cmd; }
+                if (args[1].StartsWith('-') || args[1].Trim().Length == 0) throw new UsageException($"install-desktop takes a folder, not '{args[1]}'");
+                cmd.DesktopFolder = args[1];
+            }
+            return cmd;
+        }
         var o = cmd.Options;
         var seen = new HashSet<string>();
 
@@ -83,6 +99,8 @@ public static class CommandLine
         {
             if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
                 throw new UsageException($"{name} needs a value");
+            // an empty value ("--prefs \"\"", an unset shell variable) names no file or scene
+            if (args[i + 1].Trim().Length == 0) throw new UsageException($"{name} needs a value, not an empty text");
             return args[++i];
         }
 
@@ -110,7 +128,6 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value(a);
-                    if (o.Scene.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
                     break;
                 case "--frames": o.Frames = Int(a, Value(a), min: 0); break;
                 case "--seed": o.Seed = Int(a, Value(a), min: int.MinValue); break;

@@ -65,12 +65,15 @@ public static class BenchRunner
             return 2;
         }
 
-        bool display = hasDisplay ?? Display.IsAvailable();
+        string noDisplay = "there is no display";
+        bool display = hasDisplay ?? Display.IsAvailable(out noDisplay);
         var results = new List<Result>();
+        // an unwritable file shows before the first benchmark runs, not minutes later
+        if (jsonFile != null && !WriteJson(jsonFile, results, errors)) return 1;
         bool failed = false;
         foreach (var b in chosen)
         {
-            if (b.NeedsWindow && !display) { output.WriteLine($"{b.Name}: skipped (needs a window and there is no display)"); continue; }
+            if (b.NeedsWindow && !display) { output.WriteLine($"{b.Name}: skipped (needs a window: {noDisplay})"); continue; }
             IReadOnlyList<double> samples;
             try { samples = ((IEnumerable<double>)b.Method.Invoke(null, null))?.ToList() ?? new List<double>(); }
             catch (TargetInvocationException e) when (e.InnerException is BenchmarkSkippedException skip)
@@ -88,21 +91,31 @@ public static class BenchRunner
             var r = Summarise(b, samples);
             results.Add(r);
             output.WriteLine(Format(r));
-        }
-
-        if (jsonFile != null)
-        {
-            var o = new JsonObject();
-            foreach (var r in results)
-                o[r.Name] = new JsonObject { ["median"] = r.Median, ["min"] = r.Min, ["max"] = r.Max, ["unit"] = r.Unit };
-            try { File.WriteAllText(jsonFile, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                errors.WriteLine($"quiethalls bench: cannot write {jsonFile}: {e.Message}");
-                return 1;
-            }
+            // written after every figure, so a benchmark that takes the process down keeps the ones before it
+            if (jsonFile != null && !WriteJson(jsonFile, results, errors)) return 1;
         }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>Replaces the JSON file with the figures so far (through a temp file: a crash mid-write keeps the last one whole).</summary>
+    static bool WriteJson(string jsonFile, List<Result> results, TextWriter errors)
+    {
+        var o = new JsonObject();
+        foreach (var r in results)
+            o[r.Name] = new JsonObject { ["median"] = r.Median, ["min"] = r.Min, ["max"] = r.Max, ["unit"] = r.Unit };
+        var tmp = jsonFile + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.Move(tmp, jsonFile, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"quiethalls bench: cannot write {jsonFile}: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { }
+            return false;
+        }
     }
 
     public static Result Summarise(Bench b, IReadOnlyList<double> samples)
@@ -120,18 +133,4 @@ public static class BenchRunner
         var s = x.ToString(Math.Abs(x) >= 1000 ? "0" : "0.####", CultureInfo.InvariantCulture);
         return s == "0" && x != 0 ? x.ToString("G4", CultureInfo.InvariantCulture) : s;
     }
-}
-
-/// <summary>Whether a window can open here.</summary>
-public static class Display
-{
-    /// <summary>False on Linux with neither DISPLAY nor WAYLAND_DISPLAY set (raylib would crash opening a window).</summary>
-    public static bool IsAvailable()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
-    public const string Missing = "quiethalls: no display found; run with --headless, or under Xvfb: xvfb-run -a quiethalls";
 }

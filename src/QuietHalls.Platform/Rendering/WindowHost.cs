@@ -38,7 +38,7 @@ public static class WindowHost
     {
         if (!DisplayAvailable(out var why))
         {
-            Console.Error.WriteLine($"quiethalls: cannot open a window: {why}");
+            Console.Error.WriteLine($"quiethalls: {why}");
             return 1;
         }
         InputScript script = null;
@@ -62,17 +62,31 @@ public static class WindowHost
             return 1;
         }
         SceneRenderer renderer = null;
+        var notice = new WindowNotice();
+        Action<string> saveFailed = why => notice.Show(
+            $"Your settings could not be saved: {why}. The game keeps them and tries again at every change. Log: {engine.Log.FilePath ?? "stderr"}", Raylib.GetTime());
+        engine.Prefs.SaveFailed += saveFailed;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause, not quit
+            if (options.WindowIcon != null) SetIcon(options.WindowIcon);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             renderer = new SceneRenderer();
             engine.SetService(renderer);
             var screen = new ScreenInfo { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
             engine.SetService(screen);
             RenderAssets.Register(engine, options.ContentRoot);
+            int logged = engine.Log.Lines.Count;
             setup?.Invoke(engine);
-            return Loop(engine, options, renderer, screen, script);
+            if (engine.ActiveScene == null) return StartFailed(engine, options, script != null, logged);
+            int code = Loop(engine, options, renderer, screen, script, notice);
+            engine.Prefs.Flush();
+            if (code == 0 && engine.Prefs.SaveError is { } lost)
+            {
+                Console.Error.WriteLine($"quiethalls: {lost}; the settings changed in this run are lost");
+                return HeadlessHost.SettingsNotSaved;
+            }
+            return code;
         }
         catch (Exception e)
         {
@@ -82,13 +96,50 @@ public static class WindowHost
         }
         finally
         {
+            engine.Prefs.SaveFailed -= saveFailed;
             engine.SetService<SceneRenderer>(null);
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    static int Loop(Engine engine, HostOptions options, SceneRenderer renderer, ScreenInfo screen, InputScript script)
+    /// <summary>
+    /// No scene could start: the errors go into the window (what failed, where, and where the log is)
+    /// instead of a black screen, and the run ends with 1 when the player closes it. A run that cannot be
+    /// answered (--frames, a script) ends at once, after the screenshot it asked for.
+    /// </summary>
+    static int StartFailed(Engine engine, HostOptions options, bool scripted, int loggedBefore)
+    {
+        var errors = engine.Log.Lines.Skip(Math.Min(loggedBefore, engine.Log.Lines.Count))
+            .Where(l => l.Level == Log.Level.Error).Select(l => l.Text).ToList();
+        if (errors.Count == 0) errors.Add("No scene was loaded.");
+        var body = new List<string>(errors)
+        {
+            "",
+            engine.Log.FilePath != null ? $"The log is {engine.Log.FilePath}." : "The log went to the terminal.",
+            "Press Esc or Enter, or close the window, to quit.",
+        };
+        Console.Error.WriteLine("quiethalls: the game cannot start:\n" + string.Join("\n", errors));
+        bool once = scripted || options.Frames > 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            WindowNotice.DrawScreen("The game cannot start", body, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (once && !string.IsNullOrEmpty(options.ScreenshotFile)) SaveScreenshot(engine, options.ScreenshotFile);
+            Raylib.EndDrawing();
+            if (once || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter)) break;
+        }
+        return 1;
+    }
+
+    // raylib copies the pixels into the window system, so the pinned buffer need not outlive the call
+    static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* p = icon.Pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    static int Loop(Engine engine, HostOptions options, SceneRenderer renderer, ScreenInfo screen, InputScript script, WindowNotice notice)
     {
         int fps = -1;
         bool debug = false;
@@ -122,6 +173,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             DrawFrame(engine, renderer, screen.Width, screen.Height);
             if (debug) DrawDebug(engine, debugDraw, screen.Width, screen.Height);
+            notice.Draw(screen.Width, Raylib.GetTime());
             // a script that ends with "quit" gets its screenshot of the last frame too
             bool last = (options.Frames > 0 && frames >= options.Frames) || engine.App.QuitRequested;
             if (last && !string.IsNullOrEmpty(options.ScreenshotFile)) SaveScreenshot(engine, options.ScreenshotFile);
@@ -182,13 +234,6 @@ public static class WindowHost
         finally { Raylib.UnloadImage(img); }
     }
 
-    /// <summary>Whether a window can open here; on Linux that needs an X or Wayland display.</summary>
-    public static bool DisplayAvailable(out string reason)
-    {
-        reason = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        reason = "no display (DISPLAY is not set); run under a desktop session or xvfb-run -a -s \"-screen 0 1280x720x24\"";
-        return false;
-    }
+    /// <summary>Whether a window can open here (see <see cref="Display"/>).</summary>
+    public static bool DisplayAvailable(out string reason) => Display.IsAvailable(out reason);
 }

@@ -23,6 +23,23 @@ public static class BrokenBenchmarks
     public static IReadOnlyList<double> Throws() => throw new InvalidOperationException("exploded");
 }
 
+/// <summary>The second benchmark reads the JSON file while the run is still going.</summary>
+public static class WatchingBenchmarks
+{
+    public static string JsonFile;
+    public static string SeenMidRun;
+
+    [Benchmark("watch.a_ms", "ms")]
+    public static IReadOnlyList<double> First() => new double[] { 7 };
+
+    [Benchmark("watch.b_ms", "ms")]
+    public static IReadOnlyList<double> Second()
+    {
+        SeenMidRun = File.ReadAllText(JsonFile);
+        return new double[] { 8 };
+    }
+}
+
 public class BenchRunnerTests
 {
     static readonly System.Reflection.Assembly Tests = typeof(BenchRunnerTests).Assembly;
@@ -58,11 +75,25 @@ public class BenchRunnerTests
     }
 
     [Fact]
+    public void JsonIsWrittenAfterEveryFigureSoACrashLaterKeepsTheOnesMeasured()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            WatchingBenchmarks.JsonFile = file;
+            Assert.Equal(0, Run(file, "watch.").code);
+            Assert.Equal(new[] { "watch.a_ms" }, JsonNode.Parse(WatchingBenchmarks.SeenMidRun)!.AsObject().Select(kv => kv.Key));
+            Assert.Equal(new[] { "watch.a_ms", "watch.b_ms" }, JsonNode.Parse(File.ReadAllText(file))!.AsObject().Select(kv => kv.Key));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void AWindowBenchmarkWithoutADisplayPrintsASkipLine()
     {
         var (code, output, _) = Run(null, "window.");
         Assert.Equal(0, code);
-        Assert.Equal("window.draw_ms: skipped (needs a window and there is no display)", output.Trim());
+        Assert.Equal("window.draw_ms: skipped (needs a window: there is no display)", output.Trim());
     }
 
     [Fact]
