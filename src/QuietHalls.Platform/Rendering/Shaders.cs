@@ -110,6 +110,14 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>For measuring: each shaded fragment adds its draw's light count (red) and one (green), blended additively.</summary>
+    public const string CountFragment = """
+        #version 330
+        uniform float uCount;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(uCount / 255.0, 1.0 / 255.0, 0.0, 1.0); }
+        """;
+
     /// <summary>Shader-side form of one light: what the lit shader's light arrays hold for it this frame.</summary>
     public static void PackLight(Light l, float time, out Vector4 position, out Vector4 colour, out Vector4 direction)
     {

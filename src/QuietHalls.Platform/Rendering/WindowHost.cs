@@ -52,7 +52,8 @@ public static class WindowHost
                 return 2;
             }
         }
-        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        var (w, h) = options.WindowSize(engine.Prefs, engine.Log);
+        if (w <= 0 || h <= 0) (w, h) = (1280, 720);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "Quiet Halls");
@@ -219,7 +220,10 @@ public static class WindowHost
     static SceneRenderer renderer(Engine e) => e.GetService<SceneRenderer>();
 
     /// <summary>Saves the back buffer as it stands (call before EndDrawing) to a PNG; logs where it went.</summary>
-    public static void SaveScreenshot(Engine engine, string path)
+    public static void SaveScreenshot(Engine engine, string path) => SaveScreenshot(engine.Log, path);
+
+    /// <summary>The same, logging to a given log.</summary>
+    public static void SaveScreenshot(Log log, string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -228,8 +232,8 @@ public static class WindowHost
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(img, full)) engine.Log.Debug($"Screenshot saved to {full}");
-            else engine.Log.Error($"Could not save the screenshot to {full}");
+            if (Raylib.ExportImage(img, full)) log.Debug($"Screenshot saved to {full}");
+            else log.Error($"Could not save the screenshot to {full}");
         }
         finally { Raylib.UnloadImage(img); }
     }
