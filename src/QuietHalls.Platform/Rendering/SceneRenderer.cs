@@ -33,12 +33,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     int viewW, viewH;
     readonly Scene[] hooked = new Scene[1];
 
-    int pTime, pResolution, pScanLines, pGrain, pVignette;
+    int pTime, pResolution, pScanLines, pGrain, pVignette, pBrightness;
 
     readonly LightSet lightSet = new();
 
     /// <summary>Draw calls issued by the last frame (the figure that decides the frame time here).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>The player's brightness (1 = as the level is lit; above lifts the shadows, below deepens them).</summary>
+    public float Brightness = 1f;
+    /// <summary>Calms flickering lamps and the film grain, for players sensitive to flashing light.</summary>
+    public bool CalmFlicker;
     public FrameList LastFrame => frame;
 
     public SceneRenderer()
@@ -49,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!Raylib.IsShaderValid(post))
             throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
         int P(string n) => Raylib.GetShaderLocation(post, n);
-        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette");
+        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette"); pBrightness = P("uBrightness");
         var img = Raylib.GenImageColor(1, 1, Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -220,8 +225,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var res = new Vector2(w, h);
         Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
-        SetFloatP(pGrain, Shaders.Grain(camera, s));
+        SetFloatP(pGrain, Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f));
         SetFloatP(pVignette, s.vignette);
+        SetFloatP(pBrightness, float.IsFinite(Brightness) ? Math.Clamp(Brightness, 0.25f, 4f) : 1f);
     }
 
     void SetFloatP(int loc, float v) => Raylib.SetShaderValue(post, loc, v, ShaderUniformDataType.Float);
@@ -235,7 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frameFogColour = new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b);
         frameFog = Shaders.FogUniform(s.fogDensity);
         frameTime = time;
-        lightSet.Pack(frame.Lights, time);
+        lightSet.Pack(frame.Lights, time, CalmFlicker ? Shaders.CalmFlickerScale : 1f);
     }
 
     LitProgram Program(int points, int spots) => programs[points, spots] ??= new LitProgram(points, spots);
@@ -312,12 +318,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>The picked lights' positions (first <see cref="Count"/>), as the shader gets them.</summary>
         public IReadOnlyList<Vector4> DrawPositions => drawPos;
 
-        public void Pack(List<Light> lights, float time)
+        public void Pack(List<Light> lights, float time, float flickerScale = 1f)
         {
             frameCount = Math.Min(lights.Count, RenderWorld.MaxLights);
             for (int i = 0; i < frameCount; i++)
             {
-                Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+                Shaders.PackLight(lights[i], time, flickerScale, out pos[i], out colour[i], out dir[i]);
                 spot[i] = lights[i].lightType == LightType.Spot;
             }
             mask = -1;

@@ -144,6 +144,8 @@ public static class WindowHost
     {
         int fps = -1;
         bool debug = false;
+        var window = new WindowState(options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed);
+        if (options.Fullscreen) engine.App.WindowMode = WindowMode.Borderless;
         var debugDraw = new DebugDraw();
         int frames = 0;
         var input = engine.GetService<WindowInput>() ?? new WindowInput(engine);
@@ -155,7 +157,9 @@ public static class WindowHost
         {
             if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                engine.App.WindowMode = engine.App.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+            window.Follow(engine.App);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug = !debug;
             screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
 
@@ -240,4 +244,43 @@ public static class WindowHost
 
     /// <summary>Whether a window can open here (see <see cref="Display"/>).</summary>
     public static bool DisplayAvailable(out string reason) => Display.IsAvailable(out reason);
+}
+
+/// <summary>
+/// What the window is now, and the steps that bring it to what the application asks: its mode (windowed,
+/// fullscreen, borderless), vertical sync, and the focus reported back.
+/// </summary>
+sealed class WindowState
+{
+    WindowMode mode;
+    bool vsync;
+    // the windowed size to return to when leaving fullscreen
+    int windowedW, windowedH;
+
+    public WindowState(WindowMode start) { mode = start; }
+
+    public void Follow(AppServices app)
+    {
+        app.ReportFocus(Raylib.IsWindowFocused());
+        if (app.VSync != vsync)
+        {
+            vsync = app.VSync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (app.WindowMode == mode) return;
+        // back to a window first: raylib's two fullscreen kinds do not switch into each other directly
+        if (mode == WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else { windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight(); }
+        if (mode != WindowMode.Windowed && windowedW > 0) Raylib.SetWindowSize(windowedW, windowedH);
+        mode = app.WindowMode;
+        if (mode == WindowMode.Fullscreen)
+        {
+            // true fullscreen at the monitor's own resolution, so the picture is not letterboxed
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+    }
 }
