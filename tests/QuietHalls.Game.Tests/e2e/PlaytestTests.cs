@@ -1,0 +1,78 @@
+using System.Text.Json;
+using QuietHalls.Game;
+
+namespace QuietHalls.Game.Tests.E2E;
+
+/// <summary>The play-testing bot on the shipped levels: each can still be won, and the command reports what it ran.</summary>
+public class PlaytestTests
+{
+    /// <summary>Seeds the bot has won each level with on the easiest setting; any one winning is enough.</summary>
+    public static readonly TheoryData<string, int[]> WinnableSeeds = new()
+    {
+        { "Level1", new[] { 13, 12, 5 } },
+        { "Level2", new[] { 1, 4, 5 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinnableSeeds))]
+    public void The_bot_still_wins_each_level_on_the_easiest_setting(string level, int[] seeds)
+    {
+        var root = Level1Run.ContentRoot();
+        var runs = new List<PlaytestRun>();
+        foreach (int seed in seeds)
+        {
+            var run = Playtest.Play(root, level, mode: 0, difficulty: 0, seed, maxSeconds: 600f);
+            runs.Add(run);
+            if (run.Result == "won") break;
+        }
+        Assert.True(runs[^1].Result == "won", $"{level} was not won:\n" + string.Join("\n", runs.Select(Playtest.Line)));
+        var won = runs[^1];
+        Assert.True(won.Pictures >= 5 && won.Seconds > 0, Playtest.Line(won));
+    }
+
+    [Fact]
+    public void A_run_writes_every_seed_and_a_summary_and_ends_with_zero_whatever_the_results()
+    {
+        var json = Path.Combine(Path.GetTempPath(), $"playtest-{Guid.NewGuid():N}.json");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        try
+        {
+            var options = new PlaytestOptions { ContentRoot = Level1Run.ContentRoot(), Scene = "Level2", Mode = 3, Difficulty = 2, FirstSeed = 3, LastSeed = 4, Json = json, MaxSeconds = 4f };
+            Assert.Equal(0, Playtest.Run(options, output, errors));
+            Assert.Equal("", errors.ToString());
+            using var doc = JsonDocument.Parse(File.ReadAllText(json));
+            var runs = doc.RootElement.GetProperty("runs").EnumerateArray().ToList();
+            Assert.Equal(new[] { 3, 4 }, runs.Select(r => r.GetProperty("seed").GetInt32()));
+            Assert.All(runs, r =>
+            {
+                Assert.Equal("Level2", r.GetProperty("scene").GetString());
+                Assert.Equal((3, 2), (r.GetProperty("mode").GetInt32(), r.GetProperty("difficulty").GetInt32()));
+                Assert.Contains(r.GetProperty("result").GetString(), new[] { "won", "caught", "timeout" });
+                Assert.True(r.GetProperty("seconds").GetDouble() <= 4.1);
+                r.GetProperty("pictures").GetInt32();
+                r.GetProperty("sightings").GetInt32();
+            });
+            var summary = doc.RootElement.GetProperty("summary").EnumerateArray().Single();
+            Assert.Equal(2, summary.GetProperty("runs").GetInt32());
+            Assert.Contains("Level2 mode 3 difficulty 2 seed 4:", output.ToString());
+            Assert.Contains("Level2 mode 3 difficulty 2: ", output.ToString());
+        }
+        finally { File.Delete(json); }
+    }
+
+    [Theory]
+    [InlineData("Nowhere", null, null, "'Nowhere' is not a level here; the levels are Level1, Level2")]
+    [InlineData("Menu", null, null, "'Menu' is not a level here")]
+    [InlineData("Level2", 9, null, "Level2 has no enemy mode 9; its modes are 0, 1, 2, 3")]
+    [InlineData("Level1", 0, 7, "Level1 has no difficulty 7; its difficulties are 0, 1, 2")]
+    public void What_is_not_there_is_named_and_nothing_runs(string scene, int? mode, int? difficulty, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new PlaytestOptions { ContentRoot = Level1Run.ContentRoot(), Scene = scene, Mode = mode, Difficulty = difficulty };
+        Assert.Equal(2, Playtest.Run(options, output, errors));
+        Assert.Contains(message, errors.ToString());
+        Assert.Equal("", output.ToString());
+    }
+}
