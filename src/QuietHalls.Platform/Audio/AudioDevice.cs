@@ -61,7 +61,6 @@ public sealed class AudioDevice : IDisposable
         var d = new AudioDevice(engine);
         engine.SetService(d);
         SoundLibrary.Install(engine);
-        engine.AfterFrame += d.Update;
         if (tryOpen) d.Open();
         else engine.Log.Debug("Audio: silent (no sound device requested)");
         return d;
@@ -127,7 +126,8 @@ public sealed class AudioDevice : IDisposable
 
     // ----- the frame -----
 
-    void Update()
+    /// <summary>The frame's audio phase: voices follow their emitters and the listener; the device is fed.</summary>
+    internal void Update()
     {
         float real = engine.Time.UnscaledDeltaTime;
         bool gamePaused = engine.Time.TimeScale <= 0f;
@@ -277,7 +277,6 @@ public sealed class AudioDevice : IDisposable
 
     public void Dispose()
     {
-        engine.AfterFrame -= Update;
         voices.Clear();
         if (IsSilent) return;
         IsSilent = true;

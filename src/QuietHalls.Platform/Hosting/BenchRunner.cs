@@ -121,17 +121,3 @@ public static class BenchRunner
         return s == "0" && x != 0 ? x.ToString("G4", CultureInfo.InvariantCulture) : s;
     }
 }
-
-/// <summary>Whether a window can open here.</summary>
-public static class Display
-{
-    /// <summary>False on Linux with neither DISPLAY nor WAYLAND_DISPLAY set (raylib would crash opening a window).</summary>
-    public static bool IsAvailable()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
-    public const string Missing = "quiethalls: no display found; run with --headless, or under Xvfb: xvfb-run -a quiethalls";
-}

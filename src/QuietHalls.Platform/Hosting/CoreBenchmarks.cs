@@ -25,7 +25,6 @@ public static class CoreBenchmarks
         for (int i = 0; i < 300; i++)
         {
             sw.Restart();
-            engine.Input.BeginFrame();
             engine.Frame(1f / 60f);
             samples.Add(sw.Elapsed.TotalMilliseconds);
         }

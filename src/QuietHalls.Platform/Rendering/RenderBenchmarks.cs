@@ -42,7 +42,7 @@ public static class RenderBenchmarks
 
     static IReadOnlyList<double> Measure(bool bare)
     {
-        if (!WindowHost.DisplayAvailable(out var why)) throw new InvalidOperationException(why);
+        if (!Display.IsAvailable(out var why)) throw new InvalidOperationException(why);
         using var engine = new Engine(new Log { Echo = false });
         RenderAssets.Register(engine);
         engine.Scenes.Register("bench", s => DemoRoom.Build(s, BenchRoom));
@@ -57,8 +57,9 @@ public static class RenderBenchmarks
             using var renderer = new SceneRenderer();
             engine.SetService(renderer);
             engine.SetService<IUIDrawer>(new HudRect());
-            engine.SetService(new ScreenInfo());
-            return bare ? BareLoop(engine, renderer) : EngineLoop(engine, renderer);
+            var screen = new ScreenInfo();
+            engine.SetService(screen);
+            return bare ? BareLoop(engine, renderer) : EngineLoop(engine, new WindowFrame(renderer, screen));
         }
         finally
         {
@@ -67,17 +68,15 @@ public static class RenderBenchmarks
         }
     }
 
-    static List<double> EngineLoop(Engine engine, SceneRenderer renderer)
+    static List<double> EngineLoop(Engine engine, WindowFrame frame)
     {
+        engine.Renderer = frame;
         var samples = new List<double>(Samples);
         var sw = new Stopwatch();
         for (int i = 0; i < Warmup + Samples; i++)
         {
             sw.Restart();
             engine.Frame(1f / 60f);
-            Raylib.BeginDrawing();
-            WindowHost.DrawFrame(engine, renderer, 1280, 720);
-            Raylib.EndDrawing();
             if (i >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
         }
         return samples;

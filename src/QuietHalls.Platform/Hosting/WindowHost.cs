@@ -1,0 +1,117 @@
+using Raylib_cs;
+
+namespace QuietHalls.Platform;
+
+/// <summary>Draws the UI over the world; the window's frame calls the one set as an engine service.</summary>
+public interface IUIDrawer
+{
+    void Draw(Engine engine, int screenWidth, int screenHeight);
+}
+
+/// <summary>
+/// Runs the engine in a desktop window (raylib, OpenGL 3.3): opens the window, hands the engine its input
+/// source (the real devices, or the input script with <see cref="HostOptions.ScriptFile"/>) and its
+/// renderer (<see cref="WindowFrame"/>), then calls <see cref="Engine.Frame"/> with the real frame time
+/// until the game quits, the window closes or <see cref="HostOptions.Frames"/> have run.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Opens the window, makes an engine, calls setup with it, runs frames until quit; returns the exit code.</summary>
+    public static int Run(HostOptions options, Action<Engine> setup)
+    {
+        using var engine = options.CreateEngine();
+        return Run(engine, options, setup);
+    }
+
+    /// <summary>Runs a given engine in a window (the caller keeps ownership of the engine). Exit codes: 0 the
+    /// run went to its end; 1 no window or a failure inside the run; 2 a bad input script.</summary>
+    public static int Run(Engine engine, HostOptions options, Action<Engine> setup)
+    {
+        if (!Display.IsAvailable(out var why))
+        {
+            Console.Error.WriteLine($"quiethalls: cannot open a window: {why}");
+            return 1;
+        }
+        InputScript script = null;
+        if (options.ScriptFile != null)
+        {
+            // read before the window opens: a bad script costs no window
+            try { script = InputScript.Load(options.ScriptFile); }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
+                return 2;
+            }
+        }
+        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(w, h, "Quiet Halls");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"quiethalls: the window did not open ({w}x{h}, OpenGL 3.3 needed)");
+            return 1;
+        }
+        SceneRenderer renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause, not quit
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            renderer = new SceneRenderer();
+            engine.SetService(renderer);
+            var screen = new ScreenInfo { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+            engine.SetService(screen);
+            RenderAssets.Register(engine, options.ContentRoot);
+            setup?.Invoke(engine);
+            return Loop(engine, options, renderer, screen, script);
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, "window host");
+            Console.Error.WriteLine($"quiethalls: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            engine.InputSource = null;
+            engine.Renderer = null;
+            engine.SetService<SceneRenderer>(null);
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int Loop(Engine engine, HostOptions options, SceneRenderer renderer, ScreenInfo screen, InputScript script)
+    {
+        int fps = -1;
+        var input = engine.GetService<WindowInput>() ?? new WindowInput(engine);
+        var frame = new WindowFrame(renderer, screen) { ScreenshotFile = options.ScreenshotFile, LastFrame = options.Frames };
+        // a scripted run is driven by its script alone, as a headless one is: the real keyboard and mouse
+        // would overwrite the scripted keys every frame and make the run differ from one machine to the next
+        engine.InputSource = new WindowFeed(input, script == null ? null : new ScriptPlayer(script, engine, input.Desktop), screen, frame);
+        engine.Renderer = frame;
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        {
+            if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
+            screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
+            engine.Frame(Raylib.GetFrameTime());
+            if (frame.WasLast) break;
+        }
+        return 0;
+    }
+
+    /// <summary>The window's input: the devices (or the script), then the host's own keys.</summary>
+    sealed class WindowFeed(WindowInput devices, ScriptPlayer script, ScreenInfo screen, WindowFrame frame) : IInputSource
+    {
+        public void Feed(Engine engine, float realDelta)
+        {
+            if (script == null) devices.Feed(engine, realDelta);
+            else
+            {
+                engine.Touch.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
+                script.Feed(engine, realDelta);
+            }
+            frame.OnHostKey(devices.Desktop.LastHostAction);
+        }
+    }
+}
