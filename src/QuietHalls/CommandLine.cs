@@ -1,4 +1,5 @@
 using System.Globalization;
+using QuietHalls.Benchmarks;
 using QuietHalls.Platform;
 
 namespace QuietHalls;
@@ -64,7 +65,7 @@ public static class CommandLine
         {
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
-            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors);
+            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks);
         }
         return Boot.Play(cmd.Options, errors);
     }

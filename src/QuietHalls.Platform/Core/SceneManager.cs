@@ -63,7 +63,6 @@ public sealed class SceneManager
         while (root.Parent != null) root = root.Parent;
         keep.Add(root);
     }
-    public bool IsKept(SceneObject root) => keep.Contains(root);
 
     /// <summary>Replaces the current scene now (for hosts and tests, outside a frame).</summary>
     public Scene LoadNow(string name)

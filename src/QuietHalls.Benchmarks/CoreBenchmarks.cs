@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>What the engine core costs on its own, with game code that does next to nothing.</summary>
 public static class CoreBenchmarks

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>
 /// Frame time of a level-sized room at 1280×720, uncapped: through the whole engine, and through a bare

@@ -1,6 +1,6 @@
 using QuietHalls.Platform;
 
-namespace QuietHalls.Platform.Tests;
+namespace QuietHalls.Testing;
 
 /// <summary>A hand-built scene on an engine without a window, stepped at a fixed frame time.</summary>
 public sealed class TestWorld : IDisposable
