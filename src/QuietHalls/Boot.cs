@@ -35,6 +35,7 @@ public static class Boot
     {
         options.ContentRoot ??= DefaultContentRoot();
         options.EngineFactory ??= CreateEngine;
+        options.WindowIcon ??= AppIcon.Paint(64);
     }
 
     /// <summary>The engine of a run: prefs from the file, the log beside it, the seed.</summary>

@@ -5,7 +5,7 @@ using QuietHalls.Platform;
 namespace QuietHalls;
 
 /// <summary>What to do: play (window or headless), validate content, run benchmarks, or show help.</summary>
-public enum Verb { Play, Validate, Bench, Help }
+public enum Verb { Play, Validate, Bench, InstallDesktop, Help }
 
 /// <summary>A parsed command line.</summary>
 public sealed class Command
@@ -18,6 +18,8 @@ public sealed class Command
     public List<string> BenchNames = new();
     /// <summary>bench: where to write the figures as JSON.</summary>
     public string BenchJson;
+    /// <summary>install-desktop: the folder for the entry and icon (null = the desktop's own folders).</summary>
+    public string DesktopFolder;
 }
 
 /// <summary>A command line that cannot be used; the message says what is wrong.</summary>
@@ -33,6 +35,7 @@ public static class CommandLine
           quiethalls validate [FILE|DIR...]    check scene and template files (default: the game's content)
           quiethalls bench [NAME...] [--json FILE]
                                                run benchmarks (names pick by prefix; all by default)
+          quiethalls install-desktop [DIR]     add the game to the desktop's menu (entry and icon; DIR: write them there)
           quiethalls --help
 
         options:
@@ -66,6 +69,7 @@ public static class CommandLine
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
             case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks);
+            case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }
         return Boot.Play(cmd.Options, errors);
     }
@@ -77,6 +81,18 @@ public static class CommandLine
         int i = 0;
         if (args.Count > 0 && args[0] == "validate") { cmd.Verb = Verb.Validate; i = 1; }
         else if (args.Count > 0 && args[0] == "bench") { cmd.Verb = Verb.Bench; i = 1; }
+        else if (args.Count > 0 && args[0] == "install-desktop")
+        {
+            cmd.Verb = Verb.InstallDesktop;
+            if (args.Count > 2) throw new UsageException($"install-desktop takes one folder at most, not '{args[2]}'");
+            if (args.Count == 2)
+            {
+                if (args[1] is "--help" or "-h") { cmd.Verb = Verb.Help; return cmd; }
+                if (args[1].StartsWith('-') || args[1].Trim().Length == 0) throw new UsageException($"install-desktop takes a folder, not '{args[1]}'");
+                cmd.DesktopFolder = args[1];
+            }
+            return cmd;
+        }
         var o = cmd.Options;
         var seen = new HashSet<string>();
 

@@ -26,6 +26,8 @@ public sealed class HostOptions
     public bool Fullscreen;
     /// <summary>Folder of the game's content.</summary>
     public string ContentRoot;
+    /// <summary>The window's icon (null = the desktop's default).</summary>
+    public Texture WindowIcon;
 
     /// <summary>Makes the engine a host runs (prefs, log, seed, scene sources); set by the executable's boot.</summary>
     public Func<HostOptions, Engine> EngineFactory;

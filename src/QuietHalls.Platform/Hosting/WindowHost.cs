@@ -56,6 +56,7 @@ public static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's pause, not quit
+            if (options.WindowIcon != null) SetIcon(options.WindowIcon);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             renderer = new SceneRenderer();
             engine.SetService(renderer);
@@ -79,6 +80,13 @@ public static class WindowHost
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // raylib copies the pixels into the window system, so the pinned buffer need not outlive the call
+    static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* p = icon.Pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     static int Loop(Engine engine, HostOptions options, SceneRenderer renderer, ScreenInfo screen, InputScript script)

@@ -49,6 +49,10 @@ public class CommandLineTests
 
         Assert.Equal(Verb.Help, CommandLine.Parse(new[] { "--headless", "--help" }).Verb);
         Assert.Equal(Verb.Help, CommandLine.Parse(new[] { "bench", "-h" }).Verb);
+        var d = CommandLine.Parse(new[] { "install-desktop", "out" });
+        Assert.Equal(Verb.InstallDesktop, d.Verb);
+        Assert.Equal("out", d.DesktopFolder);
+        Assert.Null(CommandLine.Parse(new[] { "install-desktop" }).DesktopFolder);
         var shot = CommandLine.Parse(new[] { "--frames", "120", "--screenshot", "s.png" }).Options;
         Assert.Equal("s.png", shot.ScreenshotFile);
     }
@@ -76,6 +80,8 @@ public class CommandLineTests
         { "bench --json", "--json needs a value" },
         { "bench --fast", "bench takes benchmark names" },
         { "bench --json a --json b", "--json is given twice" },
+        { "install-desktop --user", "install-desktop takes a folder, not '--user'" },
+        { "install-desktop a b", "install-desktop takes one folder at most, not 'b'" },
     };
 
     [Theory]
@@ -101,5 +107,16 @@ public class CommandLineTests
         Assert.Equal(0, CommandLine.Run(new[] { "--help" }, output, errors));
         Assert.Contains("--dump-objects", output.ToString());
         Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void DesktopEntryStartsTheGameByItsPathEvenWithSpacesInIt()
+    {
+        var text = DesktopEntry.Text("/home/ann/My Games/Quiet Halls/quiethalls", "/icons/quiethalls.png");
+        Assert.Contains("Exec=\"/home/ann/My Games/Quiet Halls/quiethalls\"\n", text);
+        Assert.Contains("Path=/home/ann/My Games/Quiet Halls\n", text);
+        Assert.Contains("Icon=/icons/quiethalls.png\n", text);
+        Assert.StartsWith("[Desktop Entry]\n", text);
+        Assert.Contains("Exec=/opt/qh/quiethalls\n", DesktopEntry.Text("/opt/qh/quiethalls", "i.png"));
     }
 }
