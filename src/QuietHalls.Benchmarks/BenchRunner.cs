@@ -11,7 +11,8 @@ namespace QuietHalls.Benchmarks;
 /// Runs the <see cref="BenchmarkAttribute"/> methods of the assemblies it is handed and prints each one as
 /// "name: median unit (min–max)". Names given on the command line pick benchmarks by prefix
 /// ("core." runs every core benchmark). A benchmark that needs a window is skipped, with a line saying
-/// so, when there is no display.
+/// so, when there is no display. A benchmark may take a <see cref="BenchContext"/> to print its details
+/// (with <c>--verbose</c>).
 /// </summary>
 public static class BenchRunner
 {
@@ -32,8 +33,10 @@ public static class BenchRunner
                 {
                     var a = m.GetCustomAttribute<BenchmarkAttribute>();
                     if (a == null) continue;
-                    if (m.GetParameters().Length != 0 || !typeof(IEnumerable<double>).IsAssignableFrom(m.ReturnType))
-                        throw new InvalidOperationException($"benchmark '{a.Name}' ({t.FullName}.{m.Name}) must take no arguments and return IReadOnlyList<double>");
+                    var ps = m.GetParameters();
+                    bool takes = ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(BenchContext));
+                    if (!takes || !typeof(IEnumerable<double>).IsAssignableFrom(m.ReturnType))
+                        throw new InvalidOperationException($"benchmark '{a.Name}' ({t.FullName}.{m.Name}) must take no arguments (or a BenchContext) and return IReadOnlyList<double>");
                     list.Add(new Bench(a.Name, a.Unit, a.NeedsWindow, m));
                 }
         }
@@ -47,8 +50,9 @@ public static class BenchRunner
 
     /// <summary>Runs the benchmarks whose names start with one of the prefixes (all when none); returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> prefixes, string jsonFile, TextWriter output, TextWriter errors,
-        IEnumerable<Assembly> assemblies, bool? hasDisplay = null)
+        IEnumerable<Assembly> assemblies, bool? hasDisplay = null, bool verbose = false, string screenshots = null)
     {
+        var context = new BenchContext(verbose ? output : null, screenshots);
         List<Bench> all;
         try { all = Find(assemblies); }
         catch (InvalidOperationException e) { errors.WriteLine($"quiethalls bench: {e.Message}"); return 1; }
@@ -61,14 +65,18 @@ public static class BenchRunner
             return 2;
         }
 
-        bool display = hasDisplay ?? Display.IsAvailable();
+        string noDisplay = "there is no display";
+        bool display = hasDisplay ?? Display.IsAvailable(out noDisplay);
         var results = new List<Result>();
+        // an unwritable file shows before the first benchmark runs, not minutes later
+        if (jsonFile != null && !WriteJson(jsonFile, results, errors)) return 1;
         bool failed = false;
         foreach (var b in chosen)
         {
-            if (b.NeedsWindow && !display) { output.WriteLine($"{b.Name}: skipped (needs a window and there is no display)"); continue; }
+            if (b.NeedsWindow && !display) { output.WriteLine($"{b.Name}: skipped (needs a window: {noDisplay})"); continue; }
             IReadOnlyList<double> samples;
-            try { samples = ((IEnumerable<double>)b.Method.Invoke(null, null))?.ToList() ?? new List<double>(); }
+            var args = b.Method.GetParameters().Length == 0 ? null : new object[] { context };
+            try { samples = ((IEnumerable<double>)b.Method.Invoke(null, args))?.ToList() ?? new List<double>(); }
             catch (TargetInvocationException e) when (e.InnerException is BenchmarkSkippedException skip)
             {
                 output.WriteLine($"{b.Name}: skipped ({skip.Message})");
@@ -84,21 +92,31 @@ public static class BenchRunner
             var r = Summarise(b, samples);
             results.Add(r);
             output.WriteLine(Format(r));
-        }
-
-        if (jsonFile != null)
-        {
-            var o = new JsonObject();
-            foreach (var r in results)
-                o[r.Name] = new JsonObject { ["median"] = r.Median, ["min"] = r.Min, ["max"] = r.Max, ["unit"] = r.Unit };
-            try { File.WriteAllText(jsonFile, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                errors.WriteLine($"quiethalls bench: cannot write {jsonFile}: {e.Message}");
-                return 1;
-            }
+            // written after every figure, so a benchmark that takes the process down keeps the ones before it
+            if (jsonFile != null && !WriteJson(jsonFile, results, errors)) return 1;
         }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>Replaces the JSON file with the figures so far (through a temp file: a crash mid-write keeps the last one whole).</summary>
+    static bool WriteJson(string jsonFile, List<Result> results, TextWriter errors)
+    {
+        var o = new JsonObject();
+        foreach (var r in results)
+            o[r.Name] = new JsonObject { ["median"] = r.Median, ["min"] = r.Min, ["max"] = r.Max, ["unit"] = r.Unit };
+        var tmp = jsonFile + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.Move(tmp, jsonFile, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"quiethalls bench: cannot write {jsonFile}: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { }
+            return false;
+        }
     }
 
     public static Result Summarise(Bench b, IReadOnlyList<double> samples)
@@ -116,4 +134,18 @@ public static class BenchRunner
         var s = x.ToString(Math.Abs(x) >= 1000 ? "0" : "0.####", CultureInfo.InvariantCulture);
         return s == "0" && x != 0 ? x.ToString("G4", CultureInfo.InvariantCulture) : s;
     }
+}
+
+/// <summary>What a running benchmark may use besides its samples: where its details and pictures go.</summary>
+public sealed class BenchContext(TextWriter verbose, string screenshots = null)
+{
+    /// <summary>Where per-case details go; null unless the run asked for them (--verbose).</summary>
+    public TextWriter Verbose { get; } = verbose;
+    /// <summary>Folder for a picture of each case drawn (--screenshots DIR); null for none.</summary>
+    public string Screenshots { get; } = screenshots;
+
+    public static readonly BenchContext Quiet = new(null);
+
+    /// <summary>Writes a detail line when the run is verbose.</summary>
+    public void Detail(string line) => Verbose?.WriteLine(line);
 }

@@ -22,5 +22,6 @@ public static class GameLayers
         SoundLibrary.Install(engine, contentRoot);
         UIEventSystem.Install(engine);
         if (drawUI) UIRenderer.Install(engine, contentRoot);
+        SettingsApplier.Install(engine);
     }
 }

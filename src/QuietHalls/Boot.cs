@@ -25,8 +25,8 @@ public static class Boot
     {
         Prepare(options);
         if (options.Headless) return HeadlessHost.Run(options, e => Setup(e, options), errors);
-        // raylib has no error path here: without a display it crashes inside the window call
-        if (!Display.IsAvailable()) { errors.WriteLine(Display.Missing); return 1; }
+        // raylib has no error path here: without a display that answers it crashes inside the window call
+        if (!Display.IsAvailable(out var why)) { errors.WriteLine($"quiethalls: {why}"); return 1; }
         return WindowHost.Run(options, e => Setup(e, options));
     }
 

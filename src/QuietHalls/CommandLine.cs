@@ -18,6 +18,10 @@ public sealed class Command
     public List<string> BenchNames = new();
     /// <summary>bench: where to write the figures as JSON.</summary>
     public string BenchJson;
+    /// <summary>bench: print each benchmark's details (per case) as well as its figure.</summary>
+    public bool BenchVerbose;
+    /// <summary>bench: folder for a screenshot of each view a benchmark draws.</summary>
+    public string BenchScreenshots;
     /// <summary>install-desktop: the folder for the entry and icon (null = the desktop's own folders).</summary>
     public string DesktopFolder;
 }
@@ -33,8 +37,10 @@ public static class CommandLine
           quiethalls [options]                 play in a window, from the start scene
           quiethalls --headless --frames N     run without a window for N frames (0 = until the game quits)
           quiethalls validate [FILE|DIR...]    check scene and template files (default: the game's content)
-          quiethalls bench [NAME...] [--json FILE]
-                                               run benchmarks (names pick by prefix; all by default)
+          quiethalls bench [NAME...] [--json FILE] [--verbose] [--screenshots DIR]
+                                               run benchmarks (names pick by prefix; all by default;
+                                               --verbose prints the details of each, such as per view;
+                                               --screenshots saves a PNG of each view drawn)
           quiethalls install-desktop [DIR]     add the game to the desktop's menu (entry and icon; DIR: write them there)
           quiethalls --help
 
@@ -50,6 +56,8 @@ public static class CommandLine
           --prefs FILE            keep the settings in this file (the log goes beside it)
           --seed N                seed the random draw for a reproducible run
           --fullscreen            open the window fullscreen
+          --size WxH              open the window at this size, such as 1920x1080 (default: the
+                                  saved Video.WindowSize, else 1280x720)
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -68,7 +76,7 @@ public static class CommandLine
         {
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
-            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks);
+            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
             case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }
         return Boot.Play(cmd.Options, errors);
@@ -100,6 +108,8 @@ public static class CommandLine
         {
             if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
                 throw new UsageException($"{name} needs a value");
+            // an empty value ("--prefs \"\"", an unset shell variable) names no file or scene
+            if (args[i + 1].Trim().Length == 0) throw new UsageException($"{name} needs a value, not an empty text");
             return args[++i];
         }
 
@@ -116,7 +126,9 @@ public static class CommandLine
             if (cmd.Verb == Verb.Bench)
             {
                 if (a == "--json") { if (cmd.BenchJson != null) throw new UsageException("--json is given twice"); cmd.BenchJson = Value(a); }
-                else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names and --json FILE, not '{a}'");
+                else if (a == "--verbose") cmd.BenchVerbose = true;
+                else if (a == "--screenshots") { if (cmd.BenchScreenshots != null) throw new UsageException("--screenshots is given twice"); cmd.BenchScreenshots = Value(a); }
+                else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names, --json FILE, --verbose and --screenshots DIR, not '{a}'");
                 else cmd.BenchNames.Add(a);
                 continue;
             }
@@ -127,7 +139,6 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value(a);
-                    if (o.Scene.Trim().Length == 0) throw new UsageException("--scene needs a scene name");
                     break;
                 case "--frames": o.Frames = Int(a, Value(a), min: 0); break;
                 case "--seed": o.Seed = Int(a, Value(a), min: int.MinValue); break;
@@ -150,6 +161,14 @@ public static class CommandLine
                 }
                 case "--screenshot": o.ScreenshotFile = Value(a); break;
                 case "--prefs": o.PrefsFile = Value(a); break;
+                case "--size":
+                {
+                    var v = Value(a);
+                    if (!HostOptions.TryParseSize(v, out o.Width, out o.Height))
+                        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each {HostOptions.MinSide} to {HostOptions.MaxSide} (such as 1920x1080), not '{v}'");
+                    o.SizeGiven = true;
+                    break;
+                }
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }

@@ -174,10 +174,21 @@ public partial class GameControll : Component
     public override void onFrame()
     {
         if (SceneObject.IsDestroyed) return;
+        PauseWhenInBackground();
         ControllGame();
         UpdateStats();
         SkipCutsceneByKey();
         Cutscene();
+    }
+
+    bool wasFocused = true;
+
+    /// <summary>The window went to the background: a running level pauses, unless the player turned that off.</summary>
+    void PauseWhenInBackground()
+    {
+        bool focused = Engine.App.Focused;
+        if (wasFocused && !focused && !pause && GameSettings.For(Engine).IsOn(GameSettings.PauseOnFocusLoss)) PauseGame();
+        wasFocused = focused;
     }
 
     /// <summary>True for a controller (or facade) that still belongs to a scene.</summary>

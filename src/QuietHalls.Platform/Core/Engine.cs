@@ -6,6 +6,9 @@ namespace QuietHalls.Platform;
 /// frame; nothing else runs a phase of it.
 ///
 /// One frame, in this order (one method each, below):
+///   0. settings     the application's <see cref="ISettingsSync"/> carries the player's settings to the
+///                   systems that act on them (window mode, frame cap, renderer, audio), so a change shows
+///                   in the frame it was made in
 ///   1. input        the host's <see cref="InputSource"/> feeds the devices or a script; presses and
 ///                   releases since the last frame become this frame's
 ///   2. UI routing   pointer and finger events go to the UI first, so a click's handler runs in the frame
@@ -64,6 +67,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of realDelta real seconds, phase by phase (the order is on the type).</summary>
     public void Frame(float realDelta)
     {
+        GetService<ISettingsSync>()?.Apply();
         BeginInput(realDelta);
         RouteUI();
         Time.BeginFrame(realDelta);
@@ -125,6 +129,12 @@ public sealed class Engine : IDisposable
 public interface IInputSource
 {
     void Feed(Engine engine, float realDelta);
+}
+
+/// <summary>Carries the application's settings to the systems that act on them, once a frame before its input.</summary>
+public interface ISettingsSync
+{
+    void Apply();
 }
 
 /// <summary>Routes pointer and finger events to the UI once a frame, after the input is fed.</summary>

@@ -18,11 +18,19 @@ public sealed class Log : IDisposable
     public int Keep { get; set; } = 10000;
     public string FilePath { get; private set; }
 
+    /// <summary>Where the log of the run before is kept when a new run opens its log file at a path.</summary>
+    public static string PreviousPath(string path) => System.IO.Path.ChangeExtension(path, ".previous" + System.IO.Path.GetExtension(path));
+
+    /// <summary>Starts writing the log to a file; a log already there (the run before, perhaps the one
+    /// that crashed) is kept beside it as <see cref="PreviousPath"/>.</summary>
     public void OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            if (File.Exists(path))
+                try { File.Move(path, PreviousPath(path), overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the new log replaces it, as before */ }
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             FilePath = path;
         }

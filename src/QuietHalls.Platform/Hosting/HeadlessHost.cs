@@ -8,7 +8,11 @@ namespace QuietHalls.Platform;
 /// </summary>
 public static class HeadlessHost
 {
-    /// <summary>Exit codes: 0 the run went to its end; 1 the start scene or the dump failed; 2 a bad input script.</summary>
+    /// <summary>Exit code of a run whose settings could not be saved at its end.</summary>
+    public const int SettingsNotSaved = 3;
+
+    /// <summary>Exit codes: 0 the run went to its end; 1 the start scene or the dump failed; 2 a bad input
+    /// script; 3 the settings could not be saved.</summary>
     public static int Run(HostOptions options, Action<Engine> setup, TextWriter errors = null)
     {
         errors ??= Console.Error;
@@ -37,6 +41,11 @@ public static class HeadlessHost
         int exit = 0;
         if (options.DumpFile != null && !StateDump.Write(engine, options.DumpFile, options.DumpObjects)) exit = 1;
         engine.Prefs.Flush();
+        if (engine.Prefs.SaveError is { } lost)
+        {
+            errors.WriteLine($"quiethalls: {lost}; the settings changed in this run are lost");
+            exit = exit == 0 ? SettingsNotSaved : exit;
+        }
         return exit;
     }
 

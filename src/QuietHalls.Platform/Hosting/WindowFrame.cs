@@ -15,6 +15,8 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
 
     /// <summary>PNG saved of the last frame (null = none).</summary>
     public string ScreenshotFile { get; init; }
+    /// <summary>A one-line notice drawn over the frame for a while (a failed settings save); null for none.</summary>
+    public WindowNotice Notice { get; init; }
     /// <summary>The frame after which the run ends (0 = until quit).</summary>
     public int LastFrame { get; init; }
     /// <summary>Whether the debug view (lines of the physics, the walkable grid and components) is drawn.</summary>
@@ -23,10 +25,15 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
     public bool WasLast { get; private set; }
 
     /// <summary>Acts on a host key that went down this frame.</summary>
-    public void OnHostKey(DesktopBindings.HostAction action)
+    public void OnHostKey(Engine engine, DesktopBindings.HostAction action)
     {
         if (action == DesktopBindings.HostAction.ToggleDebug) DebugView = !DebugView;
-        else if (action == DesktopBindings.HostAction.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
+        else if (action == DesktopBindings.HostAction.ToggleFullscreen)
+        {
+            // the window follows the mode before the next frame; the settings keep what the key chose
+            var app = engine.App;
+            app.WindowMode = app.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        }
     }
 
     public void Render(Engine engine)
@@ -35,9 +42,10 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
         Raylib.BeginDrawing();
         DrawFrame(engine, renderer, screen.Width, screen.Height);
         if (DebugView) DrawDebug(engine, screen.Width, screen.Height);
+        Notice?.Draw(screen.Width, Raylib.GetTime());
         // a script that ends with "quit" gets its screenshot of the last frame too
         WasLast = (LastFrame > 0 && frames >= LastFrame) || engine.App.QuitRequested;
-        if (WasLast && !string.IsNullOrEmpty(ScreenshotFile)) SaveScreenshot(engine, ScreenshotFile);
+        if (WasLast && !string.IsNullOrEmpty(ScreenshotFile)) SaveScreenshot(engine.Log, ScreenshotFile);
         Raylib.EndDrawing();
     }
 
@@ -75,7 +83,7 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
     }
 
     /// <summary>Saves the back buffer as it stands (call before EndDrawing) to a PNG; logs where it went.</summary>
-    static void SaveScreenshot(Engine engine, string path)
+    public static void SaveScreenshot(Log log, string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -84,8 +92,8 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(img, full)) engine.Log.Debug($"Screenshot saved to {full}");
-            else engine.Log.Error($"Could not save the screenshot to {full}");
+            if (Raylib.ExportImage(img, full)) log.Debug($"Screenshot saved to {full}");
+            else log.Error($"Could not save the screenshot to {full}");
         }
         finally { Raylib.UnloadImage(img); }
     }

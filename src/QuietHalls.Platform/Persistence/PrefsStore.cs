@@ -101,6 +101,13 @@ public sealed class PrefsStore
     public IEnumerable<string> Keys => values.Keys;
     public bool IsDirty => dirty;
 
+    /// <summary>Why the last save failed (null when it succeeded or nothing was saved yet); while set, the
+    /// values in memory are newer than the file.</summary>
+    public string SaveError { get; private set; }
+
+    /// <summary>Raised once at the first failed save of a streak, with the message the player may be shown.</summary>
+    public event Action<string> SaveFailed;
+
     /// <summary>The values as JSON (for dumps): each key with its type and value.</summary>
     public JsonObject ToJson()
     {
@@ -130,7 +137,13 @@ public sealed class PrefsStore
 
     void Write()
     {
-        if (FilePath == null || readOnlyBecauseBroken) { dirty = false; return; }
+        if (FilePath == null) { dirty = false; return; }
+        if (readOnlyBecauseBroken)
+        {
+            dirty = false;
+            Failed($"Cannot save the settings to {FilePath}: the file there is kept as it is (see the log above)");
+            return;
+        }
         string tmp = null;
         try
         {
@@ -151,15 +164,23 @@ public sealed class PrefsStore
             dirty = false;
             if (lastWriteFailed) log?.Debug($"The settings are saved to {FilePath} again");
             lastWriteFailed = false;
+            SaveError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            if (!lastWriteFailed)
-                log?.Error($"Cannot save the settings to {FilePath}: {e.Message}; the game goes on with the values in memory");
-            lastWriteFailed = true;
+            Failed($"Cannot save the settings to {FilePath}: {e.Message}");
             dirty = false; // tried again at the next change, and by Flush on quit
             if (tmp != null) try { File.Delete(tmp); } catch (Exception) { /* nothing more to lose */ }
         }
+    }
+
+    void Failed(string why)
+    {
+        SaveError = why;
+        if (lastWriteFailed) return;
+        lastWriteFailed = true;
+        log?.Error($"{why}; the game goes on with the values in memory and tries again at the next change");
+        SaveFailed?.Invoke(why);
     }
 
     static void FlushDirectory(string dir)
@@ -198,6 +219,10 @@ public sealed class PrefsStore
         catch (Exception) { return false; }
     }
 
+    /// <summary>The largest settings file read: a real one is a few hundred bytes, and a huge one would
+    /// cost seconds and gigabytes to open and be rewritten whole on every change.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     void Read(Func<string, string> readAllText)
     {
         string problem;
@@ -208,62 +233,126 @@ public sealed class PrefsStore
             return;
         }
         if (!File.Exists(FilePath)) return;
+        var dropped = new List<string>();
         try
         {
-            var text = readAllText(FilePath);
-            if (string.IsNullOrWhiteSpace(text)) problem = "it is empty";
-            else if (JsonNode.Parse(text) is not JsonObject obj) problem = "it is not a JSON object";
-            else problem = ReadValues(obj);
+            long size = new FileInfo(FilePath).Length;
+            if (size > MaxFileBytes) problem = $"it is {size / 1024} KB, more than a settings file can be ({MaxFileBytes / 1024} KB)";
+            else
+            {
+                var text = readAllText(FilePath);
+                if (string.IsNullOrWhiteSpace(text)) problem = "it is empty";
+                else problem = ReadValues(text, dropped);
+            }
         }
-        catch (JsonException e) { problem = $"it is not valid JSON ({e.Message})"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"it cannot be read ({e.Message})"; }
-        if (problem == null) return;
-        values.Clear();
-        MoveAside(problem);
+        if (problem != null)
+        {
+            values.Clear();
+            MoveAside(problem);
+        }
+        else if (dropped.Count > 0) Salvage(dropped);
     }
 
-    string ReadValues(JsonObject obj)
+    /// <summary>Reads every key that holds a typed value; the ones that do not are named in dropped.
+    /// Returns why the whole file is unusable, or null. A key written twice keeps its last value, as a
+    /// hand edit that adds a new line at the end means.</summary>
+    string ReadValues(string text, List<string> dropped)
     {
-        foreach (var (k, node) in obj)
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException e) { return $"it is not valid JSON ({e.Message})"; }
+        using (doc)
         {
-            if (node is not JsonObject tv || tv.Count != 1) return $"key '{k}' has no typed value";
-            var (type, val) = tv.First();
-            try
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                switch (type)
-                {
-                    case "int": values[k] = new Value(Kind.Int, val!.GetValue<int>(), 0, null); break;
-                    case "float": values[k] = new Value(Kind.Float, 0, ReadFloat(val), null); break;
-                    case "string": values[k] = new Value(Kind.String, 0, 0, val!.GetValue<string>()); break;
-                    default: return $"key '{k}' has unknown type '{type}'";
-                }
-            }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or NullReferenceException)
-            {
-                return $"key '{k}' has a bad {type} value";
+                var k = prop.Name;
+                if (!seen.Add(k)) dropped.Add($"'{k}' appears more than once (the last value is kept)");
+                values.Remove(k);
+                var why = ReadValue(k, prop.Value);
+                if (why != null) dropped.Add(why);
             }
         }
         return null;
     }
 
-    static float ReadFloat(JsonNode val)
+    /// <summary>Reads one key's typed value into the store; returns why it cannot be read, or null.</summary>
+    string ReadValue(string k, JsonElement node)
     {
-        if (val is JsonValue jv && jv.TryGetValue<string>(out var s))
-            return s switch
-            {
-                "NaN" => float.NaN,
-                "Infinity" => float.PositiveInfinity,
-                "-Infinity" => float.NegativeInfinity,
-                _ => throw new FormatException(s),
-            };
-        return val!.GetValue<float>();
+        if (node.ValueKind != JsonValueKind.Object) return $"'{k}' has no typed value";
+        var members = node.EnumerateObject().ToList();
+        if (members.Count != 1) return $"'{k}' has no typed value";
+        var (type, val) = (members[0].Name, members[0].Value);
+        switch (type)
+        {
+            case "int":
+                if (val.ValueKind != JsonValueKind.Number || !val.TryGetInt32(out var i)) return $"'{k}' has a bad int value";
+                values[k] = new Value(Kind.Int, i, 0, null);
+                return null;
+            case "float":
+                if (!TryReadFloat(val, out var f)) return $"'{k}' has a bad float value";
+                values[k] = new Value(Kind.Float, 0, f, null);
+                return null;
+            case "string":
+                if (val.ValueKind != JsonValueKind.String) return $"'{k}' has a bad string value";
+                values[k] = new Value(Kind.String, 0, 0, val.GetString());
+                return null;
+            default:
+                return $"'{k}' has unknown type '{type}'";
+        }
     }
 
-    void MoveAside(string problem)
+    static bool TryReadFloat(JsonElement val, out float f)
+    {
+        f = 0;
+        if (val.ValueKind == JsonValueKind.String)
+        {
+            switch (val.GetString())
+            {
+                case "NaN": f = float.NaN; return true;
+                case "Infinity": f = float.PositiveInfinity; return true;
+                case "-Infinity": f = float.NegativeInfinity; return true;
+                default: return false;
+            }
+        }
+        if (val.ValueKind != JsonValueKind.Number || !val.TryGetDouble(out var d)) return false;
+        f = (float)d;
+        return float.IsFinite(f); // a finite number past float's range is not a float value
+    }
+
+    /// <summary>
+    /// Some keys could not be read: the original is copied aside whole, then the keys that did read are
+    /// written back over it, so the next start neither loses them nor sets the file aside again. The copy
+    /// comes first: a run killed in between leaves the original and its copy.
+    /// </summary>
+    void Salvage(List<string> dropped)
+    {
+        var aside = FreeAsidePath();
+        try { File.Copy(FilePath, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"The settings file {FilePath} has keys that cannot be read ({string.Join("; ", dropped)}), and it could not be copied aside ({e.Message}). The game uses the keys that read and will not overwrite the file.");
+            readOnlyBecauseBroken = true;
+            return;
+        }
+        log?.Error($"The settings file {FilePath} has keys that cannot be read: {string.Join("; ", dropped)}. The game keeps the other {values.Count} key{(values.Count == 1 ? "" : "s")}; the file as it was is kept as {aside}.");
+        dirty = true;
+        Write();
+    }
+
+    string FreeAsidePath()
     {
         // never replace an earlier broken copy: prefs.json.bad, then prefs.json.bad.1, .2 ...
         var aside = FilePath + ".bad";
         for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = FilePath + ".bad." + n;
+        return aside;
+    }
+
+    void MoveAside(string problem)
+    {
+        var aside = FreeAsidePath();
         try
         {
             File.Move(FilePath, aside);

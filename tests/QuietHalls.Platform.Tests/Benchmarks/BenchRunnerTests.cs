@@ -14,6 +14,13 @@ public static class FakeBenchmarks
     [Benchmark("missing.level_ms", "ms")]
     public static IReadOnlyList<double> Missing() => throw new BenchmarkSkippedException("there is no level yet");
 
+    [Benchmark("detail.cases_ms", "ms")]
+    public static IReadOnlyList<double> Detailed(BenchContext context)
+    {
+        context.Detail("  case a: 1 ms");
+        return new double[] { 1, 2 };
+    }
+
     [Benchmark("window.draw_ms", "ms", NeedsWindow = true)]
     public static IReadOnlyList<double> Window() => throw new InvalidOperationException("must not run without a display");
 }
@@ -22,6 +29,23 @@ public static class BrokenBenchmarks
 {
     [Benchmark("broken.throws_ms", "ms")]
     public static IReadOnlyList<double> Throws() => throw new InvalidOperationException("exploded");
+}
+
+/// <summary>The second benchmark reads the JSON file while the run is still going.</summary>
+public static class WatchingBenchmarks
+{
+    public static string JsonFile;
+    public static string SeenMidRun;
+
+    [Benchmark("watch.a_ms", "ms")]
+    public static IReadOnlyList<double> First() => new double[] { 7 };
+
+    [Benchmark("watch.b_ms", "ms")]
+    public static IReadOnlyList<double> Second()
+    {
+        SeenMidRun = File.ReadAllText(JsonFile);
+        return new double[] { 8 };
+    }
 }
 
 public class BenchRunnerTests
@@ -59,11 +83,25 @@ public class BenchRunnerTests
     }
 
     [Fact]
+    public void JsonIsWrittenAfterEveryFigureSoACrashLaterKeepsTheOnesMeasured()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            WatchingBenchmarks.JsonFile = file;
+            Assert.Equal(0, Run(file, "watch.").code);
+            Assert.Equal(new[] { "watch.a_ms" }, JsonNode.Parse(WatchingBenchmarks.SeenMidRun)!.AsObject().Select(kv => kv.Key));
+            Assert.Equal(new[] { "watch.a_ms", "watch.b_ms" }, JsonNode.Parse(File.ReadAllText(file))!.AsObject().Select(kv => kv.Key));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void AWindowBenchmarkWithoutADisplayPrintsASkipLine()
     {
         var (code, output, _) = Run(null, "window.");
         Assert.Equal(0, code);
-        Assert.Equal("window.draw_ms: skipped (needs a window and there is no display)", output.Trim());
+        Assert.Equal("window.draw_ms: skipped (needs a window: there is no display)", output.Trim());
     }
 
     [Fact]
@@ -86,6 +124,18 @@ public class BenchRunnerTests
         Assert.Equal(1, broken.code);
         Assert.Contains("broken.throws_ms: failed: InvalidOperationException: exploded", broken.errors);
         Assert.Contains("fake.even_us: 2.5 us", broken.output); // the others still run
+    }
+
+    [Fact]
+    public void DetailLinesShowOnlyWhenTheRunIsVerbose()
+    {
+        var quiet = new StringWriter();
+        Assert.Equal(0, BenchRunner.Run(new[] { "detail." }, null, quiet, new StringWriter(), new[] { Tests }, hasDisplay: false));
+        Assert.Equal("detail.cases_ms: 1.5 ms (1–2)", quiet.ToString().Trim());
+
+        var loud = new StringWriter();
+        Assert.Equal(0, BenchRunner.Run(new[] { "detail." }, null, loud, new StringWriter(), new[] { Tests }, hasDisplay: false, verbose: true));
+        Assert.Equal(new[] { "  case a: 1 ms", "detail.cases_ms: 1.5 ms (1–2)" }, loud.ToString().TrimEnd().Split('\n'));
     }
 
     [Fact]

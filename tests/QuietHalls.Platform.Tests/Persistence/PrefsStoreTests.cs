@@ -66,10 +66,8 @@ public class PrefsStoreTests
         { "not json", "XP=250" },
         { "truncated", "{\"XP\": {\"int\": 2" },
         { "array", "[1, 2]" },
-        { "untyped value", "{\"XP\": 250}" },
-        { "unknown type", "{\"XP\": {\"long\": 250}}" },
-        { "wrong value type", "{\"XP\": {\"int\": \"many\"}}" },
-        { "int out of range", "{\"XP\": {\"int\": 99999999999}}" },
+        { "a bare number", "250" },
+        { "nested past any settings file", string.Concat(Enumerable.Repeat("{\"a\": ", 40)) + "1" + new string('}', 40) },
     };
 
     [Theory]
@@ -91,6 +89,70 @@ public class PrefsStoreTests
         p.SetInt("XP", 1);
         p.FlushIfDirty();
         Assert.Equal(1, PrefsStore.Open(path, QuietLog()).GetInt("XP"));
+    }
+
+    public static TheoryData<string, string, string[]> FilesWithSomeBadKeys => new()
+    {
+        // file text; the key the message names
+        { "{\"XP\": {\"int\": 250}, \"Volume\": 0.5}", "'Volume' has no typed value", new[] { "XP" } },
+        { "{\"XP\": {\"int\": 250}, \"Volume\": {\"double\": 0.5}}", "'Volume' has unknown type 'double'", new[] { "XP" } },
+        { "{\"XP\": {\"int\": \"many\"}, \"Level1LockState\": {\"int\": 1}}", "'XP' has a bad int value", new[] { "Level1LockState" } },
+        { "{\"XP\": {\"int\": 99999999999}, \"ShowCutScene\": {\"int\": 1}}", "'XP' has a bad int value", new[] { "ShowCutScene" } },
+        { "{\"XP\": {\"int\": 250}, \"Volume\": {\"float\": 1e300}}", "'Volume' has a bad float value", new[] { "XP" } },
+        { "{\"XP\": {\"int\": 250}, \"GameLevel\": {\"string\": 3}}", "'GameLevel' has a bad string value", new[] { "XP" } },
+        { "{\"XP\": {\"int\": 250}, \"Volume\": {\"float\": 0.5, \"int\": 1}}", "'Volume' has no typed value", new[] { "XP" } },
+        // a hand edit or a merge that leaves a key twice: the later line is the one meant
+        { "{\"XP\": {\"int\": 250}, \"XP\": {\"int\": 5}, \"Sensitivity\": {\"float\": 2}}", "'XP' appears more than once", new[] { "XP", "Sensitivity" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithSomeBadKeys))]
+    public void KeysThatReadAreKeptAndOnlyTheBadOnesAreDropped(string content, string named, string[] kept)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, content);
+        var log = QuietLog();
+        var p = PrefsStore.Open(path, log);
+
+        Assert.Equal(kept.Order(), p.Keys.Order());
+        Assert.Single(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains(named) && l.Text.Contains(path + ".bad"));
+        // the original stays whole beside the file, and the file holds the keys that read at once,
+        // so a quit before any change loses nothing and the next start reads it without complaint
+        Assert.Equal(content, File.ReadAllText(path + ".bad"));
+        var log2 = QuietLog();
+        var again = PrefsStore.Open(path, log2);
+        Assert.Equal(kept.Order(), again.Keys.Order());
+        Assert.DoesNotContain(log2.Lines, l => l.Level == Log.Level.Error);
+        Assert.False(File.Exists(path + ".bad.1"));
+    }
+
+    [Fact]
+    public void ADuplicatedKeyKeepsItsLastValue()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"XP\":{\"int\":250},\"XP\":{\"int\":5}}");
+        Assert.Equal(5, PrefsStore.Open(path, QuietLog()).GetInt("XP"));
+    }
+
+    [Fact]
+    public void AFileTooLargeForSettingsIsSetAsideUnread()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        // a valid file, but far past what the game ever writes
+        using (var w = new StreamWriter(path))
+        {
+            w.Write("{");
+            for (int i = 0; w.BaseStream.Length <= PrefsStore.MaxFileBytes; i++) w.Write($"\"Key{i}\": {{\"int\": {i}}}, ");
+            w.Write("\"XP\": {\"int\": 1}}");
+        }
+        var log = QuietLog();
+        var p = PrefsStore.Open(path, log, _ => throw new InvalidOperationException("a file past the limit is not read"));
+        Assert.Empty(p.Keys);
+        Assert.True(File.Exists(path + ".bad"));
+        Assert.Contains(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("more than a settings file can be"));
     }
 
     [Fact]
@@ -149,6 +211,7 @@ public class PrefsStoreTests
         p.FlushIfDirty();
         Assert.Equal(2, p.GetInt("XP"));
         Assert.Single(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("Cannot save the settings"));
+        Assert.Contains(path, p.SaveError);
 
         // the disk comes back: the quit flush saves what the failed writes left unsaved
         File.Delete(blocker);
@@ -156,6 +219,31 @@ public class PrefsStoreTests
         Assert.False(File.Exists(path));
         p.Flush();
         Assert.Equal(2, PrefsStore.Open(path, QuietLog()).GetInt("XP"));
+        Assert.Null(p.SaveError);
+    }
+
+    [Fact]
+    public void TheFirstFailedSaveOfAStreakIsAnnouncedOnce()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var p = PrefsStore.Open(path, QuietLog());
+        var told = new List<string>();
+        p.SaveFailed += told.Add;
+        bool full = true;
+        p.BeforeRename = _ => { if (full) throw new IOException("No space left on device"); };
+        p.SetInt("XP", 1); p.FlushIfDirty();
+        p.SetInt("XP", 2); p.FlushIfDirty();
+        Assert.Single(told);
+        Assert.Contains("No space left on device", told[0]);
+
+        // each later change tries again; once space is back it saves, and a new failure is a new streak
+        full = false;
+        p.SetInt("XP", 3); p.FlushIfDirty();
+        Assert.Equal(3, PrefsStore.Open(path, QuietLog()).GetInt("XP"));
+        full = true;
+        p.SetInt("XP", 4); p.FlushIfDirty();
+        Assert.Equal(2, told.Count);
     }
 
     [Fact]
