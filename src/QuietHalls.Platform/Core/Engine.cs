@@ -13,7 +13,8 @@ namespace QuietHalls.Platform;
 ///                   releases since the last frame become this frame's
 ///   2. UI routing   pointer and finger events go to the UI first, so a click's handler runs in the frame
 ///                   of the click and the game's "pointer over UI" test agrees with what the UI took
-///   3. time         scaled and real frame time
+///   3. time         scaled and real frame time; then what other threads posted to <see cref="MainThread"/>
+///                   runs (ad and consent answers)
 ///   4. starts       onBegin of every component created since the last frame
 ///   5. fixed steps  0.02 s of scaled time each, at most <see cref="GameTime.MaxStepsPerFrame"/>:
 ///                   onPhysicsStep, the physics step with its volume and contact hooks
