@@ -42,7 +42,7 @@ public partial class Enemy : Component
     public bool alwaysSeePlayer;
     /// <summary>Metres: catch distance.</summary>
     public float killDistance;
-    /// <summary>Where the caught player is held.</summary>
+    /// <summary>Where the caught player is held: the spot on the floor the player's feet stand on.</summary>
     public SceneObject playerKillPos;
     /// <summary>Degrees per second during the kill.</summary>
     public float playerLookSpeed;

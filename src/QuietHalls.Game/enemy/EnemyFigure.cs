@@ -19,6 +19,8 @@ public static class EnemyFigure
     /// <summary>Top of the head in rig units (the rig's feet are at 0).</summary>
     public const float RigHeight = 1.9f;
     public const float DefaultHeight = 2.3f;
+    /// <summary>Between the eyes, on the front of the skull, from the head joint (rig metres).</summary>
+    public static readonly Vector3 FaceOffset = new(0, 0.25f, 0.11f);
     /// <summary>Head room the enemy needs to walk somewhere (metres): it stoops through doorways.</summary>
     public const float AgentHeight = 2.0f;
 
@@ -114,8 +116,10 @@ public static class EnemyFigure
         capsule.radius = 0.3f; capsule.height = DefaultHeight; capsule.center = new Vector3(0, DefaultHeight / 2, 0);
         var parts = Build(scene, root);
 
-        var eyes = scene.CreateObject("HeadCamera", parts.Head);
-        eyes.LocalPosition = new Vector3(0, 0.25f, 0.12f);
+        var face = scene.CreateObject("Face", parts.Head);
+        face.LocalPosition = FaceOffset;
+        var eyes = scene.CreateObject("HeadCamera", face);
+        eyes.LocalPosition = new Vector3(0, 0, 0.01f);
         eyes.AddComponent<Camera>().priority = 10;
         eyes.SetActive(false);
         var killPos = scene.CreateObject("KillPos", root);
@@ -132,7 +136,7 @@ public static class EnemyFigure
         var assets = scene.Engine.Assets;
         steps.stepSounds = EnemyFootsteps.DefaultStepNames.Select(assets.Get<SoundClip>).Where(c => c != null).ToArray();
 
-        e.head = parts.Head;
+        e.head = face;
         e.m_enemyHeadCamera = eyes;
         e.playerKillPos = killPos;
         e.searchLayers = Layers.Mask(Layers.Default, Layers.Walls, Layers.Player, Layers.Door, Layers.Props);
