@@ -57,6 +57,7 @@ public static class CommandLine
           --fullscreen            open the window fullscreen
           --size WxH              open the window at this size, such as 1920x1080 (default: the
                                   saved Video.WindowSize, else 1280x720)
+          --ads on|off            run with or without ads (default: content/ads.yaml)
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -166,6 +167,12 @@ public static class CommandLine
                     if (!HostOptions.TryParseSize(v, out o.Width, out o.Height))
                         throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each {HostOptions.MinSide} to {HostOptions.MaxSide} (such as 1920x1080), not '{v}'");
                     o.SizeGiven = true;
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value(a);
+                    o.Ads = v switch { "on" => true, "off" => false, _ => throw new UsageException($"--ads takes on or off, not '{v}'") };
                     break;
                 }
                 default:

@@ -98,6 +98,8 @@ public static class LevelBenchmarks
         {
             float time = (float)engine.Time.RealTime;
             var samples = new List<double>(Samples);
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            TimeSpan cpuStart = TimeSpan.Zero;
             for (int i = 0; i < WarmUpFrames + Samples; i++)
             {
                 float at = time + i * Dt;
@@ -107,13 +109,17 @@ public static class LevelBenchmarks
                     ui?.Draw(engine, width, height);
                 });
                 if (i >= WarmUpFrames) samples.Add(ms);
+                if (i == WarmUpFrames - 1) { process.Refresh(); cpuStart = process.TotalProcessorTime; }
             }
+            process.Refresh();
+            // processor time of every thread (the rasteriser's too) per frame: steadier than the wall clock on a busy machine
+            double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Samples;
             if (context.Screenshots != null)
             {
                 string file = Path.Combine(context.Screenshots, $"{level}_{view.SceneObject.Name}_{width}x{height}.png");
                 window.Frame(() => { renderer.DrawScene(scene, width, height, time); ui?.Draw(engine, width, height); }, file, engine.Log);
             }
-            if (context.Verbose != null) Describe(window, engine, renderer, view, time, samples, context, level);
+            if (context.Verbose != null) Describe(window, engine, renderer, view, time, samples, cpu, context, level);
             return samples;
         }
         finally { switchedOn?.SetActive(false); }
@@ -121,7 +127,7 @@ public static class LevelBenchmarks
 
     /// <summary>One view's line: its frame, each pass on its own (timed with waits), draws, triangles, lights per pixel.</summary>
     static void Describe(BenchWindow window, Engine engine, SceneRenderer renderer, BenchmarkView view, float time,
-        List<double> samples, BenchContext context, string level)
+        List<double> samples, double cpu, BenchContext context, string level)
     {
         int width = window.Width, height = window.Height;
         var scene = engine.ActiveScene;
@@ -148,7 +154,7 @@ public static class LevelBenchmarks
         int draws = renderer.LastDrawCalls, triangles = renderer.LastTriangles;
         var (lights, fragments) = renderer.MeasureLightLoad(scene, width, height, time);
         string passes = GpuSync.Available ? $"world {F(Median(world))}, post {F(Median(post))}, ui {F(Median(hud))} ms" : "passes not timed (no glFinish)";
-        context.Detail($"  {level} \"{view.Title}\": {F(Median(samples))} ms ({passes}); {draws} draws, {triangles} triangles, " +
+        context.Detail($"  {level} \"{view.Title}\": {F(Median(samples))} ms, processor {F(cpu)} ms ({passes}); {draws} draws, {triangles} triangles, " +
                        $"{F(lights)} lights and {F(fragments)} shaded fragments per pixel");
     }
 

@@ -17,8 +17,11 @@ public sealed class GameTime
     public float TimeScale
     {
         get => timeScale;
-        set => timeScale = value < 0 ? 0 : value;
+        set { timeScale = value < 0 ? 0 : value; TimeScaleWrites++; }
     }
+
+    /// <summary>Counts every write of <see cref="TimeScale"/>, so whoever held time can tell whether someone else set it since.</summary>
+    public long TimeScaleWrites { get; private set; }
 
     internal bool InPhysicsStep;
     float frameDelta;
@@ -32,6 +35,8 @@ public sealed class GameTime
     /// <summary>Real seconds since the engine started.</summary>
     public double RealTime { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>Frames in which scaled time ran (time scale above 0): a paused frame does not count.</summary>
+    public long ScaledFrameCount { get; private set; }
 
     internal float Accumulator;
 
@@ -43,6 +48,7 @@ public sealed class GameTime
         Time += frameDelta;
         RealTime += realDelta;
         FrameCount++;
+        if (timeScale > 0) ScaledFrameCount++;
     }
 }
 

@@ -26,6 +26,8 @@ public sealed class HostOptions
     /// <summary>True when the command line chose the window size; otherwise the saved size (if any) is used.</summary>
     public bool SizeGiven;
     public bool Fullscreen;
+    /// <summary>Ads on or off for this run (null: the game's ad settings decide).</summary>
+    public bool? Ads;
     /// <summary>Folder of the game's content.</summary>
     public string ContentRoot;
     /// <summary>The window's icon (null = the desktop's default).</summary>

@@ -46,6 +46,7 @@ public static class DesktopBindings
         new(KeyboardKey.Escape, Pause), new(KeyboardKey.P, Pause),
         new(KeyboardKey.Enter, Submit), new(KeyboardKey.KpEnter, Submit),
         new(KeyboardKey.Q, EyePill),
+        // menus: the arrows move the selection, Tab walks every control
         new(KeyboardKey.Up, NavUp), new(KeyboardKey.Down, NavDown), new(KeyboardKey.Left, NavLeft), new(KeyboardKey.Right, NavRight),
         new(KeyboardKey.Tab, NavNext),   // with Shift held: NavPrevious
         new(KeyboardKey.Escape, Cancel), new(KeyboardKey.Backspace, Cancel),
