@@ -12,7 +12,9 @@ public static class GameLayers
 {
     /// <param name="openSoundDevice">Open the real sound device (window runs); otherwise the game plays silently.</param>
     /// <param name="drawUI">Install the UI drawer (window runs).</param>
-    public static void Install(Engine engine, string contentRoot, bool openSoundDevice, bool drawUI)
+    /// <param name="ads">Ads on or off for this run (null: content/ads.yaml decides).</param>
+    /// <param name="seed">The run's seed, which the simulated ad networks' draws follow too.</param>
+    public static void Install(Engine engine, string contentRoot, bool openSoundDevice, bool drawUI, bool? ads = null, int? seed = null)
     {
         ComponentTypes.Register(typeof(GameLayers).Assembly);
         engine.Scenes.AddSource(new ContentSceneSource(contentRoot, engine));
@@ -22,5 +24,7 @@ public static class GameLayers
         SoundLibrary.Install(engine, contentRoot);
         UIEventSystem.Install(engine);
         if (drawUI) UIRenderer.Install(engine, contentRoot);
+        SettingsApplier.Install(engine);
+        AdServices.Install(engine, contentRoot, ads, seed);
     }
 }

@@ -68,7 +68,7 @@ public static class Boot
 
     /// <summary>The same, saying whether the sound device may be opened (never for headless runs or content checks).</summary>
     public static void InstallLayers(Engine engine, HostOptions options, bool openDevices)
-        => GameLayers.Install(engine, options.ContentRoot, openSoundDevice: openDevices, drawUI: !options.Headless);
+        => GameLayers.Install(engine, options.ContentRoot, openSoundDevice: openDevices, drawUI: !options.Headless, ads: options.Ads, seed: options.Seed);
 
     /// <summary>The content folder shipped beside the executable, else ./content.</summary>
     public static string DefaultContentRoot()

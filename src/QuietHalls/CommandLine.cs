@@ -17,6 +17,10 @@ public sealed class Command
     public List<string> BenchNames = new();
     /// <summary>bench: where to write the figures as JSON.</summary>
     public string BenchJson;
+    /// <summary>bench: print each benchmark's details (per case) as well as its figure.</summary>
+    public bool BenchVerbose;
+    /// <summary>bench: folder for a screenshot of each view a benchmark draws.</summary>
+    public string BenchScreenshots;
     /// <summary>install-desktop: the folder for the entry and icon (null = the desktop's own folders).</summary>
     public string DesktopFolder;
 }
@@ -32,8 +36,10 @@ public static class CommandLine
           quiethalls [options]                 play in a window, from the start scene
           quiethalls --headless --frames N     run without a window for N frames (0 = until the game quits)
           quiethalls validate [FILE|DIR...]    check scene and template files (default: the game's content)
-          quiethalls bench [NAME...] [--json FILE]
-                                               run benchmarks (names pick by prefix; all by default)
+          quiethalls bench [NAME...] [--json FILE] [--verbose] [--screenshots DIR]
+                                               run benchmarks (names pick by prefix; all by default;
+                                               --verbose prints the details of each, such as per view;
+                                               --screenshots saves a PNG of each view drawn)
           quiethalls install-desktop [DIR]     add the game to the desktop's menu (entry and icon; DIR: write them there)
           quiethalls --help
 
@@ -49,6 +55,9 @@ public static class CommandLine
           --prefs FILE            keep the settings in this file (the log goes beside it)
           --seed N                seed the random draw for a reproducible run
           --fullscreen            open the window fullscreen
+          --size WxH              open the window at this size, such as 1920x1080 (default: the
+                                  saved Video.WindowSize, else 1280x720)
+          --ads on|off            run with or without ads (default: content/ads.yaml)
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -67,7 +76,7 @@ public static class CommandLine
         {
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
-            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors);
+            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
             case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }
         return Boot.Play(cmd.Options, errors);
@@ -117,7 +126,9 @@ public static class CommandLine
             if (cmd.Verb == Verb.Bench)
             {
                 if (a == "--json") { if (cmd.BenchJson != null) throw new UsageException("--json is given twice"); cmd.BenchJson = Value(a); }
-                else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names and --json FILE, not '{a}'");
+                else if (a == "--verbose") cmd.BenchVerbose = true;
+                else if (a == "--screenshots") { if (cmd.BenchScreenshots != null) throw new UsageException("--screenshots is given twice"); cmd.BenchScreenshots = Value(a); }
+                else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names, --json FILE, --verbose and --screenshots DIR, not '{a}'");
                 else cmd.BenchNames.Add(a);
                 continue;
             }
@@ -150,6 +161,20 @@ public static class CommandLine
                 }
                 case "--screenshot": o.ScreenshotFile = Value(a); break;
                 case "--prefs": o.PrefsFile = Value(a); break;
+                case "--size":
+                {
+                    var v = Value(a);
+                    if (!HostOptions.TryParseSize(v, out o.Width, out o.Height))
+                        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels, each {HostOptions.MinSide} to {HostOptions.MaxSide} (such as 1920x1080), not '{v}'");
+                    o.SizeGiven = true;
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value(a);
+                    o.Ads = v switch { "on" => true, "off" => false, _ => throw new UsageException($"--ads takes on or off, not '{v}'") };
+                    break;
+                }
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }

@@ -23,11 +23,11 @@ public static class EnemyBenchmarks
     public static IReadOnlyList<double> Level1Simulation()
     {
         IReadOnlyList<double> worst = null;
-        var content = Content.Find();
+        var content = BenchContent.Find();
         if (content != null && File.Exists(Path.Combine(content, "scenes", "Level1.scene.yaml")))
         {
             List<int> modes;
-            using (var probe = Content.Engine(content))
+            using (var probe = BenchContent.Engine(content))
             {
                 probe.Scenes.LoadNow("Level1");
                 modes = GameControll.instance?.m_enemyModes.Select(m => m.m_enemyModeId).ToList() ?? new List<int> { 0 };
@@ -35,9 +35,9 @@ public static class EnemyBenchmarks
             }
             foreach (int mode in modes)
             {
-                using var engine = Content.Engine(content);
+                using var engine = BenchContent.Engine(content);
                 engine.Prefs.SetInt("EnemyMode", mode);
-                var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException("Level1 does not load: " + Content.LastError(engine));
+                var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException("Level1 does not load: " + BenchContent.LastError(engine));
                 engine.Frame(Dt);
                 GameControll.instance?.SkipCutscene();
                 worst = Worse(worst, Measure(engine));
@@ -67,15 +67,15 @@ public static class EnemyBenchmarks
     [Benchmark("load.level1_ms", "ms")]
     public static IReadOnlyList<double> LoadLevel1()
     {
-        var content = Content.Find();
+        var content = BenchContent.Find();
         if (content == null || !File.Exists(Path.Combine(content, "scenes", "Level1.scene.yaml")))
             throw new BenchmarkSkippedException($"there is no scenes/Level1.scene.yaml in {content ?? "any content folder"} yet");
         var samples = new List<double>();
         for (int i = 0; i < 12; i++)
         {
-            using var engine = Content.Engine(content);
+            using var engine = BenchContent.Engine(content);
             var sw = Stopwatch.StartNew();
-            var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException("Level1 does not load: " + Content.LastError(engine));
+            var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException("Level1 does not load: " + BenchContent.LastError(engine));
             engine.Frame(Dt);
             sw.Stop();
             GameControll.instance = null;
@@ -160,31 +160,5 @@ public static class EnemyBenchmarks
         }
         engine.Scenes.StartScene(scene);
         return scene;
-    }
-
-    /// <summary>The game's content folder and an engine that reads it as a headless run does.</summary>
-    static class Content
-    {
-        public static string Find()
-        {
-            foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-                for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                {
-                    var c = Path.Combine(dir.FullName, "content");
-                    if (Directory.Exists(Path.Combine(c, "templates"))) return c;
-                }
-            return null;
-        }
-
-        public static Engine Engine(string root)
-        {
-            var engine = new Engine(new Log { Echo = false });
-            engine.Random.Seed(1);
-            GameLayers.Install(engine, root, openSoundDevice: false, drawUI: false);
-            return engine;
-        }
-
-        public static string LastError(Engine engine)
-            => engine.Log.Lines.Where(l => l.Level == Log.Level.Error).Select(l => l.Text).LastOrDefault() ?? "no error logged";
     }
 }

@@ -115,6 +115,7 @@ public class PlayerController : Component
 
     public override void onFrame()
     {
+        ApplyFieldOfView(GameSettings.For(Engine));
         PlayerStates();
         if (locked || lockedByDying)
         {
@@ -171,7 +172,7 @@ public class PlayerController : Component
         if (cameraAnimation != null)
         {
             float speed = BodySpeed;
-            if (speed > HeadBobSpeed)
+            if (speed > HeadBobSpeed && GameSettings.For(Engine).IsOn(GameSettings.HeadBob))
             {
                 cameraAnimation.Play(cameraMoveAnimName);
                 cameraAnimation.SetSpeed(cameraMoveAnimName, speed / 3f);
@@ -200,9 +201,33 @@ public class PlayerController : Component
             cameraTransform.LocalPosition = new Vector3(p.X, p.Y + (targetY - p.Y) * t, p.Z);
         }
 
-        if (Engine.Input.GetButtonDown("Run")) SetRun();
-        if (Engine.Input.GetButtonDown("Crouch")) SetCrouch();
+        var settings = GameSettings.For(Engine);
+        if (settings.Index(GameSettings.RunMode) == HoldMode)
+        {
+            // held: run while the button is down (stamina still decides whether the legs can)
+            bool held = Engine.Input.GetButton("Run");
+            if (held != m_running && !(held && m_staminaRecovery)) SetRun();
+        }
+        else if (Engine.Input.GetButtonDown("Run")) SetRun();
+        if (settings.Index(GameSettings.CrouchMode) == HoldMode)
+        {
+            // held: crouch while the button is down; letting go stands up as soon as there is head room
+            if (Engine.Input.GetButton("Crouch") != crouch) SetCrouch();
+        }
+        else if (Engine.Input.GetButtonDown("Crouch")) SetCrouch();
     }
+
+    /// <summary>Index of "Hold" in the run and crouch mode settings.</summary>
+    const int HoldMode = 1;
+
+    void ApplyFieldOfView(Settings settings)
+    {
+        if (cameraTransform == null) return;
+        playerCamera ??= cameraTransform.GetComponent<Camera>();
+        if (playerCamera != null) playerCamera.fieldOfView = settings.Get(GameSettings.FieldOfView);
+    }
+
+    Camera playerCamera;
 
     void Stamina()
     {
@@ -236,6 +261,9 @@ public class PlayerController : Component
         float dt = Time.DeltaTime;
         float yaw = Engine.Touch.GetAxis("Mouse X") * mouseSensetivity * dt;
         float pitch = Engine.Touch.GetAxis("Mouse Y") * mouseSensetivity * dt;
+        var settings = GameSettings.For(Engine);
+        if (settings.IsOn(GameSettings.InvertX)) yaw = -yaw;
+        if (settings.IsOn(GameSettings.InvertY)) pitch = -pitch;
 
         // the limits hold the accumulated pitch, never Euler angles read back (no 360° wrap)
         clampX += pitch;

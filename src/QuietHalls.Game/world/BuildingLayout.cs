@@ -29,6 +29,11 @@ public class BuildingLayout : Component, IFloorSurface
     public string ceilingMaterial = "ceiling";
     /// <summary>Physics layer of the walls, ceilings and lintels (floors stay on the object's layer).</summary>
     public int wallLayer = Layers.Walls;
+    /// <summary>
+    /// Cells per side of each drawn piece: the surfaces facing the floor cells of one square of this many
+    /// cells make one mesh per material, so a lamp's light is worked out only on the pieces it reaches.
+    /// </summary>
+    public int meshChunkCells = 3;
 
     bool built;
 
@@ -66,8 +71,13 @@ public class BuildingLayout : Component, IFloorSurface
     {
         if (built) return;
         built = true;
-        var meshes = new Dictionary<string, MeshBuilder>();
-        MeshBuilder For(string material) => meshes.TryGetValue(material, out var b) ? b : meshes[material] = new MeshBuilder();
+        var meshes = new Dictionary<(string, int, int), MeshBuilder>();
+        int chunk = Math.Max(1, meshChunkCells), chunkCol = 0, chunkRow = 0;
+        MeshBuilder For(string material)
+        {
+            var key = (material, chunkCol, chunkRow);
+            return meshes.TryGetValue(key, out var b) ? b : meshes[key] = new MeshBuilder();
+        }
 
         int cols = Columns;
         float s = cellSize, h = wallHeight;
@@ -76,6 +86,7 @@ public class BuildingLayout : Component, IFloorSurface
             {
                 char c = CellAt(col, row);
                 if (!IsFloor(c)) continue;
+                chunkCol = col / chunk; chunkRow = row / chunk;
                 var p = CellCentre(col, row);
                 float x0 = p.X - s / 2, x1 = p.X + s / 2, z0 = p.Z - s / 2, z1 = p.Z + s / 2;
                 string floorMat = c switch { 't' => tileFloor, 'w' => woodFloor, _ => concreteFloor };
@@ -100,13 +111,13 @@ public class BuildingLayout : Component, IFloorSurface
             }
 
         var engine = Engine;
-        foreach (var (matName, mb) in meshes)
+        foreach (var ((matName, cx, cz), mb) in meshes)
         {
-            var o = Scene.CreateObject("Mesh_" + matName, SceneObject);
+            var o = Scene.CreateObject($"Mesh_{matName}_{cx}_{cz}", SceneObject);
             o.Layer = matName == concreteFloor || matName == tileFloor || matName == woodFloor ? SceneObject.Layer : wallLayer;
             var r = o.AddComponent<MeshRenderer>();
             r.isStatic = true;
-            r.mesh = mb.ToMesh($"{SceneObject.Name}_{matName}");
+            r.mesh = mb.ToMesh($"{SceneObject.Name}_{matName}_{cx}_{cz}");
             r.material = engine.Assets.Get<Material>(matName) ?? new Material(matName);
         }
         BuildColliders(cols);

@@ -38,6 +38,9 @@ public sealed class AudioDevice : IDisposable
         set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    /// <summary>Silences everything without touching the player's volume (the window in the background).</summary>
+    public bool Muted { get; set; }
+
     /// <summary>
     /// Where the ears are: world position, forward and right. Set by the renderer to follow the active
     /// camera; when unset the highest-priority enabled camera of the active scene is used, and without
@@ -200,7 +203,7 @@ public sealed class AudioDevice : IDisposable
     public void Mix(float[] stereo, int frames)
     {
         Array.Clear(stereo, 0, frames * 2);
-        float master = listenerVolume;
+        float master = Muted ? 0f : listenerVolume;
         foreach (var v in voices)
         {
             if (v.Frozen || v.Stopped) continue;

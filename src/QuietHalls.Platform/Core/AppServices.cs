@@ -2,6 +2,9 @@ namespace QuietHalls.Platform;
 
 public enum DevicePlatform { Desktop, IOS, Android }
 
+/// <summary>How the game's window sits on the desktop.</summary>
+public enum WindowMode { Windowed, Fullscreen, Borderless }
+
 /// <summary>Application services: quit, target frame rate, keep the screen on, which device this is.</summary>
 public sealed class AppServices
 {
@@ -14,6 +17,24 @@ public sealed class AppServices
     public DevicePlatform Platform => DevicePlatform.Desktop;
     public bool IsIOS => Platform == DevicePlatform.IOS;
     public bool IsAndroid => Platform == DevicePlatform.Android;
+
+    /// <summary>The window's mode; the window host follows it, and sets it when the player toggles with F11.</summary>
+    public WindowMode WindowMode { get; set; }
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; set; }
+
+    /// <summary>Whether the game's window has the keyboard (always true without a window).</summary>
+    public bool Focused { get; private set; } = true;
+    /// <summary>Raised when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool> FocusChanged;
+
+    /// <summary>Host: the window's focus as the window system reports it.</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (focused == Focused) return;
+        Focused = focused;
+        FocusChanged?.Invoke(focused);
+    }
 
     public void Quit()
     {

@@ -16,6 +16,8 @@ public sealed class Engine : IDisposable
     public AppServices App { get; }
     /// <summary>Named assets shared by scenes (templates, meshes, materials, sounds, sprites, clips).</summary>
     public AssetLibrary Assets { get; }
+    /// <summary>Work from other threads (SDK callbacks), run at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; }
     /// <summary>Global services by type (audio device, renderer, UI event system), set by hosts.</summary>
     readonly Dictionary<Type, object> services = new();
 
@@ -28,6 +30,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         App = new AppServices(this);
         Assets = new AssetLibrary(this);
+        MainThread = new MainThreadQueue(Log);
     }
 
     public Scene ActiveScene => Scenes.Active;
@@ -47,6 +50,7 @@ public sealed class Engine : IDisposable
     {
         BeforeFrame?.Invoke(realDelta);
         Time.BeginFrame(realDelta);
+        MainThread.Run();
         var scene = Scenes.Active;
         if (scene != null)
         {

@@ -17,8 +17,11 @@ public sealed class GameTime
     public float TimeScale
     {
         get => timeScale;
-        set => timeScale = value < 0 ? 0 : value;
+        set { timeScale = value < 0 ? 0 : value; TimeScaleWrites++; }
     }
+
+    /// <summary>Counts every write of <see cref="TimeScale"/>, so whoever held time can tell whether someone else set it since.</summary>
+    public long TimeScaleWrites { get; private set; }
 
     internal bool InPhysicsStep;
     float frameDelta;

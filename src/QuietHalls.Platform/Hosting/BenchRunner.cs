@@ -9,7 +9,8 @@ namespace QuietHalls.Platform;
 /// Runs the <see cref="BenchmarkAttribute"/> methods of the game's assemblies and prints each one as
 /// "name: median unit (min–max)". Names given on the command line pick benchmarks by prefix
 /// ("core." runs every core benchmark). A benchmark that needs a window is skipped, with a line saying
-/// so, when there is no display.
+/// so, when there is no display. A benchmark may take a <see cref="BenchContext"/> to print its details
+/// (with <c>--verbose</c>).
 /// </summary>
 public static class BenchRunner
 {
@@ -30,8 +31,10 @@ public static class BenchRunner
                 {
                     var a = m.GetCustomAttribute<BenchmarkAttribute>();
                     if (a == null) continue;
-                    if (m.GetParameters().Length != 0 || !typeof(IEnumerable<double>).IsAssignableFrom(m.ReturnType))
-                        throw new InvalidOperationException($"benchmark '{a.Name}' ({t.FullName}.{m.Name}) must take no arguments and return IReadOnlyList<double>");
+                    var ps = m.GetParameters();
+                    bool takes = ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(BenchContext));
+                    if (!takes || !typeof(IEnumerable<double>).IsAssignableFrom(m.ReturnType))
+                        throw new InvalidOperationException($"benchmark '{a.Name}' ({t.FullName}.{m.Name}) must take no arguments (or a BenchContext) and return IReadOnlyList<double>");
                     list.Add(new Bench(a.Name, a.Unit, a.NeedsWindow, m));
                 }
         }
@@ -51,8 +54,9 @@ public static class BenchRunner
 
     /// <summary>Runs the benchmarks whose names start with one of the prefixes (all when none); returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> prefixes, string jsonFile, TextWriter output, TextWriter errors,
-        IEnumerable<Assembly> assemblies = null, bool? hasDisplay = null)
+        IEnumerable<Assembly> assemblies = null, bool? hasDisplay = null, bool verbose = false, string screenshots = null)
     {
+        var context = new BenchContext(verbose ? output : null, screenshots);
         List<Bench> all;
         try { all = Find(assemblies ?? GameAssemblies()); }
         catch (InvalidOperationException e) { errors.WriteLine($"quiethalls bench: {e.Message}"); return 1; }
@@ -75,7 +79,8 @@ public static class BenchRunner
         {
             if (b.NeedsWindow && !display) { output.WriteLine($"{b.Name}: skipped (needs a window: {noDisplay})"); continue; }
             IReadOnlyList<double> samples;
-            try { samples = ((IEnumerable<double>)b.Method.Invoke(null, null))?.ToList() ?? new List<double>(); }
+            var args = b.Method.GetParameters().Length == 0 ? null : new object[] { context };
+            try { samples = ((IEnumerable<double>)b.Method.Invoke(null, args))?.ToList() ?? new List<double>(); }
             catch (TargetInvocationException e) when (e.InnerException is BenchmarkSkippedException skip)
             {
                 output.WriteLine($"{b.Name}: skipped ({skip.Message})");
@@ -133,4 +138,18 @@ public static class BenchRunner
         var s = x.ToString(Math.Abs(x) >= 1000 ? "0" : "0.####", CultureInfo.InvariantCulture);
         return s == "0" && x != 0 ? x.ToString("G4", CultureInfo.InvariantCulture) : s;
     }
+}
+
+/// <summary>What a running benchmark may use besides its samples: where its details and pictures go.</summary>
+public sealed class BenchContext(TextWriter verbose, string screenshots = null)
+{
+    /// <summary>Where per-case details go; null unless the run asked for them (--verbose).</summary>
+    public TextWriter Verbose { get; } = verbose;
+    /// <summary>Folder for a picture of each case drawn (--screenshots DIR); null for none.</summary>
+    public string Screenshots { get; } = screenshots;
+
+    public static readonly BenchContext Quiet = new(null);
+
+    /// <summary>Writes a detail line when the run is verbose.</summary>
+    public void Detail(string line) => Verbose?.WriteLine(line);
 }

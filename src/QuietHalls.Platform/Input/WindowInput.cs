@@ -21,6 +21,8 @@ public sealed class WindowInput
 
     public DesktopInput Desktop { get; } = new();
     public bool Captured => captured;
+    /// <summary>How fast the pad's right stick turns the view, as a multiple of its standard rate (a player setting).</summary>
+    public float PadLookScale { get; set; } = 1f;
     /// <summary>The game may forbid mouse capture (menus); off lets the cursor go at once.</summary>
     public bool AllowCapture { get; set; } = true;
 
@@ -80,7 +82,7 @@ public sealed class WindowInput
         Desktop.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickY)));
         var look = new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickY));
         if (look.Length() >= DesktopBindings.StickDeadZone)
-            engine.Touch.AddLook(look * DesktopBindings.LookUnitsPerStickSecond * realDelta);
+            engine.Touch.AddLook(look * (DesktopBindings.LookUnitsPerStickSecond * PadLookScale * realDelta));
     }
 
     void UpdateCapture(bool leftDown)

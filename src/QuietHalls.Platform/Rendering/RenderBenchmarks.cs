@@ -42,16 +42,12 @@ public static class RenderBenchmarks
 
     static IReadOnlyList<double> Measure(bool bare)
     {
-        if (!WindowHost.DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         using var engine = new Engine(new Log { Echo = false });
         RenderAssets.Register(engine);
         engine.Scenes.Register("bench", s => DemoRoom.Build(s, BenchRoom));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Quiet Halls bench");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the benchmark window did not open");
+        using var window = new BenchWindow(1280, 720);
         try
         {
-            Raylib.SetTargetFPS(0);
             engine.App.TargetFrameRate = 0;
             engine.Scenes.LoadNow("bench");
             using var renderer = new SceneRenderer();
@@ -60,11 +56,7 @@ public static class RenderBenchmarks
             engine.SetService(new ScreenInfo());
             return bare ? BareLoop(engine, renderer) : EngineLoop(engine, renderer);
         }
-        finally
-        {
-            engine.SetService<SceneRenderer>(null);
-            Raylib.CloseWindow();
-        }
+        finally { engine.SetService<SceneRenderer>(null); }
     }
 
     static List<double> EngineLoop(Engine engine, SceneRenderer renderer)

@@ -33,12 +33,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     int viewW, viewH;
     readonly Scene[] hooked = new Scene[1];
 
-    int pTime, pResolution, pScanLines, pGrain, pVignette;
+    int pTime, pResolution, pScanLines, pGrain, pVignette, pBrightness;
 
     readonly LightSet lightSet = new();
 
     /// <summary>Draw calls issued by the last frame (the figure that decides the frame time here).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>The player's brightness (1 = as the level is lit; above lifts the shadows, below deepens them).</summary>
+    public float Brightness = 1f;
+    /// <summary>Calms flickering lamps and the film grain, for players sensitive to flashing light.</summary>
+    public bool CalmFlicker;
     public FrameList LastFrame => frame;
 
     public SceneRenderer()
@@ -49,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!Raylib.IsShaderValid(post))
             throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
         int P(string n) => Raylib.GetShaderLocation(post, n);
-        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette");
+        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette"); pBrightness = P("uBrightness");
         var img = Raylib.GenImageColor(1, 1, Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -73,6 +78,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         var settings = RenderSettings.For(scene);
+        long start = SyncPasses ? GpuSync.Now() : 0;
+        int calls = DrawWorld(scene, camera, settings, width, height, time, counting: false);
+        if (SyncPasses) { GpuSync.Finish(); LastWorldMs = GpuSync.MsSince(start); start = GpuSync.Now(); }
+
+        Raylib.BeginShaderMode(post);
+        SetPost(camera, settings, time, width, height);
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, viewW, -viewH), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        if (SyncPasses) { GpuSync.Finish(); LastPostMs = GpuSync.MsSince(start); }
+        LastDrawCalls = calls + 1;
+    }
+
+    /// <summary>
+    /// Draws the world into the off-screen view and hands the window back in raylib's 2D state; returns
+    /// the draws issued. Counting, each draw adds its count of lights (red) and one (green) to the pixels it
+    /// shades instead of its colour.
+    /// </summary>
+    int DrawWorld(Scene scene, Camera camera, RenderSettings settings, int width, int height, float time, bool counting)
+    {
         var (vw, vh) = settings.ViewSize(width, height);
         EnsureView(vw, vh);
         var world = scene.GetService<RenderWorld>();
@@ -80,9 +104,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = (float)width / height;
         world.Collect(camera, aspect, frame);
         int calls = 0;
+        countPass = counting;
 
         Raylib.BeginTextureMode(view);
-        Raylib.ClearBackground(ToColor(camera.background));
+        Raylib.ClearBackground(counting ? Color.Blank : ToColor(camera.background));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -91,9 +116,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewM = CameraSystem.View(camera);
         var proj = CameraSystem.Projection(camera, aspect);
         SetFrameUniforms(camera, settings, time, viewM * proj);
+        int triangles = 0;
+        if (counting)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Additive);
+        }
 
-        foreach (var d in frame.Opaque) { DrawItemNow(d); calls++; }
-        if (frame.Transparent.Count > 0 || frame.Picture.Count > 0)
+        foreach (var d in frame.Opaque) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
+        if (!counting && (frame.Transparent.Count > 0 || frame.Picture.Count > 0))
         {
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -101,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var d in frame.Transparent) { DrawItemNow(d); calls++; }
+            foreach (var d in frame.Transparent) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
             Rlgl.EnableDepthMask();
         }
         if (frame.Picture.Count > 0)
@@ -111,7 +142,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // z' = 0.001·z − 0.999·w keeps z'/w in −1 .. −0.998 for anything between the near and far planes
             var pictureProj = proj * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0.001f, 0, 0, 0, -0.999f, 1);
             frameViewProj = viewM * pictureProj; frameStamp++;
-            foreach (var d in frame.Picture) { DrawItemNow(d); calls++; }
+            foreach (var d in frame.Picture) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
         }
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
@@ -124,12 +155,68 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        countPass = false;
+        LastTriangles = triangles;
+        return calls;
+    }
 
-        Raylib.BeginShaderMode(post);
-        SetPost(camera, settings, time, width, height);
-        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
-        Raylib.EndShaderMode();
-        LastDrawCalls = calls + 1;
+    /// <summary>
+    /// How much lighting a view costs, measured on its pixels: the world drawn once more with each draw
+    /// adding its light count to the pixels it shades (hidden ones that fail the depth test add nothing,
+    /// as when drawing for real). Returns lights evaluated and fragments shaded per window pixel, on average.
+    /// </summary>
+    public (double lightsPerPixel, double fragmentsPerPixel) MeasureLightLoad(Scene scene, int width, int height, float time)
+    {
+        var camera = CameraSystem.ActiveCamera(scene);
+        if (camera == null) return (0, 0);
+        countProgram ??= new CountProgram();
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        DrawWorld(scene, camera, RenderSettings.For(scene), width, height, time, counting: true);
+        var img = Raylib.LoadImageFromTexture(view.Texture);
+        try
+        {
+            long lights = 0, fragments = 0;
+            var px = (byte*)img.Data;
+            int n = img.Width * img.Height;
+            for (int i = 0; i < n; i++) { lights += px[i * 4]; fragments += px[i * 4 + 1]; }
+            return ((double)lights / n, (double)fragments / n);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Waits for each pass to finish and times it (slower overall; for measuring where a frame goes).</summary>
+    public bool SyncPasses { get; set; }
+    /// <summary>With <see cref="SyncPasses"/>: the last frame's world pass and post pass, milliseconds.</summary>
+    public double LastWorldMs { get; private set; }
+    public double LastPostMs { get; private set; }
+    /// <summary>Triangles submitted by the last frame's world pass.</summary>
+    public int LastTriangles { get; private set; }
+
+    bool countPass;
+    CountProgram countProgram;
+
+    /// <summary>The light-counting program: writes its draw's light count and a one for each shaded fragment.</summary>
+    sealed class CountProgram : IDisposable
+    {
+        public readonly Shader Shader;
+        public readonly int Model, ViewProj, Count;
+        public CountProgram()
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.CountFragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the light-count shader did not compile (see the GL log above)");
+            Model = Raylib.GetShaderLocation(Shader, "uModel"); ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj"); Count = Raylib.GetShaderLocation(Shader, "uCount");
+        }
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+
+    void DrawCounted(in DrawItem d, int lights)
+    {
+        var c = countProgram;
+        Rlgl.EnableShader(c.Shader.Id);
+        SetMatrix(c.ViewProj, frameViewProj);
+        SetMatrix(c.Model, d.Model);
+        SetFloat(c.Count, lights);
+        DrawParts(MeshOf(d.Mesh));
     }
 
     void SetPost(Camera camera, RenderSettings s, float time, int w, int h)
@@ -138,8 +225,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var res = new Vector2(w, h);
         Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
-        SetFloatP(pGrain, Shaders.Grain(camera, s));
+        SetFloatP(pGrain, Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f));
         SetFloatP(pVignette, s.vignette);
+        SetFloatP(pBrightness, float.IsFinite(Brightness) ? Math.Clamp(Brightness, 0.25f, 4f) : 1f);
     }
 
     void SetFloatP(int loc, float v) => Raylib.SetShaderValue(post, loc, v, ShaderUniformDataType.Float);
@@ -153,7 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frameFogColour = new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b);
         frameFog = Shaders.FogUniform(s.fogDensity);
         frameTime = time;
-        lightSet.Pack(frame.Lights, time);
+        lightSet.Pack(frame.Lights, time, CalmFlicker ? Shaders.CalmFlickerScale : 1f);
     }
 
     LitProgram Program(int points, int spots) => programs[points, spots] ??= new LitProgram(points, spots);
@@ -164,6 +252,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // an unlit surface takes no lights: the program without any is also the cheapest
         int mask = m.unlit ? 0 : d.LightMask;
         lightSet.Select(mask);
+        if (countPass) { DrawCounted(d, lightSet.Count); return; }
         var p = Program(lightSet.Points, lightSet.Spots);
         if (p != active) { Rlgl.EnableShader(p.Shader.Id); active = p; }
         if (p.FrameStamp != frameStamp)
@@ -229,12 +318,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>The picked lights' positions (first <see cref="Count"/>), as the shader gets them.</summary>
         public IReadOnlyList<Vector4> DrawPositions => drawPos;
 
-        public void Pack(List<Light> lights, float time)
+        public void Pack(List<Light> lights, float time, float flickerScale = 1f)
         {
             frameCount = Math.Min(lights.Count, RenderWorld.MaxLights);
             for (int i = 0; i < frameCount; i++)
             {
-                Shaders.PackLight(lights[i], time, out pos[i], out colour[i], out dir[i]);
+                Shaders.PackLight(lights[i], time, flickerScale, out pos[i], out colour[i], out dir[i]);
                 spot[i] = lights[i].lightType == LightType.Spot;
             }
             mask = -1;
@@ -399,6 +488,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
         Raylib.UnloadTexture(white);
         foreach (var p in programs) p?.Dispose();
+        countProgram?.Dispose();
         Raylib.UnloadShader(post);
     }
 }

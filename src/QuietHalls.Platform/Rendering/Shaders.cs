@@ -110,14 +110,26 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>For measuring: each shaded fragment adds its draw's light count (red) and one (green), blended additively.</summary>
+    public const string CountFragment = """
+        #version 330
+        uniform float uCount;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(uCount / 255.0, 1.0 / 255.0, 0.0, 1.0); }
+        """;
+
     /// <summary>Shader-side form of one light: what the lit shader's light arrays hold for it this frame.</summary>
     public static void PackLight(Light l, float time, out Vector4 position, out Vector4 colour, out Vector4 direction)
+        => PackLight(l, time, 1f, out position, out colour, out direction);
+
+    /// <summary>The same, with the lamps' flicker scaled by flickerScale (0..1: calmer lamps for players who need them).</summary>
+    public static void PackLight(Light l, float time, float flickerScale, out Vector4 position, out Vector4 colour, out Vector4 direction)
     {
         var o = l.SceneObject;
         float range = MathF.Max(l.range, 1e-3f);
         position = new Vector4(o.Position, 1f / (range * range));
         // a lamp flickers as a whole, so its flicker is worked out once per frame here, not per pixel
-        float k = l.intensity * LightFlicker.Factor(l.flicker, l.flickerSpeed, LightPhase(l), time);
+        float k = l.intensity * LightFlicker.Factor(l.flicker * flickerScale, l.flickerSpeed, LightPhase(l), time);
         float scale = 0, bias = 1;
         if (l.lightType == LightType.Spot)
         {
@@ -134,6 +146,9 @@ internal static class Shaders
 
     /// <summary>Film grain strength for a camera: a security monitor is always at least a little noisy.</summary>
     public static float Grain(Camera camera, RenderSettings s) => camera.scanLines ? MathF.Max(s.grain, 0.1f) : s.grain;
+
+    /// <summary>What "reduce flicker" leaves of the lamps' flicker and of the film grain.</summary>
+    public const float CalmFlickerScale = 0.15f, CalmGrainScale = 0.3f;
 
     /// <summary>Fog density as the lit shader takes it (per metre, scaled for exp2).</summary>
     public static float FogUniform(float density) => MathF.Max(0, density) * 1.44269504f;
@@ -161,6 +176,7 @@ internal static class Shaders
         uniform int uScanLines;
         uniform float uGrain;
         uniform float uVignette;
+        uniform float uBrightness;
         out vec4 finalColor;
 
         // white noise from a pixel position with multiplies and fract only (a sine per pixel costs far more here)
@@ -185,7 +201,9 @@ internal static class Shaders
             c *= mix(1.0 - uVignette, 1.0, v);
             float g = hash2(gl_FragCoord.xy + fract(uTime * 7.13) * vec2(131.7, 71.3)) - 0.5;
             c += g * uGrain * (0.35 + c);
-            finalColor = vec4(max(c, 0.0), 1.0);
+            // the player's brightness: a gamma lift that opens the shadows and leaves black and white where they are
+            c = pow(max(c, 0.0), vec3(1.0 / max(uBrightness, 0.1)));
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

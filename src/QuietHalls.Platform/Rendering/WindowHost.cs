@@ -52,7 +52,8 @@ public static class WindowHost
                 return 2;
             }
         }
-        int w = options.Width > 0 ? options.Width : 1280, h = options.Height > 0 ? options.Height : 720;
+        var (w, h) = options.WindowSize(engine.Prefs, engine.Log);
+        if (w <= 0 || h <= 0) (w, h) = (1280, 720);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "Quiet Halls");
@@ -143,6 +144,8 @@ public static class WindowHost
     {
         int fps = -1;
         bool debug = false;
+        var window = new WindowState(options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed);
+        if (options.Fullscreen) engine.App.WindowMode = WindowMode.Borderless;
         var debugDraw = new DebugDraw();
         int frames = 0;
         var input = engine.GetService<WindowInput>() ?? new WindowInput(engine);
@@ -154,7 +157,9 @@ public static class WindowHost
         {
             if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                engine.App.WindowMode = engine.App.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+            window.Follow(engine.App);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debug = !debug;
             screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
 
@@ -219,7 +224,10 @@ public static class WindowHost
     static SceneRenderer renderer(Engine e) => e.GetService<SceneRenderer>();
 
     /// <summary>Saves the back buffer as it stands (call before EndDrawing) to a PNG; logs where it went.</summary>
-    public static void SaveScreenshot(Engine engine, string path)
+    public static void SaveScreenshot(Engine engine, string path) => SaveScreenshot(engine.Log, path);
+
+    /// <summary>The same, logging to a given log.</summary>
+    public static void SaveScreenshot(Log log, string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -228,12 +236,51 @@ public static class WindowHost
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(img, full)) engine.Log.Debug($"Screenshot saved to {full}");
-            else engine.Log.Error($"Could not save the screenshot to {full}");
+            if (Raylib.ExportImage(img, full)) log.Debug($"Screenshot saved to {full}");
+            else log.Error($"Could not save the screenshot to {full}");
         }
         finally { Raylib.UnloadImage(img); }
     }
 
     /// <summary>Whether a window can open here (see <see cref="Display"/>).</summary>
     public static bool DisplayAvailable(out string reason) => Display.IsAvailable(out reason);
+}
+
+/// <summary>
+/// What the window is now, and the steps that bring it to what the application asks: its mode (windowed,
+/// fullscreen, borderless), vertical sync, and the focus reported back.
+/// </summary>
+sealed class WindowState
+{
+    WindowMode mode;
+    bool vsync;
+    // the windowed size to return to when leaving fullscreen
+    int windowedW, windowedH;
+
+    public WindowState(WindowMode start) { mode = start; }
+
+    public void Follow(AppServices app)
+    {
+        app.ReportFocus(Raylib.IsWindowFocused());
+        if (app.VSync != vsync)
+        {
+            vsync = app.VSync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (app.WindowMode == mode) return;
+        // back to a window first: raylib's two fullscreen kinds do not switch into each other directly
+        if (mode == WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else { windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight(); }
+        if (mode != WindowMode.Windowed && windowedW > 0) Raylib.SetWindowSize(windowedW, windowedH);
+        mode = app.WindowMode;
+        if (mode == WindowMode.Fullscreen)
+        {
+            // true fullscreen at the monitor's own resolution, so the picture is not letterboxed
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+    }
 }

@@ -261,8 +261,11 @@ public sealed class UIEventSystem : IUIEvents
         Vector2? direction = null;
         if (input.GetButtonDown(NavUpButton)) direction = new Vector2(0, 1);
         else if (input.GetButtonDown(NavDownButton)) direction = new Vector2(0, -1);
-        else if (input.GetButtonDown(NavLeftButton)) direction = new Vector2(-1, 0);
-        else if (input.GetButtonDown(NavRightButton)) direction = new Vector2(1, 0);
+        else if (selected == null || !selected.holdsLeftRight)
+        {
+            if (input.GetButtonDown(NavLeftButton)) direction = new Vector2(-1, 0);
+            else if (input.GetButtonDown(NavRightButton)) direction = new Vector2(1, 0);
+        }
         bool next = input.GetButtonDown(NavNextButton);
         if ((direction != null || next) && group.Count > 0)
         {
@@ -273,7 +276,8 @@ public sealed class UIEventSystem : IUIEvents
         if (input.GetButtonDown(SubmitButton) && selected != null) selected.Press();
     }
 
-    void Select(Button b)
+    /// <summary>Puts the keyboard and pad selection on a button (null clears it).</summary>
+    public void Select(Button b)
     {
         if (selected != null) selected.selected = false;
         selected = b;

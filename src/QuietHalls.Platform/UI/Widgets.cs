@@ -258,6 +258,9 @@ public class Button : Component
     public Colour hoverColour = new(0.85f, 0.85f, 0.85f, 1);
     public Colour pressedColour = new(0.6f, 0.6f, 0.6f, 1);
     public Colour disabledColour = new(0.5f, 0.5f, 0.5f, 0.5f);
+    /// <summary>Left and right belong to the button while it is selected (a settings row changes its value
+    /// with them), so they do not move the selection.</summary>
+    public bool holdsLeftRight;
 
     internal int pressCount;   // pointers held down on the button
     internal bool hovered;     // the mouse is over it

@@ -35,6 +35,7 @@ public static class ClassWide
         GameControll.instance = null;
         AdsManager.instance = null;
         GameControll.inarea = false;
+        MainMenu.m_XP = 0;
     }
 }
 

@@ -13,6 +13,13 @@ public static class FakeBenchmarks
     [Benchmark("missing.level_ms", "ms")]
     public static IReadOnlyList<double> Missing() => throw new BenchmarkSkippedException("there is no level yet");
 
+    [Benchmark("detail.cases_ms", "ms")]
+    public static IReadOnlyList<double> Detailed(BenchContext context)
+    {
+        context.Detail("  case a: 1 ms");
+        return new double[] { 1, 2 };
+    }
+
     [Benchmark("window.draw_ms", "ms", NeedsWindow = true)]
     public static IReadOnlyList<double> Window() => throw new InvalidOperationException("must not run without a display");
 }
@@ -116,6 +123,18 @@ public class BenchRunnerTests
         Assert.Equal(1, broken.code);
         Assert.Contains("broken.throws_ms: failed: InvalidOperationException: exploded", broken.errors);
         Assert.Contains("fake.even_us: 2.5 us", broken.output); // the others still run
+    }
+
+    [Fact]
+    public void DetailLinesShowOnlyWhenTheRunIsVerbose()
+    {
+        var quiet = new StringWriter();
+        Assert.Equal(0, BenchRunner.Run(new[] { "detail." }, null, quiet, new StringWriter(), new[] { Tests }, hasDisplay: false));
+        Assert.Equal("detail.cases_ms: 1.5 ms (1–2)", quiet.ToString().Trim());
+
+        var loud = new StringWriter();
+        Assert.Equal(0, BenchRunner.Run(new[] { "detail." }, null, loud, new StringWriter(), new[] { Tests }, hasDisplay: false, verbose: true));
+        Assert.Equal(new[] { "  case a: 1 ms", "detail.cases_ms: 1.5 ms (1–2)" }, loud.ToString().TrimEnd().Split('\n'));
     }
 
     [Fact]

@@ -42,10 +42,13 @@ public class CommandLineTests
         Assert.Equal(Verb.Validate, v.Verb);
         Assert.Equal(new[] { "content/scenes", "a.yaml" }, v.Paths);
 
-        var b = CommandLine.Parse(new[] { "bench", "core.", "--json", "figures.json", "level." });
+        var b = CommandLine.Parse(new[] { "bench", "core.", "--json", "figures.json", "level.", "--verbose", "--screenshots", "shots" });
         Assert.Equal(Verb.Bench, b.Verb);
         Assert.Equal(new[] { "core.", "level." }, b.BenchNames);
         Assert.Equal("figures.json", b.BenchJson);
+        Assert.True(b.BenchVerbose);
+        Assert.Equal("shots", b.BenchScreenshots);
+        Assert.False(CommandLine.Parse(new[] { "bench" }).BenchVerbose);
 
         Assert.Equal(Verb.Help, CommandLine.Parse(new[] { "--headless", "--help" }).Verb);
         Assert.Equal(Verb.Help, CommandLine.Parse(new[] { "bench", "-h" }).Verb);
@@ -80,9 +83,48 @@ public class CommandLineTests
         { "bench --json", "--json needs a value" },
         { "bench --fast", "bench takes benchmark names" },
         { "bench --json a --json b", "--json is given twice" },
+        { "--size", "--size needs a value" },
+        { "--size 1920", "--size needs WIDTHxHEIGHT" },
+        { "--size 1920x", "not '1920x'" },
+        { "--size 100x100", "each 320 to 7680" },
+        { "--size 1920x99999", "not '1920x99999'" },
+        { "--size -1280x720", "not '-1280x720'" },
+        { "--size 1280x720 --size 800x600", "--size is given twice" },
         { "install-desktop --user", "install-desktop takes a folder, not '--user'" },
         { "install-desktop a b", "install-desktop takes one folder at most, not 'b'" },
     };
+
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("800X600", 800, 600)]
+    [InlineData(" 2560×1440 ", 2560, 1440)]
+    public void SizeOpensTheWindowAtThatSize(string size, int width, int height)
+    {
+        var o = CommandLine.Parse(new[] { "--size", size }).Options;
+        Assert.True(o.SizeGiven);
+        Assert.Equal((width, height), (o.Width, o.Height));
+        // the command line wins over a saved size
+        var prefs = PrefsStore.InMemory();
+        prefs.SetString(HostOptions.WindowSizeKey, "1024x768");
+        Assert.Equal((width, height), o.WindowSize(prefs, new Log { Echo = false }));
+    }
+
+    [Theory]
+    [InlineData(null, 1280, 720)]          // nothing saved: the default
+    [InlineData("1600x900", 1600, 900)]    // the player's saved size
+    [InlineData("huge", 1280, 720)]        // unreadable: the default, and a line in the log
+    [InlineData("10x10", 1280, 720)]
+    public void WithoutSizeTheSavedSizeIsUsed(string saved, int width, int height)
+    {
+        var o = CommandLine.Parse(Array.Empty<string>()).Options;
+        var prefs = PrefsStore.InMemory();
+        if (saved != null) prefs.SetString(HostOptions.WindowSizeKey, saved);
+        var log = new Log { Echo = false };
+        Assert.Equal((width, height), o.WindowSize(prefs, log));
+        bool bad = saved != null && (width, height) == (1280, 720);
+        Assert.Equal(bad, log.Lines.Any(l => l.Level == Log.Level.Error && l.Text.Contains(HostOptions.WindowSizeKey) && l.Text.Contains($"'{saved}'")));
+        Assert.Equal(saved, prefs.HasKey(HostOptions.WindowSizeKey) ? prefs.GetString(HostOptions.WindowSizeKey) : null);
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

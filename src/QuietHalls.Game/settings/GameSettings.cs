@@ -1,0 +1,77 @@
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
+
+/// <summary>
+/// Every player setting beyond the menu's two sliders ("Volume" and "Sensitivity", which the menu and the
+/// level keep under their own keys), in the order the settings screen lists them. The keys all start with
+/// "Settings." so they can never meet a key a level or the menu writes; clearing the saves clears them too
+/// and they read their defaults again.
+/// </summary>
+public static class GameSettings
+{
+    public const string Prefix = "Settings.";
+
+    // display
+    public const string WindowMode = Prefix + "WindowMode";
+    public const string FrameCap = Prefix + "FrameCap";
+    public const string VSync = Prefix + "VSync";
+    public const string FieldOfView = Prefix + "FieldOfView";
+    public const string Brightness = Prefix + "Brightness";
+    // controls
+    public const string InvertY = Prefix + "InvertY";
+    public const string InvertX = Prefix + "InvertX";
+    public const string PadLookSpeed = Prefix + "PadLookSpeed";
+    public const string RunMode = Prefix + "RunMode";
+    public const string CrouchMode = Prefix + "CrouchMode";
+    public const string HeadBob = Prefix + "HeadBob";
+    // audio
+    public const string MuteOnFocusLoss = Prefix + "MuteOnFocusLoss";
+    // comfort
+    public const string PauseOnFocusLoss = Prefix + "PauseOnFocusLoss";
+    public const string ReduceFlicker = Prefix + "ReduceFlicker";
+
+    /// <summary>The window modes, by their index in <see cref="WindowMode"/>.</summary>
+    public static readonly string[] WindowModes = { "Windowed", "Fullscreen", "Borderless" };
+    /// <summary>The frame-rate caps, by index in <see cref="FrameCap"/>; 0 means no cap.</summary>
+    public static readonly int[] FrameCaps = { 30, 60, 120, 0 };
+    /// <summary>Run and crouch: a press switches (the game's own way), or the button is held.</summary>
+    public static readonly string[] ButtonModes = { "Toggle", "Hold" };
+
+    /// <summary>The player camera's field of view when the player has not chosen one, degrees.</summary>
+    public const float DefaultFieldOfView = 65f;
+    /// <summary>The look speed before the player chose one: the middle of the pause panel's slider.</summary>
+    public const float DefaultSensitivity = 0.2f;
+
+    /// <summary>The settings of the engine, with the game's settings defined (once per engine).</summary>
+    public static Settings For(Engine engine)
+    {
+        var s = Settings.For(engine);
+        if (!s.IsDefined(WindowMode)) Define(s);
+        return s;
+    }
+
+    static void Define(Settings s)
+    {
+        s.Define(SettingDef.Choice(WindowMode, "Window", "Display", 0, WindowModes));
+        s.Define(SettingDef.Choice(FrameCap, "Frame rate cap", "Display", 1, "30", "60", "120", "None"));
+        s.Define(SettingDef.Toggle(VSync, "Vertical sync", "Display", false));
+        s.Define(SettingDef.Slider(FieldOfView, "Field of view", "Display", DefaultFieldOfView, 60, 100, 1, "{0:0}°"));
+        s.Define(SettingDef.Slider(Brightness, "Brightness", "Display", 1f, 0.5f, 1.5f, 0.05f, "{0:0.00}"));
+
+        // the menu's two sliders, under the keys they have always had
+        s.Define(SettingDef.Slider(SavedKeys.Sensitivity, "Mouse look speed", "Controls", DefaultSensitivity, 0.02f, 0.4f, 0.02f, "{0:0.00}"));
+        s.Define(SettingDef.Toggle(InvertY, "Invert look up/down", "Controls", false));
+        s.Define(SettingDef.Toggle(InvertX, "Invert look left/right", "Controls", false));
+        s.Define(SettingDef.Slider(PadLookSpeed, "Pad look speed", "Controls", 1f, 0.25f, 4f, 0.25f, "{0:0.00}×"));
+        s.Define(SettingDef.Choice(RunMode, "Run", "Controls", 0, ButtonModes));
+        s.Define(SettingDef.Choice(CrouchMode, "Crouch", "Controls", 0, ButtonModes));
+        s.Define(SettingDef.Toggle(HeadBob, "Head bob", "Controls", true));
+
+        s.Define(SettingDef.Slider(SavedKeys.Volume, "Volume", "Audio", SavedKeys.DefaultVolume, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Toggle(MuteOnFocusLoss, "Mute in the background", "Audio", false));
+
+        s.Define(SettingDef.Toggle(PauseOnFocusLoss, "Pause in the background", "Comfort", true));
+        s.Define(SettingDef.Toggle(ReduceFlicker, "Reduce flicker", "Comfort", false));
+    }
+}

@@ -1,0 +1,73 @@
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
+
+/// <summary>
+/// Carries the player's settings to the systems that act on them, before every frame, so a change on the
+/// settings screen shows at once: the window (mode, frame-rate cap, vertical sync), the pad's look speed,
+/// the picture (brightness, calm lamps) and the sound in the background. Settings read inside the
+/// game's own components (look inversion, head bob, hold or toggle, field of view, pause in the
+/// background) are read where they act.
+/// </summary>
+public sealed class SettingsApplier
+{
+    readonly Engine engine;
+    readonly Settings settings;
+    // the window mode last carried over, so a toggle with F11 can be told from a change on the screen
+    int? appliedWindowMode;
+
+    SettingsApplier(Engine engine)
+    {
+        this.engine = engine;
+        settings = GameSettings.For(engine);
+    }
+
+    /// <summary>Hooks the engine's frames; once per engine.</summary>
+    public static SettingsApplier Install(Engine engine)
+    {
+        var a = engine.GetService<SettingsApplier>();
+        if (a != null) return a;
+        a = new SettingsApplier(engine);
+        engine.SetService(a);
+        engine.BeforeFrame += _ => a.Apply();
+        return a;
+    }
+
+    public void Apply()
+    {
+        var app = engine.App;
+        app.TargetFrameRate = GameSettings.FrameCaps[settings.Index(GameSettings.FrameCap)];
+        app.VSync = settings.IsOn(GameSettings.VSync);
+        ApplyWindowMode(app);
+
+        var input = engine.GetService<WindowInput>();
+        if (input != null) input.PadLookScale = settings.Get(GameSettings.PadLookSpeed);
+
+        var renderer = engine.GetService<SceneRenderer>();
+        if (renderer != null)
+        {
+            renderer.Brightness = settings.Get(GameSettings.Brightness);
+            renderer.CalmFlicker = settings.IsOn(GameSettings.ReduceFlicker);
+        }
+
+        var audio = engine.GetService<AudioDevice>();
+        if (audio != null) audio.Muted = !app.Focused && settings.IsOn(GameSettings.MuteOnFocusLoss);
+    }
+
+    void ApplyWindowMode(AppServices app)
+    {
+        int wanted = settings.Index(GameSettings.WindowMode);
+        if (appliedWindowMode == null && app.WindowMode != WindowMode.Windowed)
+        {
+            // the command line asked for fullscreen: it holds for this run and is not saved
+            appliedWindowMode = wanted;
+            return;
+        }
+        if (appliedWindowMode != wanted) { app.WindowMode = (WindowMode)wanted; appliedWindowMode = wanted; }
+        else if ((int)app.WindowMode != wanted)
+        {
+            // F11 or Alt+Enter switched the window: the settings screen shows it and it is kept
+            appliedWindowMode = (int)settings.Set(GameSettings.WindowMode, (int)app.WindowMode);
+        }
+    }
+}
