@@ -47,7 +47,7 @@ public static class ContentValidator
 
         bool ownEngine = engine == null;
         engine ??= new Engine(new Log { Echo = false });
-        var counts = new Dictionary<Kind, int>();
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
             var sources = new Dictionary<string, ContentSceneSource>(StringComparer.Ordinal);
@@ -55,7 +55,9 @@ public static class ContentValidator
             foreach (var file in files)
             {
                 var kind = KindOf(file);
-                counts[kind] = counts.GetValueOrDefault(kind) + 1;
+                var named = kind == Kind.Named ? NamedFileOf(file) : null;
+                var label = named?.One ?? Kinds.First(k => k.Kind == kind).One;
+                counts[label] = counts.GetValueOrDefault(label) + 1;
                 var root = ContentRootOf(file);
                 if (!sources.TryGetValue(root, out var source))
                 {
@@ -63,7 +65,8 @@ public static class ContentValidator
                     source.RecordSceneNames = true;
                 }
                 // a broken template is reported by every file that uses it: print each line once
-                foreach (var e in Check(kind, file, source)) if (seen.Add(e)) problems.Add(e);
+                var found = named != null ? CheckNamed(named, file, source.Display(file)) : Check(kind, file, source);
+                foreach (var e in found) if (seen.Add(e)) problems.Add(e);
             }
             // scene names in fields are checked once every file is read, against the scenes of the game
             foreach (var source in sources.Values)
@@ -87,7 +90,7 @@ public static class ContentValidator
     }
 
     /// <summary>What a content file is, by its name and the folder it sits in.</summary>
-    public enum Kind { Scene, Template, Clip, Animator, Sound, Texture, Unknown }
+    public enum Kind { Scene, Template, Clip, Animator, Sound, Texture, Named, Unknown }
 
     static readonly (Kind Kind, string Folder, string One, string Many)[] Kinds =
     {
@@ -100,6 +103,32 @@ public static class ContentValidator
         (Kind.Unknown, null, "file of no known kind", "files of no known kind"),
     };
 
+    /// <summary>A settings file the game keeps at the top of its content folder (the ad settings):
+    /// its name, how the summary counts it, and its check (path, name to show) giving every error.</summary>
+    public sealed record NamedFile(string FileName, string One, string Many, Func<string, string, IEnumerable<string>> Check);
+
+    static readonly List<NamedFile> namedFiles = new();
+
+    /// <summary>Makes validate check a file of that name at a content folder's top (once per name).</summary>
+    public static void AddNamedFile(NamedFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        lock (namedFiles)
+            if (!namedFiles.Any(f => f.FileName == file.FileName)) namedFiles.Add(file);
+    }
+
+    static NamedFile NamedFileOf(string file)
+    {
+        var name = Path.GetFileName(file);
+        lock (namedFiles) return namedFiles.FirstOrDefault(f => f.FileName == name);
+    }
+
+    static IEnumerable<string> CheckNamed(NamedFile named, string file, string display)
+    {
+        try { return named.Check(file, display).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new[] { $"{display}: cannot read the file: {e.Message}" }; }
+    }
+
     public static Kind KindOf(string file)
     {
         var name = Path.GetFileName(file);
@@ -109,7 +138,7 @@ public static class ContentValidator
         for (var d = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(file))!); d?.Parent != null; d = d.Parent)
             foreach (var k in Kinds)
                 if (k.Folder == d.Name && k.Kind is not (Kind.Scene or Kind.Template)) return k.Kind;
-        return Kind.Unknown;
+        return NamedFileOf(file) != null ? Kind.Named : Kind.Unknown;
     }
 
     static IEnumerable<string> Check(Kind kind, string file, ContentSceneSource source)
@@ -117,7 +146,11 @@ public static class ContentValidator
         if (kind is Kind.Scene or Kind.Template) return source.CheckFile(file);
         var display = source.Display(file);
         if (kind == Kind.Unknown)
-            return new[] { $"{display}: not a content file of a known kind (scenes end in {ContentSceneSource.SceneSuffix}, templates in {ContentSceneSource.TemplateSuffix}; clips, animators, sounds and textures are .yaml files in folders of those names)" };
+        {
+            string settings;
+            lock (namedFiles) settings = string.Concat(namedFiles.Select(f => $"; {f.FileName} is the {f.One}"));
+            return new[] { $"{display}: not a content file of a known kind (scenes end in {ContentSceneSource.SceneSuffix}, templates in {ContentSceneSource.TemplateSuffix}; clips, animators, sounds and textures are .yaml files in folders of those names{settings})" };
+        }
         string text;
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new[] { $"{display}: cannot read the file: {e.Message}" }; }
@@ -153,13 +186,18 @@ public static class ContentValidator
     }
 
     /// <summary>"Checked 1 scene, 28 templates and 19 clips"; the scene and template counts always show.</summary>
-    static string Summary(Dictionary<Kind, int> counts)
+    static string Summary(Dictionary<string, int> counts)
     {
+        List<(string One, string Many, bool Always)> order;
+        lock (namedFiles)
+            order = Kinds.Where(k => k.Kind != Kind.Unknown).Select(k => (k.One, k.Many, k.Kind is Kind.Scene or Kind.Template))
+                .Concat(namedFiles.Select(f => (f.One, f.Many, false)))
+                .Concat(Kinds.Where(k => k.Kind == Kind.Unknown).Select(k => (k.One, k.Many, false))).ToList();
         var parts = new List<string>();
-        foreach (var k in Kinds)
+        foreach (var (one, many, always) in order)
         {
-            int n = counts.GetValueOrDefault(k.Kind);
-            if (n > 0 || k.Kind is Kind.Scene or Kind.Template) parts.Add($"{n} {(n == 1 ? k.One : k.Many)}");
+            int n = counts.GetValueOrDefault(one);
+            if (n > 0 || always) parts.Add($"{n} {(n == 1 ? one : many)}");
         }
         var list = parts.Count == 1 ? parts[0] : string.Join(", ", parts.Take(parts.Count - 1)) + " and " + parts[^1];
         return "Checked " + list;

@@ -77,6 +77,9 @@ public class HostileInputTests
             new[] { ("content/sounds/drone.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    length: 3000\n") }),
         new("validate a level that leads to no scene", new[] { "validate" }, 1, "GameControll.m_mainMenuSceneName: names scene 'Menu', which the game does not have",
             new[] { ("content/scenes/Hall.scene.yaml", "objects:\n  - name: Control\n    components:\n      - type: GameControll\n        m_mainMenuSceneName: Menu\n") }),
+        new("validate ad settings with a share above 1", new[] { "validate" }, 1, "ads.yaml:3:17: failure_rate: expected a number from 0 to 1, got \"7\"",
+            new[] { ("content/ads.yaml", "enabled: true\nsimulation:\n  failure_rate: 7\n") }),
+        new("ad settings nested 10,000 deep", Play(), 0, "lists and mappings are nested more than 100 deep", new[] { TinyScene, ("content/ads.yaml", "enabled: " + new string('[', 10_000) + new string(']', 10_000) + "\n") }),
         new("validate a stray file", new[] { "validate" }, 1, "notes.yaml: not a content file of a known kind", new[] { ("content/notes.yaml", "todo: everything\n") }),
     };
 
