@@ -25,6 +25,18 @@ internal static class BenchContent
             .OrderBy(n => n, StringComparer.Ordinal).ToList();
     }
 
+    public static bool HasScene(string content, string level)
+        => content != null && File.Exists(Path.Combine(content, "scenes", level + ".scene.yaml"));
+
+    /// <summary>The content folder holding the level, or a skip naming what is missing.</summary>
+    public static string Require(string level)
+    {
+        var content = Find();
+        if (!HasScene(content, level))
+            throw new BenchmarkSkippedException($"there is no scenes/{level}.scene.yaml in {content ?? "any content folder"} yet");
+        return content;
+    }
+
     /// <summary>An engine reading the content, seeded, silent; with <paramref name="drawUI"/> it draws the UI too (needs a window).</summary>
     public static Engine Engine(string root, bool drawUI = false)
     {
