@@ -27,7 +27,7 @@ namespace QuietHalls.Platform;
 /// loose buttons out), and the group drawn last wins. When the selected control's window closes, the
 /// selection moves to the first control of the window now on top.
 /// </summary>
-public sealed class UIEventSystem : IUIEvents
+public sealed class UIEventSystem : IUIEvents, IUIRouter
 {
     public const string SubmitButton = "Submit";
     public const string NavUpButton = "NavUp";
@@ -68,7 +68,7 @@ public sealed class UIEventSystem : IUIEvents
         var system = new UIEventSystem(engine);
         engine.SetService(system);
         engine.SetService<IUIEvents>(system);
-        engine.BeforeFrame += _ => system.Update();
+        engine.SetService<IUIRouter>(system);
         return system;
     }
 
@@ -119,7 +119,8 @@ public sealed class UIEventSystem : IUIEvents
 
     // ----- the frame -----
 
-    void Update()
+    /// <summary>The frame's UI routing phase: pointers, fingers and the keyboard or pad selection.</summary>
+    public void Route()
     {
         var scene = engine.ActiveScene;
         if (scene != trackedScene)

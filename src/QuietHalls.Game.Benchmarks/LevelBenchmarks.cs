@@ -1,7 +1,10 @@
 using System.Globalization;
 using QuietHalls.Platform;
 
-namespace QuietHalls.Game;
+using QuietHalls.Benchmarks;
+using QuietHalls.Game;
+
+namespace QuietHalls.Game.Benchmarks;
 
 /// <summary>
 /// What the real levels cost to draw: every level in the content, through each of the views it lists
