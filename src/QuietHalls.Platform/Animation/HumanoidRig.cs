@@ -34,16 +34,18 @@ public static class HumanoidRig
     /// Completes the rig under root: joints already there are kept (one left at its local origin is put at
     /// its rest place), missing ones are made. Body is scaled so the head's top stands at height metres
     /// (the rig's own height when height is not a positive number); the feet are on root's origin, facing +Z.
+    /// A figure of other proportions gives its own rest places for the same joints, and its rig's height.
     /// </summary>
-    public static SceneObject Complete(Scene scene, SceneObject root, float height)
+    public static SceneObject Complete(Scene scene, SceneObject root, float height,
+        IReadOnlyList<(string path, Vector3 rest)> joints = null, float rigHeight = RigHeight)
     {
-        foreach (var (path, rest) in Joints)
+        foreach (var (path, rest) in joints ?? Joints)
         {
             var joint = FindOrMake(scene, root, path);
             if (joint.LocalPosition == Vector3.Zero) joint.LocalPosition = rest;
         }
         var body = root.Find("Body");
-        body.LocalScale = new Vector3(height > 0 && float.IsFinite(height) ? height / RigHeight : 1f);
+        body.LocalScale = new Vector3(height > 0 && float.IsFinite(height) ? height / rigHeight : 1f);
         return body;
     }
 
