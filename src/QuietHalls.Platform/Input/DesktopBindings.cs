@@ -42,6 +42,10 @@ public static class DesktopBindings
         new(KeyboardKey.Escape, Pause), new(KeyboardKey.P, Pause),
         new(KeyboardKey.Enter, Submit), new(KeyboardKey.KpEnter, Submit),
         new(KeyboardKey.Q, EyePill),
+        // menus: the arrows move the selection, Tab walks every control
+        new(KeyboardKey.Up, UIEventSystem.NavUpButton), new(KeyboardKey.Down, UIEventSystem.NavDownButton),
+        new(KeyboardKey.Left, UIEventSystem.NavLeftButton), new(KeyboardKey.Right, UIEventSystem.NavRightButton),
+        new(KeyboardKey.Tab, UIEventSystem.NavNextButton),
     };
 
     /// <summary>Game pad buttons (face buttons named by position: RightFaceDown is A on an Xbox pad).</summary>
@@ -51,6 +55,8 @@ public static class DesktopBindings
         new(GamepadButton.RightFaceLeft, Interect),
         new(GamepadButton.RightFaceRight, Crouch), new(GamepadButton.LeftThumb, Run),
         new(GamepadButton.LeftTrigger1, Run), new(GamepadButton.MiddleRight, Pause),
+        new(GamepadButton.LeftFaceUp, UIEventSystem.NavUpButton), new(GamepadButton.LeftFaceDown, UIEventSystem.NavDownButton),
+        new(GamepadButton.LeftFaceLeft, UIEventSystem.NavLeftButton), new(GamepadButton.LeftFaceRight, UIEventSystem.NavRightButton),
     };
 
     /// <summary>Keys the host handles itself; they never reach the registry as game buttons.</summary>
@@ -160,10 +166,14 @@ public sealed class DesktopInput
 
     bool AltHeld => keys.Contains(KeyboardKey.LeftAlt) || keys.Contains(KeyboardKey.RightAlt);
 
+    /// <summary>The host key that went down in the last <see cref="Apply"/> (the window acts on it).</summary>
+    public DesktopBindings.HostAction LastHostAction { get; private set; }
+
     /// <summary>Writes the platform axes, presses or releases the registry buttons whose state changed,
     /// and sets the pointer and touches of this frame.</summary>
     public void Apply(InputRegistry registry, TouchInput touch)
     {
+        LastHostAction = PendingHostAction();
         ApplyButtonsAndAxes(registry);
         if (touch != null) ApplyPointer(touch);
         keysBefore.Clear();

@@ -24,7 +24,7 @@ namespace QuietHalls.Platform;
 /// a button belongs to its outermost ancestor with a Panel (else to its canvas), and the group drawn
 /// last wins.
 /// </summary>
-public sealed class UIEventSystem : IUIEvents
+public sealed class UIEventSystem : IUIEvents, IUIRouter
 {
     public const string SubmitButton = "Submit";
     public const string NavUpButton = "NavUp";
@@ -63,7 +63,7 @@ public sealed class UIEventSystem : IUIEvents
         var system = new UIEventSystem(engine);
         engine.SetService(system);
         engine.SetService<IUIEvents>(system);
-        engine.BeforeFrame += _ => system.Update();
+        engine.SetService<IUIRouter>(system);
         return system;
     }
 
@@ -114,7 +114,8 @@ public sealed class UIEventSystem : IUIEvents
 
     // ----- the frame -----
 
-    void Update()
+    /// <summary>The frame's UI routing phase: pointers, fingers and the keyboard or pad selection.</summary>
+    public void Route()
     {
         var scene = engine.ActiveScene;
         if (scene != trackedScene)
@@ -261,8 +262,11 @@ public sealed class UIEventSystem : IUIEvents
         Vector2? direction = null;
         if (input.GetButtonDown(NavUpButton)) direction = new Vector2(0, 1);
         else if (input.GetButtonDown(NavDownButton)) direction = new Vector2(0, -1);
-        else if (input.GetButtonDown(NavLeftButton)) direction = new Vector2(-1, 0);
-        else if (input.GetButtonDown(NavRightButton)) direction = new Vector2(1, 0);
+        else if (selected == null || !selected.holdsLeftRight)
+        {
+            if (input.GetButtonDown(NavLeftButton)) direction = new Vector2(-1, 0);
+            else if (input.GetButtonDown(NavRightButton)) direction = new Vector2(1, 0);
+        }
         bool next = input.GetButtonDown(NavNextButton);
         if ((direction != null || next) && group.Count > 0)
         {
@@ -273,7 +277,8 @@ public sealed class UIEventSystem : IUIEvents
         if (input.GetButtonDown(SubmitButton) && selected != null) selected.Press();
     }
 
-    void Select(Button b)
+    /// <summary>Puts the keyboard and pad selection on a button (null clears it).</summary>
+    public void Select(Button b)
     {
         if (selected != null) selected.selected = false;
         selected = b;

@@ -88,7 +88,9 @@ public enum CanvasScaleMode
 /// children are laid out in reference pixels that the canvas scales to the window. With
 /// <see cref="matchWidthOrHeight"/> 0.5 the scale is the geometric mean of width/1280 and height/720:
 /// a window of the reference shape scales exactly, a wider or taller one shares the difference.
-/// Canvases draw by <see cref="sortOrder"/> (higher on top), then in scene order.
+/// Canvases draw by <see cref="sortOrder"/> (higher on top), then in scene order. A canvas under another
+/// one is laid out inside its parent's rectangle like any child but draws as its own layer by its
+/// sortOrder: the way a panel (pause, intro, game over) states where it stands among the others.
 /// </summary>
 public class Canvas : Component
 {
@@ -258,6 +260,9 @@ public class Button : Component
     public Colour hoverColour = new(0.85f, 0.85f, 0.85f, 1);
     public Colour pressedColour = new(0.6f, 0.6f, 0.6f, 1);
     public Colour disabledColour = new(0.5f, 0.5f, 0.5f, 0.5f);
+    /// <summary>Left and right belong to the button while it is selected (a settings row changes its value
+    /// with them), so they do not move the selection.</summary>
+    public bool holdsLeftRight;
 
     internal int pressCount;   // pointers held down on the button
     internal bool hovered;     // the mouse is over it
