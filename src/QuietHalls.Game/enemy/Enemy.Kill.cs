@@ -81,7 +81,10 @@ public partial class Enemy
     /// <summary>The player's camera; the player's own object stands in when the scene gives none.</summary>
     SceneObject PlayerCamera => player.cameraTransform ?? player.SceneObject;
     Vector3 HeadPosition => (head ?? SceneObject).Position;
-    Vector3 KillSpot => playerKillPos != null ? playerKillPos.Position : player.SceneObject.Position;
+    /// <summary>Where the caught player's origin is held: the kill spot marks the floor the player stands on,
+    /// and the origin (the capsule's centre) stands its standing half height above it, so the eyes stay at
+    /// standing height instead of sinking to the enemy's knees.</summary>
+    Vector3 KillSpot => playerKillPos != null ? playerKillPos.Position + Vector3.UnitY * player.StandingOriginHeight : player.SceneObject.Position;
 
     void PlayOnce(SoundClip clip)
     {

@@ -64,10 +64,11 @@ public partial class GameControll
         Cutscene();
     }
 
-    /// <summary>On the desktop, Enter ("Submit") does what the intro's skip button does, each press alike.</summary>
+    /// <summary>On the desktop, Enter ("Submit") does what the intro's skip button does, each press alike;
+    /// paused, Enter belongs to the pause panel's buttons.</summary>
     void SkipCutsceneByKey()
     {
-        if (m_cutscenePanel != null && m_cutscenePanel.ActiveInHierarchy && Engine.Input.GetButtonDown("Submit"))
+        if (!pause && m_cutscenePanel != null && m_cutscenePanel.ActiveInHierarchy && Engine.Input.GetButtonDown("Submit"))
             SkipCutscene();
     }
 

@@ -261,7 +261,8 @@ public partial class GameControll : Component
 
     public void ControllGame()
     {
-        if (Engine.Input.GetButtonDown("Pause")) PauseGame();
+        // the Esc that closes the settings screen leaves the pause panel open under it
+        if (Engine.Input.GetButtonDown("Pause") && !SettingsScreen.HoldsBackIn(Scene)) PauseGame();
         if (m_isOnEnemyEyesView)
         {
             if (m_currentWatchTime >= m_maxWatchTime) SetEnemyEyes();
@@ -380,6 +381,17 @@ public partial class GameControll : Component
         prefs.SetString(SavedKeys.GameLevel, m_mainMenuSceneName);
         // an unknown loading scene is reported by the scene manager and the level goes on; the keys stay written
         Engine.Scenes.Load(m_loadingSceneName);
+    }
+
+    /// <summary>The settings screen closed: the pause panel's sliders and the player follow what it stored.</summary>
+    public void ReadSettings()
+    {
+        var settings = GameSettings.For(Engine);
+        float volume = settings.Get(SavedKeys.Volume), look = settings.Get(SavedKeys.Sensitivity);
+        if (volumeSlider != null) volumeSlider.value = volume;
+        if (sensitivitySlider != null) sensitivitySlider.value = look;
+        GameAudio.For(Engine).ListenerVolume = volume;
+        if (player != null) player.mouseSensetivity = look;
     }
 
     public void ConfigureApply()

@@ -124,6 +124,8 @@ public class PlayerController : Component
             m_TPS_Player?.SetFloat("DirectionX", 0f, DampTime, dt);
             m_TPS_Player?.SetBool("Crouch", crouch);
             m_TPS_Player?.SetBool("Run", m_running);
+            // standing still: the head stops bobbing (and with it the steps its walk clip calls)
+            cameraAnimation?.Play(cameraIdleAnimName);
             return;
         }
         Movement();
@@ -182,6 +184,10 @@ public class PlayerController : Component
     }
 
     float BodySpeed => body?.velocity.Length() ?? 0f;
+
+    /// <summary>Metres from the floor to the player's origin when standing: the capsule's centre half the
+    /// standing height up, plus the skin it keeps off the floor (0 without a body: the origin is the feet).</summary>
+    internal float StandingOriginHeight => body != null ? normalHeight / 2f + body.skinWidth : 0f;
 
     void Controll()
     {
@@ -351,6 +357,7 @@ public class PlayerController : Component
     /// <summary>One footstep, from the clips of the floor under the player; position 0 of a list is never played.</summary>
     public void FootStepPlay()
     {
+        if (locked || lockedByDying) return;   // a watching, caught or paused player makes no steps
         var clips = FootStepsUnderPlayer();
         if (AS == null || clips == null || clips.Length < 2) return;
         int i = Engine.Random.Range(1, clips.Length);

@@ -35,6 +35,8 @@ public sealed class GameTime
     /// <summary>Real seconds since the engine started.</summary>
     public double RealTime { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>Frames in which scaled time ran (time scale above 0): a paused frame does not count.</summary>
+    public long ScaledFrameCount { get; private set; }
 
     internal float Accumulator;
 
@@ -46,6 +48,7 @@ public sealed class GameTime
         Time += frameDelta;
         RealTime += realDelta;
         FrameCount++;
+        if (timeScale > 0) ScaledFrameCount++;
     }
 }
 

@@ -5,7 +5,8 @@ namespace QuietHalls.Platform;
 /// <summary>What a timed sequence yields to wait: scaled seconds, real seconds, the next frame, a condition.</summary>
 public abstract class Wait
 {
-    /// <summary>Waits N seconds of scaled time; 0 ends on the next frame.</summary>
+    /// <summary>Waits N seconds of scaled time; 0 ends on the next frame in which scaled time runs
+    /// (never while the time scale is 0: paused, nothing of the game moves on).</summary>
     public static Wait Seconds(float seconds) => new ScaledWait(seconds);
     /// <summary>Waits N seconds of real time (goes on while the game is paused).</summary>
     public static Wait RealSeconds(float seconds) => new RealWait(seconds);
@@ -25,8 +26,8 @@ public abstract class Wait
     {
         double until;
         long frame;
-        internal override void Begin(Engine e) { until = e.Time.Time + seconds; frame = e.Time.FrameCount; }
-        internal override bool Done(Engine e) => e.Time.FrameCount > frame && e.Time.Time >= until - Slack;
+        internal override void Begin(Engine e) { until = e.Time.Time + seconds; frame = e.Time.ScaledFrameCount; }
+        internal override bool Done(Engine e) => e.Time.ScaledFrameCount > frame && e.Time.Time >= until - Slack;
     }
     sealed class RealWait(float seconds) : Wait
     {

@@ -29,7 +29,9 @@ public sealed class UIElement
 /// object with a <see cref="UIRect"/> is placed by its anchors inside its parent's rectangle, and an
 /// object without one covers its parent's rectangle, moved by its own pose. Objects outside any canvas
 /// are not UI. Draw order is canvases by sortOrder, then each tree depth first in child order; the last
-/// drawn is the topmost.
+/// drawn is the topmost. A Canvas below another one is laid out as a child but draws as a layer of its own
+/// among all canvases by its sortOrder (after the canvases of the same order that come before it), so a
+/// panel that must be on top says so itself instead of relying on its place in the scene file.
 /// </summary>
 public static class UILayout
 {
@@ -87,23 +89,35 @@ public static class UILayout
     /// <summary>Lays out every shown UI object of the scene and lists them in draw order.</summary>
     public static List<UIElement> Collect(Scene scene, Vector2 screen)
     {
-        var list = new List<UIElement>();
+        var layers = new List<(int order, List<UIElement> items)>();
         foreach (var canvas in Canvases(scene))
         {
             var root = canvas.SceneObject;
-            Visit(root, canvas.Place(screen), canvas, list);
+            var items = new List<UIElement>();
+            layers.Add((canvas.sortOrder, items));
+            Visit(root, canvas.Place(screen), canvas, items, layers);
         }
+        // stable: within one sortOrder, layers keep the order they were met in
+        var list = new List<UIElement>();
+        foreach (var (_, items) in layers.OrderBy(l => l.order)) list.AddRange(items);
         return list;
     }
 
-    static void Visit(SceneObject o, Node node, Canvas canvas, List<UIElement> list)
+    static void Visit(SceneObject o, Node node, Canvas canvas, List<UIElement> list, List<(int, List<UIElement>)> layers)
     {
         var s = o.LossyScale;
         list.Add(new UIElement { Object = o, Rect = ToScreen(o, node), Scale = MathF.Abs(s.Y), Canvas = canvas });
         foreach (var child in o.Children.ToArray())
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            Visit(child, Place(child, node), canvas, list);
+            var nested = child.GetComponent<Canvas>();
+            if (nested != null && nested.IsLive)
+            {
+                var items = new List<UIElement>();
+                layers.Add((nested.sortOrder, items));
+                Visit(child, Place(child, node), nested, items, layers);
+            }
+            else Visit(child, Place(child, node), canvas, list, layers);
         }
     }
 }

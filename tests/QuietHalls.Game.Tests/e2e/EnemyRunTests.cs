@@ -80,7 +80,10 @@ public class EnemyRunTests
         var cam = run.Player.cameraTransform;
         var toHead = Vector3.Normalize(run.Enemy.head.Position - cam.Position);
         Assert.True(Vector3.Dot(cam.Forward, toHead) > 0.99f);
-        Assert.InRange(Vector3.Distance(run.Player.SceneObject.Position, run.Enemy.playerKillPos.Position), 0f, 0.3f);
+        // held standing on the kill spot: its origin (the capsule's centre) above the spot, the eyes at standing height
+        var standing = run.Enemy.playerKillPos.Position + Vector3.UnitY * run.Player.StandingOriginHeight;
+        Assert.InRange(Vector3.Distance(run.Player.SceneObject.Position, standing), 0f, 0.3f);
+        Assert.InRange(cam.Position.Y - run.Enemy.playerKillPos.Position.Y, run.Player.StandingOriginHeight + run.Player.cameraNormalOffset - 0.1f, run.Player.StandingOriginHeight + run.Player.cameraNormalOffset + 0.1f);
 
         // 1.2 s after the kill starts the fade-in clip plays; the panel shows when it has played out
         float fade = run.Engine.Assets.Get<AnimationClip>("fade_in").Length;

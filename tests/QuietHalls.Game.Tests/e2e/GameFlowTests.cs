@@ -129,4 +129,45 @@ public sealed class GameFlowTests : GameRunTests
         Assert.True(run.Shown("Menu/UI/Start"));
         Assert.Equal("0 XP", run.Get<Label>("Menu/UI/XP").text);
     }
+
+    [Fact]
+    public void The_keyboard_alone_skips_the_intro_sets_up_a_game_backs_out_of_windows_and_starts_the_level()
+    {
+        run = new GameRun(PrefsFile, ads: false);
+        run.RunUntil("Menu");
+        run.Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.False(run.Shown("Intro"));
+        Assert.True(run.Shown("Menu/UI/Start"));
+
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.True(run.Shown("Menu/UI/Settings"));
+        Assert.Equal("Menu/UI/Settings/Volume", run.Focus);     // the focus follows into the window
+        run.Key(Raylib_cs.KeyboardKey.Left);
+        run.Key(Raylib_cs.KeyboardKey.Tab, held: Raylib_cs.KeyboardKey.LeftShift);
+        Assert.Equal("Menu/UI/Settings/Back", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Left);
+        run.Key(Raylib_cs.KeyboardKey.Enter);                    // Apply
+        Assert.Equal(0.95f, run.Engine.Prefs.GetFloat("Volume"), 3);
+        run.Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.True(run.Shown("Menu/UI/Start"));
+
+        run.Key(Raylib_cs.KeyboardKey.Up);
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.True(run.Shown("Menu/UI/Setup"));
+        Assert.Equal("Menu/UI/Setup/Level/Previous", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        run.Key(Raylib_cs.KeyboardKey.Right);
+        run.Key(Raylib_cs.KeyboardKey.Enter);                    // the second enemy mode
+        Assert.Equal("Two of them", run.Get<Label>("Menu/UI/Setup/Enemy/Name").text);
+        for (int i = 0; i < 3; i++) run.Key(Raylib_cs.KeyboardKey.Tab);   // past the difficulty's arrows
+        Assert.Equal("Menu/UI/Setup/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        run.RunUntil("Loading");
+        Assert.Equal(1, run.Engine.Prefs.GetInt("EnemyMode"));
+        run.RunUntil("Level1");
+    }
 }

@@ -33,7 +33,7 @@ public sealed class GameRun : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) { Engine.Input.BeginFrame(); Engine.Frame(Level1Run.Dt); }
+        for (int i = 0; i < frames; i++) Engine.Frame(Level1Run.Dt);
     }
 
     /// <summary>Runs until the named scene is up (at most the given seconds).</summary>
@@ -52,6 +52,23 @@ public sealed class GameRun : IDisposable
         Assert.True(Engine.GetService<IUIEvents>().Click(target), $"clicking '{path}' did nothing");
         Step();
     }
+
+    /// <summary>A key pressed and let go, through the desktop bindings as the real keyboard feeds them.</summary>
+    public void Key(Raylib_cs.KeyboardKey key, Raylib_cs.KeyboardKey? held = null)
+    {
+        var desk = Engine.GetService<DesktopInput>();
+        if (held != null) desk.SetKey(held.Value, true);
+        desk.SetKey(key, true);
+        desk.Apply(Engine.Input, Engine.Touch);
+        Step();
+        desk.SetKey(key, false);
+        if (held != null) desk.SetKey(held.Value, false);
+        desk.Apply(Engine.Input, Engine.Touch);
+        Step();
+    }
+
+    /// <summary>The scene path of what the keyboard selection is on ("" when nothing).</summary>
+    public string Focus => Engine.GetService<UIEventSystem>().Selected?.SceneObject.Path ?? "";
 
     /// <summary>From the menu's start window into a running Level1: play, the loading screen, the intro skipped.</summary>
     public GameControll PlayLevel1()

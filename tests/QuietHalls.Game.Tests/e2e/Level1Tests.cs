@@ -41,6 +41,17 @@ public class Level1Tests
         Assert.StartsWith(run.Find("UI/Intro/Text").GetComponent<Label>().text, game.m_cutsceneText);
         Assert.NotEmpty(run.Find("UI/Intro/Text").GetComponent<Label>().text);
 
+        // paused over the intro, the pause panel is on top: a click on Resume reaches Resume
+        var ui = UIEventSystem.Install(run.Engine);
+        run.Engine.Input.Tap("Pause");
+        run.Step();
+        var resume = run.Find("UI/Pause/Resume");
+        Assert.Same(resume, ui.Raycast(resume.GetComponent<UIRect>().WorldRect.Center));
+        Assert.Contains(resume.GetComponent<Button>(), ui.NavigableButtons());
+        Assert.True(ui.Click(resume));
+        run.Step();
+        Assert.False(game.pause);
+
         // the skip button closes it a second later and hands the level over
         Assert.True(UIEventSystem.Install(run.Engine).Click(run.Find("UI/Intro/Skip")));
         run.Run(1.1f);

@@ -192,6 +192,48 @@ public class EnemyCatchTests
         Assert.Empty(EnemyWorld.EmitterOf(second).Played);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caught_player_ends_standing_with_the_eyes_at_standing_height_and_facing_the_head(bool crouching)
+    {
+        using var w = new EnemyWorld();
+        // a player with a capsule body standing on the floor at y = 0, as the level's player does
+        var o = w.Scene.CreateObject("Player");
+        o.Tag = "Player";
+        o.Layer = Layers.Player;
+        var body = o.AddComponent<FakeBody>();
+        body.height = 1.8f;
+        o.Position = EnemyAt + new Vector3(0.3f, 0.9f + body.skinWidth, 1.2f);
+        o.AddComponent<BoxCollider>().size = new Vector3(0.7f, 1.8f, 0.7f);
+        var cam = w.Scene.CreateObject("Camera", o);
+        var p = o.AddComponent<PlayerController>();
+        p.normalHeight = 1.8f; p.crouchHeight = 1f; p.cameraNormalOffset = 0.7f; p.cameraCrouchOffset = 0.05f;
+        p.cameraTransform = cam;
+        cam.LocalPosition = new Vector3(0, crouching ? p.cameraCrouchOffset : p.cameraNormalOffset, 0);
+        cam.Rotation = MathUtil.FromEuler(0, 180, 0);   // looking away: the turn runs its course
+        if (crouching)
+        {
+            p.crouch = true;
+            body.height = p.crouchHeight;
+            body.center = new Vector3(0, -(p.normalHeight - p.crouchHeight) / 2, 0);
+        }
+        w.Player = p;
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        var e = w.AddEnemy(EnemyAt);
+        w.Start();
+
+        Assert.True(w.RunUntil(() => e.killState == 2, 5f) > 0);
+        w.Run(1f);
+        float eyes = 0.9f + body.skinWidth + p.cameraNormalOffset;
+        Assert.InRange(cam.Position.Y, eyes - 0.02f, eyes + 0.02f);
+        var toHead = Vector3.Normalize(e.head.Position - cam.Position);
+        Assert.True(Vector3.Dot(cam.Forward, toHead) > MathF.Cos(4f * MathUtil.Deg2Rad), $"camera forward {cam.Forward}, head at {toHead}");
+        // held at the kill spot, feet on its floor, facing the enemy
+        var feet = o.Position - new Vector3(0, 0.9f + body.skinWidth, 0);
+        Assert.True(Vector3.Distance(feet, e.playerKillPos.Position) < 0.01f, $"feet at {feet}, kill spot {e.playerKillPos.Position}");
+    }
+
     [Fact]
     public void A_crouching_player_is_stood_up_on_the_catch_frame()
     {

@@ -38,7 +38,7 @@ public class EnemyTemplateTests
         Assert.NotNull(o.GetComponent<CapsuleCollider>());
         Assert.Equal("enemy", e.animator.graph);
         Assert.Equal(e.walkSpeed, e.agent.speed);
-        Assert.Same(o.Find("Body/Head"), e.head);
+        Assert.Same(o.Find("Body/Head/Face"), e.head);   // the eyes, on the head joint's skull
         Assert.False(e.m_enemyHeadCamera.ActiveSelf);
         Assert.True(e.m_enemyHeadCamera.IsChildOf(e.head));
         Assert.NotNull(e.m_enemyHeadCamera.GetComponent<Camera>());
@@ -53,7 +53,7 @@ public class EnemyTemplateTests
             Assert.NotEqual(0, e.searchLayers & (1 << layer));
         Assert.Equal(0, e.searchLayers & (1 << Layers.Enemy));
         // the figure was dressed at creation, about 2.3 m tall
-        Assert.InRange(e.head.Position.Y, 1.8f, 2.0f);
+        Assert.InRange(e.head.Position.Y, 2.1f, 2.25f);
         Assert.True(o.GetComponentsInChildren<MeshRenderer>().Count() > 20);
         Assert.True(!c.Errors.Any(), string.Join("\n", c.Errors));
     }

@@ -139,6 +139,27 @@ public class PauseTests
     }
 
     [Fact]
+    public void Paused_during_the_intro_nothing_types_and_Enter_does_not_skip()
+    {
+        using var f = new LevelFixture(l => l.Game.m_cutsceneText = new string('x', 100));
+        f.World.Step(3);
+        f.World.Tap("Pause");
+        f.World.Step();
+        int typed = f.IntroText.text.Length;
+        f.Engine.Input.Press("Interact");   // held: one character a frame while playing
+        f.World.Step(30);
+        f.World.Tap("Submit");
+        f.World.Step(90);
+        Assert.Equal(typed, f.IntroText.text.Length);
+        Assert.True(f.IntroPanel.ActiveSelf);
+        Assert.False(f.Game.m_cutsceneEnded);
+
+        f.World.Tap("Pause");
+        f.World.Step(10);
+        Assert.InRange(f.IntroText.text.Length, typed + 6, typed + 10);   // typing goes on where it stood (the wait pending at the pause first)
+    }
+
+    [Fact]
     public void Pause_is_refused_once_the_player_is_dying()
     {
         using var f = new LevelFixture();

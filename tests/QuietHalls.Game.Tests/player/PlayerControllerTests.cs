@@ -84,6 +84,24 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void A_locked_player_stops_bobbing_and_makes_no_steps()
+    {
+        using var f = new PlayerFixture(p => p.footSteps = new[] { LevelFixture.Clip("never"), LevelFixture.Clip("step") });
+        f.Axes(0, 1);
+        f.Step(10);
+        Assert.Equal("Walk", f.HeadBob.Current);
+        f.Player.locked = true;   // a view, the catch or the pause
+        f.Step();
+        Assert.Equal("Idle", f.HeadBob.Current);
+        f.Player.FootStepPlay();   // a walk-clip event still on its way
+        Assert.Empty(f.Steps.OneShots);
+        f.Player.locked = false;
+        f.Player.lockedByDying = true;
+        f.Player.FootStepPlay();
+        Assert.Empty(f.Steps.OneShots);
+    }
+
+    [Fact]
     public void Breathing_swells_to_full_in_two_seconds_and_fades_in_about_six_point_seven()
     {
         using var f = new PlayerFixture();

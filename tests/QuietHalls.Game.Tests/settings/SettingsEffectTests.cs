@@ -165,8 +165,13 @@ public class SettingsEffectTests
             Assert.Equal(0.4f, prefs.GetFloat("Volume"));
             Assert.Equal(2.5f, prefs.GetFloat("Sensitivity"));
             Assert.Equal(350, prefs.GetInt("XP"));
-            Assert.All(s.All, d => Assert.Equal(d.Default, s.Get(d.Key)));
-            Assert.All(s.All, d => Assert.StartsWith(GameSettings.Prefix, d.Key));
+            // the two old sliders show on the settings screen under their own keys; every new key is prefixed
+            var added = s.All.Where(d => d.Key is not (SavedKeys.Volume or SavedKeys.Sensitivity)).ToList();
+            Assert.Equal(s.All.Count - 2, added.Count);
+            Assert.All(added, d => Assert.Equal(d.Default, s.Get(d.Key)));
+            Assert.All(added, d => Assert.StartsWith(GameSettings.Prefix, d.Key));
+            Assert.Equal(0.4f, s.Get(SavedKeys.Volume));
+            Assert.Equal(0.4f, s.Get(SavedKeys.Sensitivity));       // shown at the slider's end, stored as it was
 
             s.Set(GameSettings.InvertY, 1);
             prefs.Flush();

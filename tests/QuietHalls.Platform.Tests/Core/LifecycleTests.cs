@@ -106,13 +106,15 @@ public class SequenceTests
         Assert.Equal(new[] { "start", "scaled" }, c.marks);
     }
 
-    [Fact]
-    public void TimeScaleZeroHoldsScaledWaitsButNotRealOnes()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]   // a zero wait is "the next frame of play", not the next frame drawn
+    public void TimeScaleZeroHoldsScaledWaitsButNotRealOnes(float scaled)
     {
         using var w = new TestWorld();
         var c = w.Scene.CreateObject("W").AddComponent<Waiter>();
         w.Start();
-        c.StartSequence(c.Scaled(0.5f));
+        c.StartSequence(c.Scaled(scaled));
         c.StartSequence(c.Real(0.5f));
         w.Engine.Time.TimeScale = 0;
         w.Run(1f);

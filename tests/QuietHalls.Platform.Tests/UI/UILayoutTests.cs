@@ -152,6 +152,29 @@ public class UILayoutTests
     }
 
     [Fact]
+    public void A_panel_with_its_own_canvas_draws_and_takes_clicks_by_its_sort_order_wherever_it_sits()
+    {
+        using var ui = new UIFixture();
+        // written first in the file, but it pauses what comes after it: it must be on top
+        var pause = ui.Rect("Pause", new Vector2(100, 100), new Vector2(200, 200));
+        pause.AddComponent<Canvas>().sortOrder = 20;
+        ui.With<Button>(ui.Rect("Resume", new Vector2(100, 100), new Vector2(50, 50), pause));
+        var intro = ui.Rect("Intro", new Vector2(100, 100), new Vector2(200, 200));
+        intro.AddComponent<Canvas>().sortOrder = 10;
+        ui.With<Panel>(intro);
+        ui.With<Button>(ui.Rect("Skip", new Vector2(100, 100), new Vector2(50, 50), intro));
+        ui.Rect("Hud", new Vector2(100, 100), new Vector2(50, 50));
+        ui.Start();
+
+        var names = UILayout.Collect(ui.Scene, new Vector2(1280, 720)).Select(e => e.Object.Name);
+        Assert.Equal(new[] { "Canvas", "Hud", "Intro", "Skip", "Pause", "Resume" }, names);
+        Assert.Equal("Resume", ui.Events.Raycast(new Vector2(100, 100))?.Name);
+        // laid out inside its parent like any child
+        Assert.Equal(new Vector2(100, 100), ui.Scene.Find("Canvas/Pause/Resume").GetComponent<UIRect>().WorldRect.Center);
+        Assert.Equal(new[] { "Resume" }, ui.Events.NavigableButtons().Select(b => b.SceneObject.Name));
+    }
+
+    [Fact]
     public void Canvases_that_arrive_late_or_carry_over_a_scene_load_are_shown_and_destroyed_ones_are_not()
     {
         using var ui = new UIFixture();

@@ -1,0 +1,292 @@
+using System.Numerics;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
+
+/// <summary>
+/// The settings screen: one page per group of settings (display, controls, audio, comfort), a row per
+/// setting with its name and value. Every change is stored and acts at once; there is nothing to apply.
+///
+/// Keyboard and pad: up and down move between rows, left and right change the selected row's value
+/// (held, they repeat), Enter steps it forward, Tab walks every control, Esc (or the pad's Start) goes
+/// back. The mouse clicks a row to step it forward, or the arrows either side of the value.
+///
+/// The screen builds its own widgets from the settings service, so a setting defined in code shows up
+/// here without touching a scene. It draws on its own canvas over everything else in the scene, and its
+/// buttons are the only ones the keyboard reaches while it is open.
+/// </summary>
+public class SettingsScreen : Component
+{
+    public string title = "SETTINGS";
+    /// <summary>The canvas order: above the level's panels, the pause panel included.</summary>
+    public int sortOrder = 200;
+    /// <summary>Called when the screen closes (the pause panel reads the sliders it shows again).</summary>
+    public EventHook onClosed = new();
+
+    /// <summary>Seconds a held left or right waits before it repeats, and between repeats.</summary>
+    public const float RepeatDelay = 0.4f, RepeatEvery = 0.07f;
+    const float RowHeight = 44f, RowWidth = 780f, RowTop = 170f;
+
+    readonly List<string> pages = new();
+    readonly List<Row> rows = new();
+    SceneObject window, rowsRoot, titleLabel;
+    readonly List<Button> tabs = new();
+    Label hintLabel;
+    int page;
+    bool isOpen;
+    long closedOnFrame = -1;
+    float heldFor;
+    int heldDirection;
+
+    sealed class Row
+    {
+        public string Key;
+        public SceneObject Object;
+        public Button Button;
+        public Label Value;
+    }
+
+    public bool IsOpen => isOpen;
+
+    /// <summary>The pages in the order they are shown.</summary>
+    public IReadOnlyList<string> Pages => pages;
+
+    /// <summary>The page shown now.</summary>
+    public string CurrentPage => pages.Count == 0 ? null : pages[page];
+
+    /// <summary>The setting keys of the rows on the current page, top to bottom.</summary>
+    public IReadOnlyList<string> RowKeys => rows.Select(r => r.Key).ToList();
+
+    /// <summary>The key of the row the keyboard or pad is on, or null.</summary>
+    public string SelectedKey => rows.FirstOrDefault(r => r.Button.IsSelected)?.Key;
+
+    /// <summary>True while the screen is open or closed this very frame, so the Esc that closed it does
+    /// not also work the panel under it.</summary>
+    public bool HoldsBack => isOpen || closedOnFrame == Time.FrameCount;
+
+    /// <summary>True when any settings screen of the scene holds back this frame's Esc.</summary>
+    public static bool HoldsBackIn(Scene scene)
+        => scene != null && scene.FindComponents<SettingsScreen>().Any(s => s.IsLive && s.HoldsBack);
+
+    Settings Settings => GameSettings.For(Engine);
+
+    public override void onCreate()
+    {
+        if (GetComponent<Canvas>() == null) SceneObject.AddComponent<Canvas>().sortOrder = sortOrder;
+        foreach (var d in Settings.All) if (!pages.Contains(d.Group)) pages.Add(d.Group);
+        Build();
+        window.SetActive(false);
+    }
+
+    // ----- opening and closing -----
+
+    /// <summary>Opens the screen on its first page (on the page given by name, when there is one).</summary>
+    public void Open() => OpenPage(null);
+
+    public void OpenPage(string pageName)
+    {
+        int i = pageName == null ? -1 : pages.IndexOf(pageName);
+        isOpen = true;
+        window.SetActive(true);
+        ShowPage(i >= 0 ? i : page);
+        // the keyboard and the pad start on the first row, so nothing needs the mouse
+        if (rows.Count > 0) Engine.GetService<UIEventSystem>()?.Select(rows[0].Button);
+    }
+
+    public void Close()
+    {
+        if (!isOpen) return;
+        isOpen = false;
+        closedOnFrame = Time.FrameCount;
+        window.SetActive(false);
+        onClosed.Invoke(Engine?.Log);
+    }
+
+    /// <summary>Every setting back to its default, the seed's volume and look speed included.</summary>
+    public void ResetToDefaults()
+    {
+        Settings.ResetAll();
+        AfterChange(null);
+        Refresh();
+    }
+
+    // ----- changing values -----
+
+    /// <summary>Steps a setting up (+1) or down (-1) and shows the new value.</summary>
+    public void Step(string key, int direction)
+    {
+        Settings.Step(key, direction);
+        AfterChange(key);
+        Refresh();
+    }
+
+    /// <summary>The settings that the game keeps outside the settings service act here as soon as they change.</summary>
+    void AfterChange(string key)
+    {
+        if (key == null || key == SavedKeys.Volume) GameAudio.For(Engine).ListenerVolume = Settings.Get(SavedKeys.Volume);
+    }
+
+    public override void onFrame()
+    {
+        if (!isOpen) return;
+        var input = Engine.Input;
+        if (input.GetButtonDown(DesktopBindings.Pause)) { Close(); return; }
+        // walking the tabs with the keyboard shows each page as it is reached
+        int tab = tabs.FindIndex(t => t.IsSelected);
+        if (tab >= 0 && tab != page) ShowPage(tab);
+        var row = rows.FirstOrDefault(r => r.Button.IsSelected);
+        int direction = input.GetButton(UIEventSystem.NavRightButton) ? 1 : input.GetButton(UIEventSystem.NavLeftButton) ? -1 : 0;
+        if (row == null || direction == 0) { heldDirection = 0; return; }
+        bool went = input.GetButtonDown(direction > 0 ? UIEventSystem.NavRightButton : UIEventSystem.NavLeftButton);
+        if (went || direction != heldDirection)
+        {
+            heldDirection = direction;
+            heldFor = 0;
+            Step(row.Key, direction);
+            return;
+        }
+        // a held arrow repeats, in real time: the game under the screen may stand still
+        float before = heldFor;
+        heldFor += Time.UnscaledDeltaTime;
+        if (Settings.Def(row.Key).Kind != SettingKind.Slider || heldFor < RepeatDelay) return;
+        int ticksBefore = before < RepeatDelay ? -1 : (int)((before - RepeatDelay) / RepeatEvery);
+        if ((int)((heldFor - RepeatDelay) / RepeatEvery) != ticksBefore)
+            Step(row.Key, direction);
+    }
+
+    // ----- the widgets -----
+
+    void Build()
+    {
+        window = Child(SceneObject, "Window", new Vector2(0, 0), Vector2.Zero, stretch: true);
+        window.AddComponent<Panel>().colour = new Colour(0.012f, 0.012f, 0.016f, 0.985f);
+
+        titleLabel = Child(window, "Title", new Vector2(0, 300), new Vector2(600, 56));
+        Text(titleLabel, title, 40, TextAlign.Center, new Colour(0.85f, 0.8f, 0.72f, 1));
+
+        float tabWidth = 190, gap = 12, left = -(pages.Count * tabWidth + (pages.Count - 1) * gap) / 2 + tabWidth / 2;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            int index = i;
+            var tab = MakeButton(window, "Tab_" + pages[i], new Vector2(left + i * (tabWidth + gap), 236), new Vector2(tabWidth, 44), pages[i], () => ShowPage(index));
+            tabs.Add(tab);
+        }
+
+        rowsRoot = Child(window, "Rows", Vector2.Zero, Vector2.Zero, stretch: true);
+        rowsRoot.GetComponent<UIRect>().raycastTarget = false;
+
+        MakeButton(window, "Reset", new Vector2(-150, -300), new Vector2(260, 48), "Reset to defaults", ResetToDefaults);
+        MakeButton(window, "Back", new Vector2(150, -300), new Vector2(260, 48), "Back", Close);
+
+        var hint = Child(window, "Hint", new Vector2(0, -250), new Vector2(900, 30));
+        hintLabel = Text(hint, "Up and down choose, left and right change, Esc goes back", 18, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
+    }
+
+    void ShowPage(int index)
+    {
+        if (pages.Count == 0) return;
+        page = Math.Clamp(index, 0, pages.Count - 1);
+        foreach (var r in rows) r.Object.Destroy();
+        rows.Clear();
+        int n = 0;
+        foreach (var d in Settings.All)
+        {
+            if (d.Group != pages[page]) continue;
+            rows.Add(MakeRow(d, RowTop - n * RowHeight));
+            n++;
+        }
+        for (int i = 0; i < tabs.Count; i++)
+            tabs[i].GetComponent<Image>().colour = i == page ? new Colour(0.55f, 0.12f, 0.09f, 0.95f) : new Colour(0.3f, 0.28f, 0.27f, 0.92f);
+        Refresh();
+    }
+
+    Row MakeRow(SettingDef d, float y)
+    {
+        var row = new Row { Key = d.Key };
+        var key = d.Key;
+        row.Button = MakeButton(rowsRoot, "Row_" + d.Label, new Vector2(0, y), new Vector2(RowWidth, RowHeight - 6), null, () => Step(key, 1));
+        row.Button.holdsLeftRight = true;
+        row.Object = row.Button.SceneObject;
+        row.Button.GetComponent<Image>().colour = new Colour(0.16f, 0.15f, 0.15f, 0.9f);
+
+        var name = Child(row.Object, "Name", new Vector2(-RowWidth / 2 + 20, 0), new Vector2(420, RowHeight - 6), pivot: new Vector2(0, 0.5f));
+        Text(name, d.Label, 22, TextAlign.Left, new Colour(0.86f, 0.82f, 0.76f, 1));
+
+        var value = Child(row.Object, "Value", new Vector2(RowWidth / 2 - 170, 0), new Vector2(220, RowHeight - 6));
+        row.Value = Text(value, "", 22, TextAlign.Center, new Colour(0.95f, 0.9f, 0.8f, 1));
+
+        Arrow(row.Object, key, -1, new Vector2(RowWidth / 2 - 300, 0));
+        Arrow(row.Object, key, +1, new Vector2(RowWidth / 2 - 40, 0));
+        return row;
+    }
+
+    void Arrow(SceneObject parent, string key, int direction, Vector2 at)
+    {
+        var o = Child(parent, direction < 0 ? "Less" : "More", at, new Vector2(40, RowHeight - 6));
+        Text(o, direction < 0 ? "<" : ">", 26, TextAlign.Center, new Colour(0.8f, 0.55f, 0.45f, 1));
+        o.GetComponent<UIRect>().raycastTarget = true;
+        var a = o.AddComponent<StepArrow>();
+        a.screen = this; a.key = key; a.direction = direction;
+    }
+
+    /// <summary>Shows every row's value again (after a change, a reset or a change made elsewhere).</summary>
+    public void Refresh()
+    {
+        foreach (var r in rows)
+        {
+            var d = Settings.Def(r.Key);
+            r.Value.text = d.Show(Settings.Get(r.Key));
+        }
+    }
+
+    /// <summary>The text a row shows for its value now (tests read what the player reads).</summary>
+    public string ValueText(string key) => rows.FirstOrDefault(r => r.Key == key)?.Value.text;
+
+    SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size, bool stretch = false, Vector2? pivot = null)
+    {
+        var o = Scene.CreateObject(name, parent);
+        o.Layer = parent.Layer;
+        var rect = o.AddComponent<UIRect>();
+        if (stretch) { rect.anchorMin = Vector2.Zero; rect.anchorMax = Vector2.One; rect.sizeDelta = Vector2.Zero; }
+        else rect.sizeDelta = size;
+        if (pivot != null) rect.pivot = pivot.Value;
+        rect.anchoredPosition = at;
+        return o;
+    }
+
+    static Label Text(SceneObject o, string text, float size, TextAlign align, Colour colour)
+    {
+        o.GetComponent<UIRect>().raycastTarget = false;
+        var l = o.AddComponent<Label>();
+        l.text = text; l.fontSize = size; l.alignment = align; l.colour = colour;
+        l.verticalAlignment = VerticalAlign.Middle; l.wrap = false;
+        return l;
+    }
+
+    Button MakeButton(SceneObject parent, string name, Vector2 at, Vector2 size, string text, Action click)
+    {
+        var o = Child(parent, name, at, size);
+        o.AddComponent<Image>().colour = new Colour(0.3f, 0.28f, 0.27f, 0.92f);
+        var b = o.AddComponent<Button>();
+        b.normalColour = new Colour(0.5f, 0.48f, 0.47f, 1);
+        b.hoverColour = new Colour(1, 0.88f, 0.82f, 1);
+        b.pressedColour = new Colour(0.35f, 0.3f, 0.3f, 1);
+        b.onClick.AddListener(click);
+        if (text != null)
+        {
+            var label = Child(o, "Text", Vector2.Zero, Vector2.Zero, stretch: true);
+            Text(label, text, 22, TextAlign.Center, new Colour(0.86f, 0.82f, 0.76f, 1));
+        }
+        return b;
+    }
+
+    /// <summary>The little arrows either side of a value: a click steps the setting that way.</summary>
+    public sealed class StepArrow : Component
+    {
+        internal SettingsScreen screen;
+        internal string key;
+        internal int direction;
+
+        public override void onPress(PointerEvent e) => screen?.Step(key, direction);
+    }
+}

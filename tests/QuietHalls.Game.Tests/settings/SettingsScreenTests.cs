@@ -1,0 +1,108 @@
+using QuietHalls.Game;
+using QuietHalls.Game.Tests.E2E;
+using QuietHalls.Platform;
+using Raylib_cs;
+
+namespace QuietHalls.Game.Tests;
+
+/// <summary>The settings screen over the pause panel of Level1, worked with the keyboard alone.</summary>
+public class SettingsScreenTests
+{
+    sealed class Keys(Level1Run run)
+    {
+        readonly DesktopInput desk = run.Engine.GetService<DesktopInput>();
+
+        public void Hold(KeyboardKey key, bool down) { desk.SetKey(key, down); desk.Apply(run.Engine.Input, run.Engine.Touch); }
+
+        public void Tap(KeyboardKey key)
+        {
+            Hold(key, true); run.Step();
+            Hold(key, false); run.Step();
+        }
+    }
+
+    static (Level1Run run, Keys keys, SettingsScreen screen) PausedLevel()
+    {
+        var run = new Level1Run();
+        run.SkipIntro();
+        var keys = new Keys(run);
+        keys.Tap(KeyboardKey.Escape);
+        Assert.True(run.Game.pause);
+        return (run, keys, run.Scene.FindComponent<SettingsScreen>());
+    }
+
+    [Fact]
+    public void The_keyboard_alone_opens_the_screen_changes_a_setting_and_backs_out_one_panel_at_a_time()
+    {
+        var (run, keys, screen) = PausedLevel();
+        using var _ = run;
+        var events = run.Engine.GetService<UIEventSystem>();
+
+        // Tab walks the pause panel's buttons until the settings one is reached
+        for (int i = 0; i < 10 && events.Selected?.SceneObject.Name != "Settings"; i++) keys.Tap(KeyboardKey.Tab);
+        Assert.Equal("Settings", events.Selected?.SceneObject.Name);
+        keys.Tap(KeyboardKey.Enter);
+        Assert.True(screen.IsOpen);
+        Assert.Equal("Display", screen.CurrentPage);
+        Assert.Equal(screen.RowKeys[0], screen.SelectedKey);
+
+        while (screen.SelectedKey != GameSettings.FieldOfView) keys.Tap(KeyboardKey.Down);
+        keys.Tap(KeyboardKey.Right); keys.Tap(KeyboardKey.Right); keys.Tap(KeyboardKey.Left); keys.Tap(KeyboardKey.Right);
+        Assert.Equal(GameSettings.FieldOfView, screen.SelectedKey);            // left and right change, never move
+        Assert.Equal(GameSettings.DefaultFieldOfView + 2, GameSettings.For(run.Engine).Get(GameSettings.FieldOfView));
+        Assert.Equal("67°", screen.ValueText(GameSettings.FieldOfView));
+
+        keys.Tap(KeyboardKey.Escape);
+        Assert.False(screen.IsOpen);
+        Assert.True(run.Game.pause, "the Esc that closed the settings also closed the pause");
+        keys.Tap(KeyboardKey.Escape);
+        Assert.False(run.Game.pause);
+    }
+
+    [Fact]
+    public void A_held_arrow_repeats_on_a_slider_while_the_game_stands_still_and_not_on_a_switch()
+    {
+        var (run, keys, screen) = PausedLevel();
+        using var _ = run;
+        var s = GameSettings.For(run.Engine);
+        screen.OpenPage("Display");
+        while (screen.SelectedKey != GameSettings.FieldOfView) keys.Tap(KeyboardKey.Down);
+        keys.Hold(KeyboardKey.Right, true);
+        run.Run(1f);                                                            // time scale 0: real time drives it
+        keys.Hold(KeyboardKey.Right, false);
+        run.Step();
+        float fov = s.Get(GameSettings.FieldOfView);
+        Assert.InRange(fov, GameSettings.DefaultFieldOfView + 5, GameSettings.DefaultFieldOfView + 12);
+
+        while (screen.SelectedKey != GameSettings.VSync) keys.Tap(KeyboardKey.Up);
+        keys.Hold(KeyboardKey.Right, true);
+        run.Run(1f);
+        keys.Hold(KeyboardKey.Right, false);
+        Assert.True(s.IsOn(GameSettings.VSync));                               // switched once, not flickering
+    }
+
+    [Fact]
+    public void Every_setting_is_on_one_page_and_the_volume_and_look_speed_keep_their_old_keys()
+    {
+        var (run, keys, screen) = PausedLevel();
+        using var _ = run;
+        var s = GameSettings.For(run.Engine);
+        var shown = new List<string>();
+        foreach (var page in screen.Pages) { screen.OpenPage(page); shown.AddRange(screen.RowKeys); }
+        Assert.Equal(s.All.Select(d => d.Key).OrderBy(k => k), shown.OrderBy(k => k));
+
+        screen.OpenPage("Audio");
+        screen.Step(SavedKeys.Volume, -1);
+        screen.Step(SavedKeys.Volume, -1);
+        Assert.Equal(0.9f, run.Engine.Prefs.GetFloat(SavedKeys.Volume), 3);
+        Assert.Equal(0.9f, GameAudio.For(run.Engine).ListenerVolume, 3);       // heard at once
+        screen.Close();
+        Assert.Equal(0.9f, run.Game.volumeSlider.value, 3);                   // the pause panel shows it too
+
+        screen.Open();
+        screen.ResetToDefaults();
+        Assert.False(run.Engine.Prefs.HasKey(SavedKeys.Volume));
+        Assert.Equal("100%", screen.ValueText(SavedKeys.Volume));
+        Assert.Equal(SavedKeys.DefaultVolume, GameAudio.For(run.Engine).ListenerVolume);
+    }
+}
