@@ -159,15 +159,23 @@ public partial class Enemy : Component
             wayPoints.Insert(0, next);
             wpID = 0;
         }
-        if (wpID != -1 && Vector3.Distance(Position, wayPoints[wpID].Position) <= StoppingDistance)
+        if (wpID != -1 && (Vector3.Distance(Position, wayPoints[wpID].Position) <= StoppingDistance || StoppedShortOfWayPoint))
         {
             EnemySetDestination(Position);
+            // a way point walked to since the last action: that point may draw this enemy again
+            m_lastInteractPoint = null;
             // one more wait on every frame spent here; the first to end resets the patrol
             StartSequence(WaitPatrolTime());
         }
     }
 
     float StoppingDistance => agent?.stoppingDistance ?? 0f;
+
+    /// <summary>
+    /// The way point lies behind a door that cannot open: the agent walked as near as it gets and stopped.
+    /// Waiting there counts as arriving, so the enemy stands at the door for a while and then moves on.
+    /// </summary>
+    bool StoppedShortOfWayPoint => agent != null && agent.enabled && agent.pathStatus == NavPathStatus.Partial && !agent.hasPath;
 
     void ReportShortRoute()
     {
@@ -300,6 +308,69 @@ public partial class Enemy : Component
         }
     }
 
-    /// <summary>Looks for an interact point to claim, or walks a claimed one; the point search is not in place yet.</summary>
-    public void SearchInteractPoints() { }
+    /// <summary>A searching enemy claims a point for searchers only within this many metres of where it searches.</summary>
+    const float SearchPointReach = 15f;
+    /// <summary>Rate of the last approach to the start pose: the fraction min(1, rate × frame time) per frame.</summary>
+    const float PoseBlendRate = 1.5f;
+    /// <summary>Degrees from the start pose's rotation below which the action starts.</summary>
+    const float PoseAngle = 5f;
+
+    /// <summary>
+    /// The point whose action this enemy performed last. It stands right under that point when the action
+    /// ends, so without this it would claim it again at once; it may once it has reached a way point.
+    /// </summary>
+    internal EnemyInteractPoint m_lastInteractPoint;
+
+    /// <summary>
+    /// Without a claimed point: sweeps for one to claim. With one not yet in use: walks to its start pose,
+    /// eases into it once within the stopping distance, and starts the action when it stands in it.
+    /// </summary>
+    public void SearchInteractPoints()
+    {
+        if (m_interactPoint == null)
+        {
+            FindInteractPoint();
+            return;
+        }
+        if (m_enemyUsingPoint) return;
+        var pose = m_interactPoint.m_enemyStartActionPoint;
+        if (pose == null) return;
+        var at = pose.Position;
+        EnemySetDestination(at);
+        if (Vector3.Distance(Position, at) > StoppingDistance) return;
+        float f = MathF.Min(1f, PoseBlendRate * FrameTime);
+        SceneObject.Position = Vector3.Lerp(Position, at, f);
+        SceneObject.Rotation = Quaternion.Lerp(SceneObject.Rotation, pose.Rotation, f);
+        if (MathUtil.Angle(SceneObject.Rotation, pose.Rotation) >= PoseAngle) return;
+        var point = m_interactPoint;
+        point.m_enemyAI = this;
+        m_enemyUsingPoint = true;
+        m_lastInteractPoint = point;
+        point.EnemyStartAction();
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of the current radius up from the feet over the reach and claims the first thing it
+    /// meets if that is a free interact point for this enemy's state. At a radius of 0 or less (the swing
+    /// dips below 0 by part of a step) there is nothing to sweep and nothing is found.
+    /// </summary>
+    void FindInteractPoint()
+    {
+        if (!(m_findRadius > 0)) return;
+        physics ??= GamePhysics.For(Engine);
+        if (!physics.SphereCast(Scene, Position, m_findRadius, SceneObject.Up, m_radiusToFindInteractObjects, Layers.DefaultRaycastMask, out var hit)) return;
+        var o = hit.sceneObject;
+        if (o == null || o.Tag != Actors.InteractTag) return;
+        var point = o.GetComponent<EnemyInteractPoint>();
+        if (point == null || !point.IsFree || point == m_lastInteractPoint) return;
+        if (searchPlayer)
+        {
+            var pose = point.m_enemyStartActionPoint;
+            if (!point.m_useIfSearch || pose == null || Vector3.Distance(pose.Position, lastSawPoint) > SearchPointReach) return;
+            ResetPatrol();
+        }
+        else if (point.m_useIfSearch) return;
+        point.Claim(this);
+        m_interactPoint = point;
+    }
 }

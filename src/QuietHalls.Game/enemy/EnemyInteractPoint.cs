@@ -17,7 +17,7 @@ public class EnemyInteractPoint : Component
     public int m_enemyAnimatorActionId;
     /// <summary>The pose the enemy takes to act.</summary>
     public SceneObject m_enemyStartActionPoint;
-    /// <summary>When false, the point can be used again after its action ends or breaks.</summary>
+    /// <summary>When false, the point can be claimed and used again after its action ends or breaks.</summary>
     public bool m_usingOnceTime;
     public bool m_used;
     public bool m_alreadyUsed;
@@ -56,7 +56,7 @@ public class EnemyInteractPoint : Component
     {
         ReleaseEnemy();
         EnemyEndEvent?.Invoke(Engine?.Log);
-        if (!m_usingOnceTime) m_used = false;
+        if (!m_usingOnceTime) Reopen();
     }
 
     /// <summary>Ends a running action at once (a sighting or a call): no end hook fires.</summary>
@@ -64,7 +64,30 @@ public class EnemyInteractPoint : Component
     {
         StopAllSequences();
         ReleaseEnemy();
-        if (!m_usingOnceTime) m_used = false;
+        if (!m_usingOnceTime) Reopen();
+    }
+
+    /// <summary>The enemy that claimed the point last.</summary>
+    Enemy claimer;
+
+    /// <summary>
+    /// Whether an enemy may claim the point now. Not while it is in use, nor once a once-only action has
+    /// run. A claim counts only while its enemy still holds the point: an enemy that saw the player or was
+    /// called on its way here let it go, and another walk past may claim it again.
+    /// </summary>
+    public bool IsFree => !m_used && (!m_alreadyUsed || claimer == null || claimer.m_interactPoint != this);
+
+    internal void Claim(Enemy enemy)
+    {
+        m_alreadyUsed = true;
+        claimer = enemy;
+    }
+
+    /// <summary>A point that may be used again is free for the next claim once its action ends or breaks.</summary>
+    void Reopen()
+    {
+        m_used = false;
+        m_alreadyUsed = false;
     }
 
     /// <summary>Puts the prop away and hands the acting enemy back to its patrol.</summary>

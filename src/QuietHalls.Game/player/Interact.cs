@@ -171,7 +171,9 @@ public partial class Interact : Component
             if (auto.m_jamned) Tip(-1, 1);
             else if (auto.m_locked)
             {
-                if (Holds(auto.m_keyId))
+                // a second use within the unlock's second would take another key for nothing
+                if (auto.IsUnlocking) { }
+                else if (Holds(auto.m_keyId))
                 {
                     inventory.RemoveItem(auto.m_keyId, 1);
                     auto.Unlock();

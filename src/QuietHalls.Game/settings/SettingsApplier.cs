@@ -9,7 +9,7 @@ namespace QuietHalls.Game;
 /// game's own components (look inversion, head bob, hold or toggle, field of view, pause in the
 /// background) are read where they act.
 /// </summary>
-public sealed class SettingsApplier
+public sealed class SettingsApplier : ISettingsSync
 {
     readonly Engine engine;
     readonly Settings settings;
@@ -30,7 +30,7 @@ public sealed class SettingsApplier
         if (a != null) return a;
         a = new SettingsApplier(engine);
         engine.SetService(a);
-        engine.BeforeFrame += _ => a.Apply();
+        engine.SetService<ISettingsSync>(a);
         return a;
     }
 

@@ -3,12 +3,29 @@ using QuietHalls.Platform;
 namespace QuietHalls.Game;
 
 /// <summary>
-/// An object the player can use, optionally gated by an item the player must hold. The gate is applied by
-/// the interaction; this shell carries what the interaction reads, and its use is filled in with the
-/// level's scripted objects.
+/// An object the player can use: a power button that brings an automatic door back to life and switches
+/// something on, or any other object that plays a sound, a clip and drops a collider when used. The item
+/// gate (m_itemToInteractId) is applied by the player's use before it calls <see cref="Interact"/>.
+/// A use that goes through also fires <see cref="Interact_Event"/>, last, so a scene can hang any
+/// scripted reaction on it; a use that does nothing (already used) fires nothing.
 /// </summary>
 public class InteractObject : Component
 {
+    public bool isThisPowerButton;
+    /// <summary>The door a power button powers (required for power buttons).</summary>
+    public AutomaticDoor autoDoor;
+    /// <summary>Switched on when the power comes back (required for power buttons).</summary>
+    public SceneObject gotobeturnedon;
+    public EventHook Interact_Event = new();
+    /// <summary>Clip cross-faded on anim when used.</summary>
+    public string AnimationToBePlayed = "";
+    /// <summary>May be unset: the emitter that plays Audioclip once when used.</summary>
+    public SoundEmitter Sound;
+    public SoundClip Audioclip;
+    /// <summary>May be unset.</summary>
+    public ClipPlayer anim;
+    /// <summary>May be unset: switched off when used.</summary>
+    public Collider ObjectColliderToBeTurnedoff;
     /// <summary>Item id the player must hold to use the object; -1 = none.</summary>
     public int m_itemToInteractId = -1;
     /// <summary>The object can be used once.</summary>
@@ -18,6 +35,33 @@ public class InteractObject : Component
     /// <summary>Set at the first use of a once-only object.</summary>
     public bool m_used;
 
+    bool reported;
+
     /// <summary>The player's use; does nothing once m_used is set.</summary>
-    public virtual void Interact() { }
+    public virtual void Interact()
+    {
+        if (m_used) return;
+        if (m_useOneTime) m_used = true;
+        if (isThisPowerButton)
+        {
+            if (autoDoor == null || gotobeturnedon == null) ReportPowerButton();
+            autoDoor?.SetPower();
+            gotobeturnedon?.SetActive(true);
+            if (Sound != null) Sound.PlayOneShot(Audioclip);
+        }
+        else
+        {
+            if (Sound != null) Sound.PlayOneShot(Audioclip);
+            if (anim != null && !string.IsNullOrEmpty(AnimationToBePlayed)) anim.CrossFade(AnimationToBePlayed);
+            if (ObjectColliderToBeTurnedoff != null) ObjectColliderToBeTurnedoff.enabled = false;
+        }
+        Interact_Event?.Invoke(Engine?.Log);
+    }
+
+    void ReportPowerButton()
+    {
+        if (reported) return;
+        reported = true;
+        Engine?.Log.Error($"Power button '{SceneObject.Path}': " + (autoDoor == null ? "autoDoor" : "gotobeturnedon") + " is not set");
+    }
 }

@@ -19,7 +19,7 @@ public sealed class AudioDevice : IDisposable
     /// <summary>Frames per second of the mix.</summary>
     public const int MixRate = 44100;
     /// <summary>Frames per stream buffer: about 46 ms, so a frame may stall that long before sound breaks up.</summary>
-    const int BufferFrames = 2048;
+    internal const int BufferFrames = 2048;
 
     readonly Engine engine;
     readonly List<Voice> voices = new();
@@ -89,7 +89,6 @@ public sealed class AudioDevice : IDisposable
         var d = new AudioDevice(engine);
         engine.SetService(d);
         SoundLibrary.Install(engine);
-        engine.AfterFrame += d.Update;
         if (tryOpen) d.Open();
         else engine.Log.Debug("Audio: silent (no sound device requested)");
         return d;
@@ -158,7 +157,8 @@ public sealed class AudioDevice : IDisposable
 
     // ----- the frame -----
 
-    void Update()
+    /// <summary>The frame's audio phase: voices follow their emitters and the listener; the device is fed.</summary>
+    internal void Update()
     {
         float real = engine.Time.UnscaledDeltaTime;
         bool gamePaused = engine.Time.TimeScale <= 0f;
@@ -289,33 +289,11 @@ public sealed class AudioDevice : IDisposable
         }
     }
 
-    /// <summary>Mixing cost: milliseconds to mix one 46 ms stream buffer of 32 voices, 3D, some looping.</summary>
-    [Benchmark("audio.mix_buffer_ms", "ms")]
-    public static IReadOnlyList<double> MixBenchmark()
-    {
-        using var engine = new Engine(new Log { Echo = false });
-        var d = Install(engine, false);
-        d.Listener = () => (Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
-        var clip = SoundLibrary.Find("drone_ambience") ?? new SoundClip("tone", 22050, new float[22050 * 4]);
-        for (int i = 0; i < 32; i++) d.PlayClipAtPoint(clip, new Vector3(i - 16, 0, 3), 0.5f);
-        var buf = new float[BufferFrames * 2];
-        var samples = new List<double>();
-        var sw = new System.Diagnostics.Stopwatch();
-        for (int run = 0; run < 200; run++)
-        {
-            sw.Restart();
-            d.Mix(buf, BufferFrames);
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return samples;
-    }
-
     [DllImport("raylib", EntryPoint = "UpdateAudioStream", CallingConvention = CallingConvention.Cdecl)]
     static extern void UpdateAudioStream(AudioStream stream, IntPtr data, int frameCount);
 
     public void Dispose()
     {
-        engine.AfterFrame -= Update;
         voices.Clear();
         if (IsSilent) return;
         IsSilent = true;

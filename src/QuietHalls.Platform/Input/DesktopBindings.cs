@@ -166,10 +166,14 @@ public sealed class DesktopInput
 
     bool AltHeld => keys.Contains(KeyboardKey.LeftAlt) || keys.Contains(KeyboardKey.RightAlt);
 
+    /// <summary>The host key that went down in the last <see cref="Apply"/> (the window acts on it).</summary>
+    public DesktopBindings.HostAction LastHostAction { get; private set; }
+
     /// <summary>Writes the platform axes, presses or releases the registry buttons whose state changed,
     /// and sets the pointer and touches of this frame.</summary>
     public void Apply(InputRegistry registry, TouchInput touch)
     {
+        LastHostAction = PendingHostAction();
         ApplyButtonsAndAxes(registry);
         if (touch != null) ApplyPointer(touch);
         keysBefore.Clear();

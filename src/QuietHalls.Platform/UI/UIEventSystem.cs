@@ -24,7 +24,7 @@ namespace QuietHalls.Platform;
 /// a button belongs to its outermost ancestor with a Panel (else to its canvas), and the group drawn
 /// last wins.
 /// </summary>
-public sealed class UIEventSystem : IUIEvents
+public sealed class UIEventSystem : IUIEvents, IUIRouter
 {
     public const string SubmitButton = "Submit";
     public const string NavUpButton = "NavUp";
@@ -63,7 +63,7 @@ public sealed class UIEventSystem : IUIEvents
         var system = new UIEventSystem(engine);
         engine.SetService(system);
         engine.SetService<IUIEvents>(system);
-        engine.BeforeFrame += _ => system.Update();
+        engine.SetService<IUIRouter>(system);
         return system;
     }
 
@@ -114,7 +114,8 @@ public sealed class UIEventSystem : IUIEvents
 
     // ----- the frame -----
 
-    void Update()
+    /// <summary>The frame's UI routing phase: pointers, fingers and the keyboard or pad selection.</summary>
+    public void Route()
     {
         var scene = engine.ActiveScene;
         if (scene != trackedScene)

@@ -39,7 +39,7 @@ public sealed class GameFlowTests : IDisposable
 
         public void Step(int frames = 1)
         {
-            for (int i = 0; i < frames; i++) { Engine.Input.BeginFrame(); Engine.Frame(Level1Run.Dt); }
+            for (int i = 0; i < frames; i++) Engine.Frame(Level1Run.Dt);
         }
 
         /// <summary>Runs until the named scene is up (at most the given seconds).</summary>

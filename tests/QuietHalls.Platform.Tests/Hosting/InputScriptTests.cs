@@ -91,15 +91,14 @@ sealed class ScriptedWorld : IDisposable
     public readonly TestWorld World = new();
     public ScriptPlayer Player;
     public Engine Engine => World.Engine;
-    public ScriptedWorld(string script) { Player = new ScriptPlayer(InputScript.Parse(script, "test"), World.Engine); }
+    public ScriptedWorld(string script)
+    {
+        Player = new ScriptPlayer(InputScript.Parse(script, "test"), World.Engine);
+        Engine.InputSource = Player;
+    }
     public void Start() => World.Start();
     /// <summary>Runs one frame; returns what the probe saw in it.</summary>
-    public void Frame()
-    {
-        Player.BeforeFrame();
-        Engine.Input.BeginFrame();
-        Engine.Frame(1f / 60f);
-    }
+    public void Frame() => Engine.Frame(1f / 60f);
     public void Dispose() => World.Dispose();
 }
 

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
+
+/// <summary>
+/// Frame time of a level-sized room at 1280×720, uncapped: through the whole engine, and through a bare
+/// raylib loop that draws the same merged meshes with the same shader and post pass (the floor the
+/// library itself sets). Both run in one process, one after the other, on the same room.
+/// </summary>
+public static class RenderBenchmarks
+{
+    const int Warmup = 40, Samples = 300;
+
+    /// <summary>The benchmark room: a 6×6 grid of rooms, about three thousand static meshes, eight lights.</summary>
+    public static readonly DemoRoom.Options BenchRoom = new() { RoomsX = 6, RoomsZ = 6, TilesPerSide = 6, PropsPerRoom = 10, Lamps = 7 };
+
+    sealed class HudRect : IUIDrawer
+    {
+        public void Draw(Engine engine, int w, int h)
+        {
+            Raylib.DrawRectangle(24, h - 64, 300, 40, new Color(0, 0, 0, 160));
+            Raylib.DrawRectangle(30, h - 58, 200, 28, new Color(180, 170, 140, 200));
+        }
+    }
+
+    [Benchmark("render.engine_frame_ms", "ms", NeedsWindow = true)]
+    public static IReadOnlyList<double> EngineFrame() => Measure(bare: false);
+
+    [Benchmark("render.bare_frame_ms", "ms", NeedsWindow = true)]
+    public static IReadOnlyList<double> BareFrame() => Measure(bare: true);
+
+    /// <summary>How many meshes the benchmark room has and how many draws they merge into (for the report).</summary>
+    public static (int renderers, int batches) RoomFigures(Engine engine)
+    {
+        var scene = engine.ActiveScene;
+        var world = scene.GetService<RenderWorld>();
+        world.Prepare();
+        return (scene.FindComponents<MeshRenderer>().Count, world.Batches.Count);
+    }
+
+    static IReadOnlyList<double> Measure(bool bare)
+    {
+        using var engine = new Engine(new Log { Echo = false });
+        RenderAssets.Register(engine);
+        engine.Scenes.Register("bench", s => DemoRoom.Build(s, BenchRoom));
+        using var window = new BenchWindow(1280, 720);
+        try
+        {
+            engine.App.TargetFrameRate = 0;
+            engine.Scenes.LoadNow("bench");
+            using var renderer = new SceneRenderer();
+            engine.SetService(renderer);
+            engine.SetService<IUIDrawer>(new HudRect());
+            var screen = new ScreenInfo();
+            engine.SetService(screen);
+            return bare ? BareLoop(engine, renderer) : EngineLoop(engine, new WindowFrame(renderer, screen));
+        }
+        finally { engine.SetService<SceneRenderer>(null); }
+    }
+
+    static List<double> EngineLoop(Engine engine, WindowFrame frame)
+    {
+        engine.Renderer = frame;
+        var samples = new List<double>(Samples);
+        var sw = new Stopwatch();
+        for (int i = 0; i < Warmup + Samples; i++)
+        {
+            sw.Restart();
+            engine.Frame(1f / 60f);
+            if (i >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return samples;
+    }
+
+    static unsafe List<double> BareLoop(Engine engine, SceneRenderer renderer)
+    {
+        // the same merged meshes, lights and camera the engine would draw, pulled out once
+        var scene = engine.ActiveScene;
+        var cam = CameraSystem.ActiveCamera(scene);
+        var list = new FrameList();
+        scene.GetService<RenderWorld>().Collect(cam, 1280f / 720f, list);
+        var items = list.Opaque.Concat(list.Transparent).Concat(list.Picture).ToList();
+        var parts = items.Select(d => SceneRenderer.Upload(d.Mesh)).ToList();
+        var tex = items.Select(d => renderer.GpuTexture(d.Material.texture)).ToList();
+        var post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        var target = Raylib.LoadRenderTexture(1280, 720);
+        var settings = RenderSettings.For(scene);
+        // the post pass's settings stay in its program from here on
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uResolution"), new Vector2(1280, 720), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uGrain"), settings.grain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uVignette"), settings.vignette, ShaderUniformDataType.Float);
+        var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
+        // each draw's lights picked once, and the lit program built for that many (as the engine picks them)
+        var lightSet = new SceneRenderer.LightSet();
+        lightSet.Pack(list.Lights, 0);
+        var masks = items.Select(d => d.Material.unlit ? 0 : d.LightMask).ToArray();
+        var programs = new Dictionary<(int, int), LitProgram>();
+        var drawProgram = masks.Select(mask =>
+        {
+            lightSet.Select(mask);
+            var key = (lightSet.Points, lightSet.Spots);
+            if (!programs.TryGetValue(key, out var p)) programs[key] = p = new LitProgram(key.Item1, key.Item2);
+            return p;
+        }).ToArray();
+        var samples = new List<double>(Samples);
+        var sw = new Stopwatch();
+        try
+        {
+            for (int f = 0; f < Warmup + Samples; f++)
+            {
+                sw.Restart();
+                Raylib.BeginDrawing();
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Color.Black);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                var amb = new Vector3(settings.ambient.r, settings.ambient.g, settings.ambient.b);
+                var fd = Shaders.FogUniform(settings.fogDensity);
+                float t = f / 60f;
+                foreach (var p in programs.Values)
+                {
+                    Rlgl.EnableShader(p.Shader.Id);
+                    Rlgl.SetUniformMatrix(p.ViewProj, viewProj);
+                    var cp = cam.SceneObject.Position;
+                    Rlgl.SetUniform(p.CameraPos, &cp, (int)ShaderUniformDataType.Vec3, 1);
+                    Rlgl.SetUniform(p.Ambient, &amb, (int)ShaderUniformDataType.Vec3, 1);
+                    Rlgl.SetUniform(p.FogDensity, &fd, (int)ShaderUniformDataType.Float, 1);
+                    Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1);
+                    var fc = new Vector3(settings.fogColour.r, settings.fogColour.g, settings.fogColour.b);
+                    Rlgl.SetUniform(p.FogColour, &fc, (int)ShaderUniformDataType.Vec3, 1);
+                    p.LightMask = -1;
+                }
+                LitProgram current = null;
+                uint bound = 0;
+                for (int i = 0; i < items.Count; i++)
+                {
+                    var p = drawProgram[i];
+                    if (p != current) { Rlgl.EnableShader(p.Shader.Id); current = p; }
+                    // state only when it changes, as any hand-written loop would
+                    var m = items[i].Material;
+                    if (!ReferenceEquals(p.Material, m))
+                    {
+                        p.Material = m;
+                        var col = new Vector4(m.colour.r, m.colour.g, m.colour.b, m.colour.a * m.alpha);
+                        Rlgl.SetUniform(p.Colour, &col, (int)ShaderUniformDataType.Vec4, 1);
+                        var em = new Vector3(m.emission.r, m.emission.g, m.emission.b);
+                        Rlgl.SetUniform(p.Emission, &em, (int)ShaderUniformDataType.Vec3, 1);
+                        var tl = m.tiling;
+                        Rlgl.SetUniform(p.Tiling, &tl, (int)ShaderUniformDataType.Vec2, 1);
+                        int unlit = m.unlit ? 1 : 0;
+                        Rlgl.SetUniform(p.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+                    }
+                    if (tex[i].Id != bound)
+                    {
+                        Rlgl.ActiveTextureSlot(0);
+                        Rlgl.EnableTexture(tex[i].Id);
+                        bound = tex[i].Id;
+                    }
+                    if (p.LightMask != masks[i])
+                    {
+                        lightSet.Select(masks[i]);
+                        lightSet.Upload(p);
+                        p.LightMask = masks[i];
+                    }
+                    Rlgl.SetUniformMatrix(p.Model, items[i].Model);
+                    Matrix4x4.Invert(items[i].Model, out var inv);
+                    Rlgl.SetUniformMatrix(p.NormalMatrix, Matrix4x4.Transpose(inv));
+                    foreach (var part in parts[i])
+                    {
+                        Rlgl.EnableVertexArray(part.VaoId);
+                        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                        Rlgl.DisableVertexArray();
+                    }
+                }
+                Rlgl.DisableShader();
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableBackfaceCulling();
+                Raylib.EndTextureMode();
+                Rlgl.DisableDepthTest();
+                Raylib.BeginShaderMode(post);
+                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, Color.White);
+                Raylib.EndShaderMode();
+                Raylib.DrawRectangle(24, 720 - 64, 300, 40, new Color(0, 0, 0, 160));
+                Raylib.DrawRectangle(30, 720 - 58, 200, 28, new Color(180, 170, 140, 200));
+                Raylib.EndDrawing();
+                if (f >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            foreach (var ps in parts) foreach (var p in ps) Raylib.UnloadMesh(p);
+            Raylib.UnloadRenderTexture(target);
+            foreach (var p in programs.Values) p.Dispose();
+            Raylib.UnloadShader(post);
+        }
+        return samples;
+    }
+}
