@@ -59,6 +59,23 @@ public sealed class GameFlowTests : IDisposable
             Step();
         }
 
+        /// <summary>A key pressed and let go, through the desktop bindings as the real keyboard feeds them.</summary>
+        public void Key(Raylib_cs.KeyboardKey key, Raylib_cs.KeyboardKey? held = null)
+        {
+            var desk = Engine.GetService<DesktopInput>();
+            if (held != null) desk.SetKey(held.Value, true);
+            desk.SetKey(key, true);
+            desk.Apply(Engine.Input, Engine.Touch);
+            Step();
+            desk.SetKey(key, false);
+            if (held != null) desk.SetKey(held.Value, false);
+            desk.Apply(Engine.Input, Engine.Touch);
+            Step();
+        }
+
+        /// <summary>The scene path of what the keyboard selection is on ("" when nothing).</summary>
+        public string Focus => Engine.GetService<UIEventSystem>().Selected?.SceneObject.Path ?? "";
+
         public T Get<T>(string path) where T : class => Scene.Find(path).GetComponent<T>();
         public bool Shown(string path) => Scene.Find(path)?.ActiveInHierarchy == true;
 
@@ -194,5 +211,46 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(run.Shown("Menu/UI/Result"));
         Assert.True(run.Shown("Menu/UI/Start"));
         Assert.Equal("0 XP", run.Get<Label>("Menu/UI/XP").text);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_skips_the_intro_sets_up_a_game_backs_out_of_windows_and_starts_the_level()
+    {
+        run = new GameRun(PrefsFile);
+        run.RunUntil("Menu");
+        run.Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.False(run.Shown("Intro"));
+        Assert.True(run.Shown("Menu/UI/Start"));
+
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.True(run.Shown("Menu/UI/Settings"));
+        Assert.Equal("Menu/UI/Settings/Volume", run.Focus);     // the focus follows into the window
+        run.Key(Raylib_cs.KeyboardKey.Left);
+        run.Key(Raylib_cs.KeyboardKey.Tab, held: Raylib_cs.KeyboardKey.LeftShift);
+        Assert.Equal("Menu/UI/Settings/Back", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Left);
+        run.Key(Raylib_cs.KeyboardKey.Enter);                    // Apply
+        Assert.Equal(0.95f, run.Engine.Prefs.GetFloat("Volume"), 3);
+        run.Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.True(run.Shown("Menu/UI/Start"));
+
+        run.Key(Raylib_cs.KeyboardKey.Up);
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.True(run.Shown("Menu/UI/Setup"));
+        Assert.Equal("Menu/UI/Setup/Level/Previous", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        run.Key(Raylib_cs.KeyboardKey.Right);
+        run.Key(Raylib_cs.KeyboardKey.Enter);                    // the second enemy mode
+        Assert.Equal("Two of them", run.Get<Label>("Menu/UI/Setup/Enemy/Name").text);
+        for (int i = 0; i < 3; i++) run.Key(Raylib_cs.KeyboardKey.Tab);   // past the difficulty's arrows
+        Assert.Equal("Menu/UI/Setup/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        run.RunUntil("Loading");
+        Assert.Equal(1, run.Engine.Prefs.GetInt("EnemyMode"));
+        run.RunUntil("Level1");
     }
 }
