@@ -283,7 +283,10 @@ public class SoundDeviceTests(ITestOutputHelper output)
             if (device.IsSilent) { output.WriteLine("skipped: the ALSA file device did not open"); return; }
             var e = w.Scene.CreateObject("Speaker").AddComponent<SoundEmitter>();
             w.Start();
-            e.clip = SoundLibrary.Find("heartbeat");
+            // a tone of its own: the sound library is shared with tests that run beside this one
+            var tone = new float[22050];
+            for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(i * MathF.Tau * 220f / 22050f);
+            e.clip = new SoundClip("tone", 22050, tone) { Loop = true };
             e.loop = true;
             e.Play();
             // raylib's audio thread takes the mixed buffers as it gets to them: on a busy machine that
