@@ -64,6 +64,13 @@ public static class DesktopBindings
         new(GamepadButton.RightTrigger1, NavNext), new(GamepadButton.RightFaceRight, Cancel),
     };
 
+    /// <summary>Every registry button the keys and the pad feed: the buttons the game reads.</summary>
+    public static readonly IReadOnlyList<string> Buttons = Keys.Where(k => k.Button != null).Select(k => k.Button)
+        .Concat(PadButtons.Select(p => p.Button)).Distinct().ToList();
+
+    /// <summary>The virtual axes the on-screen joystick sets.</summary>
+    public static readonly IReadOnlyList<string> VirtualAxes = new[] { Horizontal, Vertical };
+
     /// <summary>Keys the host handles itself; they never reach the registry as game buttons.</summary>
     public enum HostAction { None, ToggleDebug, ToggleFullscreen }
 

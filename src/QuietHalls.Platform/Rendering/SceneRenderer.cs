@@ -44,6 +44,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float Brightness = 1f;
     /// <summary>Calms flickering lamps and the film grain, for players sensitive to flashing light.</summary>
     public bool CalmFlicker;
+
+    /// <summary>
+    /// The player's render scale: the world is drawn at this fraction of the window (0.5 to 1) and
+    /// stretched onto it, on top of the level's own scale. Ignored while <see cref="AutoRenderScale"/> is on.
+    /// </summary>
+    public float RenderScale = 1f;
+    /// <summary>Chooses the render scale by itself from the window's frame times (see <see cref="RenderScaleGovernor"/>).</summary>
+    public bool AutoRenderScale;
+    /// <summary>The automatic scale's judge; its <see cref="RenderScaleGovernor.TargetMs"/> is the frame time wanted.</summary>
+    public readonly RenderScaleGovernor ScaleGovernor = new();
+    /// <summary>The player's scale the last frame was drawn at (the automatic one's choice, or <see cref="RenderScale"/>).</summary>
+    public float CurrentRenderScale { get; private set; } = 1f;
+    long lastSceneFrame;
     public FrameList LastFrame => frame;
 
     public SceneRenderer()
@@ -65,8 +78,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = CameraSystem.ActiveCamera(scene);
         if (camera == null) { Raylib.ClearBackground(Color.Black); LastDrawCalls = 0; return false; }
+        ChooseRenderScale();
         DrawCamera(scene, camera, width, height, time);
         return true;
+    }
+
+    /// <summary>Once a window frame: the player's scale for it, fed by the time since the frame before when automatic.</summary>
+    void ChooseRenderScale()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!AutoRenderScale)
+        {
+            CurrentRenderScale = float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, RenderScaleGovernor.MinScale, RenderScaleGovernor.MaxScale) : 1f;
+            if (lastSceneFrame != 0) ScaleGovernor.Reset();
+            lastSceneFrame = 0;
+            return;
+        }
+        if (lastSceneFrame != 0) ScaleGovernor.Feed(System.Diagnostics.Stopwatch.GetElapsedTime(lastSceneFrame, now).TotalMilliseconds);
+        lastSceneFrame = now;
+        CurrentRenderScale = ScaleGovernor.Scale;
     }
 
     /// <summary>
@@ -97,7 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     int DrawWorld(Scene scene, Camera camera, RenderSettings settings, int width, int height, float time, bool counting)
     {
-        var (vw, vh) = settings.ViewSize(width, height);
+        var (vw, vh) = settings.ViewSize(width, height, CurrentRenderScale);
         EnsureView(vw, vh);
         var world = scene.GetService<RenderWorld>();
         if (hooked[0] != scene) { world.MeshReleased += Release; hooked[0] = scene; }
