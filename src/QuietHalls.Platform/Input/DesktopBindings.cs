@@ -85,8 +85,9 @@ public static class DesktopBindings
     /// <summary>Left-stick travel that counts as a menu step that way (the D-pad does the same).</summary>
     public const float StickNavThreshold = 0.6f;
 
-    /// <summary>Look-axis units per pixel of mouse motion (the player's sensitivity multiplies on top).</summary>
-    public const float LookUnitsPerPixel = 0.1f;
+    /// <summary>Look-axis units per pixel of mouse motion (the player's sensitivity multiplies on top):
+    /// at the game's 1× look, 65° of turn for 1000 pixels, where PC players expect it.</summary>
+    public const float LookUnitsPerPixel = 0.065f;
     /// <summary>Look-axis units per second at full right-stick travel.</summary>
     public const float LookUnitsPerStickSecond = 120f;
 
