@@ -47,6 +47,9 @@ public sealed class WindowInput : IInputSource
         wasFocused = true;
 
         foreach (var k in DesktopBindings.PolledKeys) Desktop.SetKey(k, Raylib.IsKeyDown(k));
+        // a key pressed and let go between two polls is only in raylib's queue of presses
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            Desktop.KeyWentDown(k);
         PollPad(realDelta);
 
         int height = Raylib.GetScreenHeight();
