@@ -1,4 +1,5 @@
 using System.Globalization;
+using QuietHalls.Benchmarks;
 using QuietHalls.Platform;
 
 namespace QuietHalls;
@@ -82,7 +83,7 @@ public static class CommandLine
         {
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
-            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
+            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
             case Verb.Playtest:
                 cmd.Playtest.ContentRoot ??= Boot.DefaultContentRoot();
                 return QuietHalls.Game.Playtest.Run(cmd.Playtest, output, errors);

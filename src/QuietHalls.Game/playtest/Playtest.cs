@@ -135,7 +135,6 @@ public static class Playtest
 
     static void Step(Engine engine)
     {
-        engine.Input.BeginFrame();
         engine.Frame(Dt);
     }
 

@@ -142,7 +142,6 @@ public sealed class PlaytestBot
 
     void Frame()
     {
-        engine.Input.BeginFrame();
         frame(Dt);
         Seconds += Dt;
         bool seen = game.SomeEnemySeePlayer();

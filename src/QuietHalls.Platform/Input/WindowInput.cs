@@ -9,11 +9,11 @@ namespace QuietHalls.Platform;
 /// here; what the controls mean is in <see cref="DesktopInput"/>, which tests drive without a window.
 ///
 /// The mouse is captured (cursor hidden, motion turns the view) after a click in the window that no
-/// UI element takes, and let go on Esc/P (pause), on focus loss, or when <see cref="AllowCapture"/> is
-/// off. In touch mode (<see cref="DesktopInput.MouseActsAsTouch"/>) it is never captured: the left
+/// UI element takes, and let go on Esc/P (pause), on focus loss, when <see cref="AllowCapture"/> is
+/// off, or while the game has a panel up that wants clicks (<see cref="AppServices.WantsCursor"/>). In touch mode (<see cref="DesktopInput.MouseActsAsTouch"/>) it is never captured: the left
 /// button is finger 0.
 /// </summary>
-public sealed class WindowInput
+public sealed class WindowInput : IInputSource
 {
     readonly Engine engine;
     bool captured;
@@ -26,9 +26,6 @@ public sealed class WindowInput
     /// <summary>The game may forbid mouse capture (menus); off lets the cursor go at once.</summary>
     public bool AllowCapture { get; set; } = true;
 
-    /// <summary>Raised for the host keys (F3 debug view, F11 or Alt+Enter fullscreen).</summary>
-    public event Action<DesktopBindings.HostAction> HostAction;
-
     public WindowInput(Engine engine)
     {
         this.engine = engine;
@@ -36,11 +33,8 @@ public sealed class WindowInput
         engine.SetService(this);
     }
 
-    /// <summary>Polls once at the start of every frame of this engine.</summary>
-    public void Attach() => engine.BeforeFrame += Poll;
-
-    /// <summary>Reads every bound control now (the window must be open).</summary>
-    public void Poll(float realDelta)
+    /// <summary>The frame's input phase: reads every bound control now (the window must be open).</summary>
+    public void Feed(Engine _, float realDelta)
     {
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
@@ -53,6 +47,9 @@ public sealed class WindowInput
         wasFocused = true;
 
         foreach (var k in DesktopBindings.PolledKeys) Desktop.SetKey(k, Raylib.IsKeyDown(k));
+        // a key pressed and let go between two polls is only in raylib's queue of presses
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            Desktop.KeyWentDown(k);
         PollPad(realDelta);
 
         int height = Raylib.GetScreenHeight();
@@ -61,9 +58,6 @@ public sealed class WindowInput
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         // screen points are pixels from the bottom-left, y up; raylib counts from the top
         Desktop.SetMouse(new Vector2(m.X, height - m.Y), left && !captured);
-
-        var action = Desktop.PendingHostAction();
-        if (action != DesktopBindings.HostAction.None) HostAction?.Invoke(action);
 
         UpdateCapture(left);
         if (captured)
@@ -88,8 +82,9 @@ public sealed class WindowInput
     void UpdateCapture(bool leftDown)
     {
         bool pauseKey = Desktop.IsKeyDown(KeyboardKey.Escape) || Desktop.IsKeyDown(KeyboardKey.P);
-        if (captured && (pauseKey || !AllowCapture || Desktop.MouseActsAsTouch)) { Release(); return; }
-        if (!captured && leftDown && AllowCapture && !Desktop.MouseActsAsTouch && !pauseKey
+        bool mayCapture = AllowCapture && !engine.App.WantsCursor && !Desktop.MouseActsAsTouch;
+        if (captured && (pauseKey || !mayCapture)) { Release(); return; }
+        if (!captured && leftDown && mayCapture && !pauseKey
             && engine.GetService<IUIEvents>()?.IsPointerOverUI() != true)
         {
             Raylib.DisableCursor();

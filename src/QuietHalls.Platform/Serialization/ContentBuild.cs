@@ -55,14 +55,17 @@ internal sealed partial class ContentBuild
     /// <summary>Adds "file:line:col: Object/Path: Type.field: message".</summary>
     internal void AddError(YamlNode at, Site site, string message) => Error(at, site, message);
 
-    void Error(YamlNode at, Site site, string message)
+    void Error(YamlNode at, Site site, string message) => Errors.Add(Where(at, site) + message);
+
+    /// <summary>"file:line:col: Object/Path: Type.field: ", the start of every line about a place.</summary>
+    string Where(YamlNode at, Site site)
     {
         var where = "";
         if (site.Obj != null) where += site.Obj.Path + ": ";
         if (site.Component != null && site.Field != null) where += $"{site.Component}.{site.Field}: ";
         else if (site.Component != null) where += site.Component + ": ";
         else if (site.Field != null) where += site.Field + ": ";
-        Errors.Add($"{Display}:{ContentYaml.At(at)}: {where}{message}");
+        return $"{Display}:{ContentYaml.At(at)}: {where}";
     }
 
     /// <summary>Adds an error already formatted elsewhere (a template's own errors).</summary>
@@ -112,6 +115,7 @@ internal sealed partial class ContentBuild
         var o = SceneObject.CreateDetached(name);
         Attach(o, parent);
         ReadObjectFields(m, o);
+        InheritUILayer(m, o, parent);
         ReadComponents(ContentYaml.Get(m, "components"), o, matchExisting: false);
         ReadChildren(ContentYaml.Get(m, "children"), o);
         return o;
@@ -140,6 +144,7 @@ internal sealed partial class ContentBuild
         else if (defaultName != null) o.Name = defaultName;
         Attach(o, parent);
         ReadObjectFields(m, o);
+        InheritUILayer(m, o, parent);
         // without the template its components and overrides cannot be checked; the rest still can
         if (template != null) ReadComponents(ContentYaml.Get(m, "components"), o, matchExisting: true);
         ReadChildren(ContentYaml.Get(m, "children"), o);
@@ -281,6 +286,16 @@ internal sealed partial class ContentBuild
                 else if (ReadValue(value, typeof(Vector3), null, s, out var sc)) o.LocalScale = (Vector3)sc;
                 break;
         }
+    }
+
+    /// <summary>
+    /// An object under a UI object is on the UI layer unless it names a layer itself (or its template put
+    /// it on another one), so a screen's tree writes 'layer: UI' once, at its top.
+    /// </summary>
+    static void InheritUILayer(YamlMappingNode m, SceneObject o, SceneObject parent)
+    {
+        if (parent != null && parent.Layer == Layers.UI && o.Layer == Layers.Default && ContentYaml.Get(m, "layer") == null)
+            o.Layer = Layers.UI;
     }
 
     /// <summary>A layer by number (0..31) or by name; -1 after reporting a bad one.</summary>

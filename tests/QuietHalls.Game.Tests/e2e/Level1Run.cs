@@ -43,11 +43,7 @@ public sealed class Level1Run : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Input.BeginFrame();
-            Engine.Frame(Dt);
-        }
+        for (int i = 0; i < frames; i++) Engine.Frame(Dt);
     }
 
     /// <summary>One frame, the skip button's call, and the second the intro takes to close.</summary>

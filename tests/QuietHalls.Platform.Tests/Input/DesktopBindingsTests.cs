@@ -51,14 +51,21 @@ public class DesktopBindingsTests
         { KeyboardKey.RightControl, new[] { "Crouch" } },
         { KeyboardKey.E, new[] { "Interect", "Interact" } },
         { KeyboardKey.Space, new[] { "Interact" } },
-        { KeyboardKey.Escape, new[] { "Pause" } },
+        { KeyboardKey.Escape, new[] { "Pause", "Cancel" } },
+        { KeyboardKey.Backspace, new[] { "Cancel" } },
+        { KeyboardKey.Up, new[] { "NavUp" } },
+        { KeyboardKey.Down, new[] { "NavDown" } },
+        { KeyboardKey.Left, new[] { "NavLeft" } },
+        { KeyboardKey.Right, new[] { "NavRight" } },
+        { KeyboardKey.Tab, new[] { "NavNext" } },
         { KeyboardKey.P, new[] { "Pause" } },
         { KeyboardKey.Enter, new[] { "Submit" } },
         { KeyboardKey.F3, new string[0] },
         { KeyboardKey.F11, new string[0] },
     };
 
-    static readonly string[] AllButtons = { "Run", "Crouch", "Interect", "Interact", "Pause", "Submit" };
+    static readonly string[] AllButtons = { "Run", "Crouch", "Interect", "Interact", "Pause", "Submit",
+        "NavUp", "NavDown", "NavLeft", "NavRight", "NavNext", "NavPrevious", "Cancel" };
 
     [Theory]
     [MemberData(nameof(ButtonCases))]
@@ -109,6 +116,41 @@ public class DesktopBindingsTests
     }
 
     [Fact]
+    public void AKeyTappedBetweenTwoFramesStillPressesItsButtonOnce()
+    {
+        var (reg, desk) = Fresh();
+        // a quick Esc at 25 fps: down and up again before the next poll, so the poll sees it up
+        desk.KeyWentDown(KeyboardKey.Escape);
+        desk.SetKey(KeyboardKey.Escape, false);
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.True(reg.GetButtonDown("Pause"));
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.False(reg.GetButtonDown("Pause"));
+        Assert.False(reg.GetButton("Pause"));
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.False(reg.GetButtonDown("Pause"));
+
+        // a key held across the frames and also reported as a press counts once, as a hold
+        desk.SetKey(KeyboardKey.E, true);
+        desk.KeyWentDown(KeyboardKey.E);
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.True(reg.GetButtonDown("Interect"));
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.True(reg.GetButton("Interect"));
+        Assert.False(reg.GetButtonDown("Interect"));
+
+        // a tapped F3 is the debug key's frame
+        desk.KeyWentDown(DesktopBindings.DebugKey);
+        desk.Apply(reg, null);
+        Assert.Equal(DesktopBindings.HostAction.ToggleDebug, desk.LastHostAction);
+    }
+
+    [Fact]
     public void TheHostKeysToggleDebugAndFullscreenOnlyOnTheirFirstFrameDown()
     {
         var (reg, desk) = Fresh();
@@ -147,6 +189,30 @@ public class DesktopBindingsTests
         desk.SetKey(KeyboardKey.W, true); // key and stick together never pass full travel
         desk.Apply(reg, null);
         Assert.Equal(1f, reg.GetPlatformAxis("Vertical"));
+    }
+
+    [Fact]
+    public void ShiftTabStepsBackAndAStickPushedFarOrTheDPadStepsTheMenuSelection()
+    {
+        var reg = Hold(KeyboardKey.LeftShift, KeyboardKey.Tab);
+        Assert.True(reg.GetButtonDown("NavPrevious"));
+        Assert.False(reg.GetButton("NavNext"));
+
+        var (r, desk) = Fresh();
+        desk.SetStick(new Vector2(0.4f, -0.7f));     // far down, a little right: only down
+        desk.SetPadButton(GamepadButton.LeftFaceLeft, true);
+        desk.SetPadButton(GamepadButton.RightFaceRight, true);
+        desk.Apply(r, null);
+        r.BeginFrame();
+        Assert.True(r.GetButtonDown("NavDown"));
+        Assert.False(r.GetButton("NavRight"));
+        Assert.True(r.GetButtonDown("NavLeft"));
+        Assert.True(r.GetButtonDown("Cancel"));
+
+        desk.Apply(r, null);                         // still pushed: no second step
+        r.BeginFrame();
+        Assert.False(r.GetButtonDown("NavDown"));
+        Assert.True(r.GetButton("NavDown"));
     }
 
     [Fact]

@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using QuietHalls.Platform;
 
-namespace QuietHalls.Game;
+using QuietHalls.Benchmarks;
+using QuietHalls.Game;
+
+namespace QuietHalls.Game.Benchmarks;
 
 /// <summary>
 /// What enemies cost a frame: a whole level's simulation (game logic, physics, navigation, animation,

@@ -1,6 +1,9 @@
 using QuietHalls.Platform;
 
-namespace QuietHalls.Game;
+using QuietHalls.Benchmarks;
+using QuietHalls.Game;
+
+namespace QuietHalls.Game.Benchmarks;
 
 /// <summary>The game's content folder, its levels, and an engine that reads them as a run of the game does.</summary>
 internal static class BenchContent
