@@ -4,44 +4,23 @@ using QuietHalls.Platform;
 namespace QuietHalls.Game;
 
 /// <summary>
-/// The enemy's body, built by code on the shared humanoid rig (Body, Body/Hips, Body/Spine, Body/Head,
-/// Body/ArmL, Body/ArmR, Body/ArmR/HandR, Body/LegL, Body/LegR), so the humanoid clips and the "enemy"
-/// graph move it. The rig is laid out for a 1.8 m figure; the enemy is made tall by scaling Body, never
-/// the bones: about 2.3 m, thin, with arms whose pale long fingers hang to the knees, a narrow pale head
-/// and two faint eyes (the <see cref="EnemyShape.Tall"/> figure); or bent double, broad-backed and
+/// The enemy's body, dressed on the shared humanoid rig (<see cref="HumanoidRig"/>), so the humanoid clips
+/// and the "enemy" graph move it. The enemy is made tall by scaling Body, never the bones: about 2.3 m,
+/// thin, with arms whose pale long fingers hang to the knees, a narrow pale head and two faint eyes (the <see cref="EnemyShape.Tall"/> figure); or bent double, broad-backed and
 /// short-legged, its knuckles near the floor, a wide skull that is mostly mouth (the
-/// <see cref="EnemyShape.Hunched"/> figure). Joints are empty pivots; the boxes that show them hang from them (limbs) or stand
-/// on them (spine, head), so clips swing joints by local rotation.
+/// <see cref="EnemyShape.Hunched"/> figure, whose joints rest elsewhere on the same rig).
 /// </summary>
 public static class EnemyFigure
 {
     /// <summary>The joints other code needs by name.</summary>
     public sealed record Parts(SceneObject Body, SceneObject Head, SceneObject RightHand, SceneObject LeftHand);
 
-    /// <summary>Top of the head in rig units (the rig's feet are at 0).</summary>
-    public const float RigHeight = 1.9f;
     public const float DefaultHeight = 2.3f;
     /// <summary>Between the eyes, on the front of the skull, from the head joint (rig metres).</summary>
     public static readonly Vector3 FaceOffset = new(0, 0.25f, 0.11f);
     /// <summary>Head room the enemy needs to walk somewhere (metres): it stoops through doorways.</summary>
     public const float AgentHeight = 2.0f;
 
-    /// <summary>Rest local positions of the rig's joints (metres of the 1.8 m rig), parents before children.</summary>
-    public static readonly IReadOnlyList<(string path, Vector3 rest)> Joints = new[]
-    {
-        ("Body", Vector3.Zero),
-        ("Body/Hips", new Vector3(0, 0.95f, 0)),
-        ("Body/Spine", new Vector3(0, 1.0f, 0)),
-        ("Body/Head", new Vector3(0, 1.55f, 0)),
-        ("Body/ArmL", new Vector3(-0.22f, 1.45f, 0)),
-        ("Body/ArmR", new Vector3(0.22f, 1.45f, 0)),
-        ("Body/ArmR/HandR", new Vector3(0, -0.6f, 0)),
-        ("Body/ArmL/HandL", new Vector3(0, -0.6f, 0)),
-        ("Body/LegL", new Vector3(-0.1f, 0.95f, 0)),
-        ("Body/LegR", new Vector3(0.1f, 0.95f, 0)),
-    };
-
-    static readonly Lazy<Mesh> Cube = new(() => MeshGen.Cube("enemy_cube"));
     // dark, matte rags that swallow the torch light
     static readonly Lazy<Material> Cloth = new(() => new Material("enemy_cloth") { colour = new Colour(0.055f, 0.05f, 0.055f) });
     static readonly Lazy<Material> Skin = new(() => new Material("enemy_skin") { colour = new Colour(0.5f, 0.48f, 0.45f) });
@@ -57,14 +36,7 @@ public static class EnemyFigure
     public static Parts Build(Scene scene, SceneObject root, float height = DefaultHeight, EnemyShape shape = EnemyShape.Tall)
     {
         if (shape == EnemyShape.Hunched) return BuildHunched(scene, root, height);
-        foreach (var (path, rest) in Joints)
-        {
-            var joint = FindOrMake(scene, root, path);
-            if (joint.LocalPosition == Vector3.Zero) joint.LocalPosition = rest;
-        }
-        var body = root.Find("Body");
-        float s = height > 0 && float.IsFinite(height) ? height / RigHeight : DefaultHeight / RigHeight;
-        body.LocalScale = new Vector3(s);
+        var body = HumanoidRig.Complete(scene, root, height > 0 && float.IsFinite(height) ? height : DefaultHeight);
 
         // hips and a spine that narrows at the waist and widens into bony shoulders
         Box(scene, root.Find("Body/Hips"), new Vector3(0, 0, 0), new Vector3(0.28f, 0.2f, 0.16f), Cloth.Value);
@@ -120,14 +92,7 @@ public static class EnemyFigure
 
     static Parts BuildHunched(Scene scene, SceneObject root, float height)
     {
-        foreach (var (path, rest) in HunchedJoints)
-        {
-            var joint = FindOrMake(scene, root, path);
-            if (joint.LocalPosition == Vector3.Zero) joint.LocalPosition = rest;
-        }
-        var body = root.Find("Body");
-        float s = height > 0 && float.IsFinite(height) ? height / HunchedRigHeight : 1f;
-        body.LocalScale = new Vector3(s);
+        var body = HumanoidRig.Complete(scene, root, height, HunchedJoints, HunchedRigHeight);
 
         Box(scene, root.Find("Body/Hips"), Vector3.Zero, new Vector3(0.34f, 0.22f, 0.22f), Cloth.Value);
         // the back bends forward from the hips: the boxes lean on a bent pivot, so the clips still swing the spine
@@ -228,21 +193,6 @@ public static class EnemyFigure
         return e;
     }
 
-    static SceneObject FindOrMake(Scene scene, SceneObject root, string path)
-    {
-        int slash = path.LastIndexOf('/');
-        var parent = slash < 0 ? root : root.Find(path[..slash]);
-        string name = path[(slash + 1)..];
-        return parent.Find(name) ?? scene.CreateObject(name, parent);
-    }
-
     static void Box(Scene scene, SceneObject joint, Vector3 centre, Vector3 size, Material material, string name = "Mesh")
-    {
-        var o = scene.CreateObject(name, joint);
-        o.LocalPosition = centre;
-        o.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = Cube.Value;
-        r.material = material;
-    }
+        => HumanoidRig.Box(scene, joint, centre, size, material, name);
 }

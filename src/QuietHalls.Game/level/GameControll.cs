@@ -179,7 +179,16 @@ public partial class GameControll : Component
         UpdateStats();
         SkipCutsceneByKey();
         Cutscene();
+        Engine.App.WantsCursor = PanelWantsClicks;
     }
+
+    /// <summary>A panel with buttons is up over the level (intro, pause, game over, win): the mouse is the
+    /// player's to click with, not captured for looking.</summary>
+    internal bool PanelWantsClicks => pause || IsUp(m_cutscenePanel) || IsUp(gameOverPanel) || IsUp(gameWinPanel);
+
+    static bool IsUp(SceneObject panel) => panel != null && !panel.IsDestroyed && panel.ActiveInHierarchy;
+
+    public override void onRemoved() => Engine.App.WantsCursor = false;
 
     bool wasFocused = true;
 
@@ -334,13 +343,13 @@ public partial class GameControll : Component
 
     public void GameOver()
     {
-        if (IsAlive(AdsManager.instance)) AdsManager.instance.ShowMediationAd();
+        if (AdsManager.Exists) AdsManager.instance.ShowMediationAd();
         gameOverPanel?.SetActive(true);
     }
 
     public void GameWin()
     {
-        if (IsAlive(AdsManager.instance)) AdsManager.instance.ShowMediationAd();
+        if (AdsManager.Exists) AdsManager.instance.ShowMediationAd();
         gameControllPanel?.SetActive(false);
         gameWinPanel?.SetActive(true);
         if (player != null)

@@ -26,10 +26,22 @@ public static class GameSettings
     public const string CrouchMode = Prefix + "CrouchMode";
     public const string HeadBob = Prefix + "HeadBob";
     // audio
+    public const string EffectsVolume = Prefix + "EffectsVolume";
+    public const string AmbienceVolume = Prefix + "AmbienceVolume";
+    public const string VoiceVolume = Prefix + "VoiceVolume";
+    public const string InterfaceVolume = Prefix + "InterfaceVolume";
     public const string MuteOnFocusLoss = Prefix + "MuteOnFocusLoss";
     // comfort
     public const string PauseOnFocusLoss = Prefix + "PauseOnFocusLoss";
     public const string ReduceFlicker = Prefix + "ReduceFlicker";
+    public const string Captions = Prefix + "Captions";
+
+    /// <summary>Each mix group's volume setting, by group.</summary>
+    public static readonly IReadOnlyDictionary<SoundGroup, string> GroupVolumes = new Dictionary<SoundGroup, string>
+    {
+        [SoundGroup.Effects] = EffectsVolume, [SoundGroup.Ambience] = AmbienceVolume,
+        [SoundGroup.Voice] = VoiceVolume, [SoundGroup.Interface] = InterfaceVolume,
+    };
 
     /// <summary>The window modes, by their index in <see cref="WindowMode"/>.</summary>
     public static readonly string[] WindowModes = { "Windowed", "Fullscreen", "Borderless" };
@@ -41,7 +53,7 @@ public static class GameSettings
     /// <summary>The player camera's field of view when the player has not chosen one, degrees.</summary>
     public const float DefaultFieldOfView = 65f;
     /// <summary>The look speed before the player chose one: the middle of the pause panel's slider.</summary>
-    public const float DefaultSensitivity = 0.2f;
+    public const float DefaultSensitivity = 0.5f;
 
     /// <summary>The settings of the engine, with the game's settings defined (once per engine).</summary>
     public static Settings For(Engine engine)
@@ -60,7 +72,7 @@ public static class GameSettings
         s.Define(SettingDef.Slider(Brightness, "Brightness", "Display", 1f, 0.5f, 1.5f, 0.05f, "{0:0.00}"));
 
         // the menu's two sliders, under the keys they have always had
-        s.Define(SettingDef.Slider(SavedKeys.Sensitivity, "Mouse look speed", "Controls", DefaultSensitivity, 0.02f, 0.4f, 0.02f, "{0:0.00}"));
+        s.Define(SettingDef.Slider(SavedKeys.Sensitivity, "Mouse look speed", "Controls", DefaultSensitivity, 0.1f, 1f, 0.05f, "{0:0.00}"));
         s.Define(SettingDef.Toggle(InvertY, "Invert look up/down", "Controls", false));
         s.Define(SettingDef.Toggle(InvertX, "Invert look left/right", "Controls", false));
         s.Define(SettingDef.Slider(PadLookSpeed, "Pad look speed", "Controls", 1f, 0.25f, 4f, 0.25f, "{0:0.00}×"));
@@ -69,9 +81,14 @@ public static class GameSettings
         s.Define(SettingDef.Toggle(HeadBob, "Head bob", "Controls", true));
 
         s.Define(SettingDef.Slider(SavedKeys.Volume, "Volume", "Audio", SavedKeys.DefaultVolume, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(EffectsVolume, "Effects", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(AmbienceVolume, "Ambience", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(VoiceVolume, "Voices and stings", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(InterfaceVolume, "Interface", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
         s.Define(SettingDef.Toggle(MuteOnFocusLoss, "Mute in the background", "Audio", false));
 
         s.Define(SettingDef.Toggle(PauseOnFocusLoss, "Pause in the background", "Comfort", true));
         s.Define(SettingDef.Toggle(ReduceFlicker, "Reduce flicker", "Comfort", false));
+        s.Define(SettingDef.Toggle(Captions, "Sound captions", "Comfort", false));
     }
 }

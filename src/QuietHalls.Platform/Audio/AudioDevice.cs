@@ -38,6 +38,31 @@ public sealed class AudioDevice : IDisposable
         set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    readonly float[] groupVolumes = { 1f, 1f, 1f, 1f };
+
+    /// <summary>The player's volume of one group of sounds, 0..1, on top of the global volume.</summary>
+    public float GroupVolume(SoundGroup group) => groupVolumes[(int)group];
+
+    public void SetGroupVolume(SoundGroup group, float volume)
+        => groupVolumes[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+
+    /// <summary>
+    /// The captioned sounds that reach the listener now, loudest of each kind once: what the captions
+    /// show. Filled into the caller's list so a frame makes no garbage.
+    /// </summary>
+    public void CollectHeard(List<HeardSound> into, float quietest = 0.02f)
+    {
+        into.Clear();
+        foreach (var v in voices)
+        {
+            if (v.Clip.Caption == null || v.Frozen || !v.IsPlaying || v.Heard < quietest) continue;
+            int same = into.FindIndex(h => h.Caption == v.Clip.Caption);
+            var heard = new HeardSound(v.Clip.Caption, v.Clip.Priority, v.Heard, v.Bearing);
+            if (same < 0) into.Add(heard);
+            else if (into[same].Loudness < v.Heard) into[same] = heard;
+        }
+    }
+
     /// <summary>Silences everything without touching the player's volume (the window in the background).</summary>
     public bool Muted { get; set; }
 
@@ -98,11 +123,14 @@ public sealed class AudioDevice : IDisposable
     public void PlayClipAtPoint(SoundClip clip, Vector3 position, float volume = 1f)
     {
         if (clip == null || clip.Samples.Length == 0) return;
-        voices.Add(new Voice
+        var v = new Voice
         {
             Clip = clip, Point = position, Volume = Math.Clamp(volume, 0f, 1f), Spatial = 1f,
             MinDistance = 1f, MaxDistance = 20f, Scene = engine.ActiveScene,
-        });
+        };
+        voices.Add(v);
+        Refresh(v, ListenerPose());
+        v.Gain = v.TargetGain; v.PanL = v.TargetPanL; v.PanR = v.TargetPanR;
     }
 
     internal Voice Start(SoundClip clip, SoundEmitter emitter, bool main, float volumeScale)
@@ -174,16 +202,23 @@ public sealed class AudioDevice : IDisposable
             v.Loops = v.Main && e.loop;
         }
         float gain = 1f, pan = 0f;
+        v.Bearing = null;
         if (spatial > 0f && ears is { } l)
         {
             var to = at - l.pos;
             float d = to.Length();
             gain = Attenuation(d, min, max);
-            if (d > 1e-3f && l.right.LengthSquared() > 0) pan = Math.Clamp(Vector3.Dot(to / d, Vector3.Normalize(l.right)), -1f, 1f);
+            if (d > 1e-3f && l.right.LengthSquared() > 0)
+            {
+                pan = Math.Clamp(Vector3.Dot(to / d, Vector3.Normalize(l.right)), -1f, 1f);
+                float ahead = Vector3.Dot(to, Vector3.Normalize(l.fwd)), side = Vector3.Dot(to, Vector3.Normalize(l.right));
+                if (spatial >= 0.5f) v.Bearing = MathF.Atan2(side, ahead) * 180f / MathF.PI;
+            }
             gain = 1f + (gain - 1f) * spatial;
             pan *= spatial;
         }
-        v.TargetGain = vol * gain;
+        v.Heard = vol * gain;
+        v.TargetGain = vol * gain * groupVolumes[(int)v.Clip.Group];
         // balance law: the centre keeps full level on both sides, a hard side silences the other
         v.TargetPanL = Math.Min(1f, 1f - pan);
         v.TargetPanR = Math.Min(1f, 1f + pan);
@@ -283,6 +318,9 @@ public sealed class AudioDevice : IDisposable
         /// <summary>Next clip sample the mixer reads.</summary>
         public double Cursor;
         public float Gain, TargetGain, PanL = 1, PanR = 1, TargetPanL = 1, TargetPanR = 1;
+        /// <summary>Loudness at the listener before the player's volumes, and the bearing (null: no place).</summary>
+        public float Heard;
+        public float? Bearing;
         public bool IsPlaying => !Stopped && !Ended && !Paused;
     }
 }

@@ -51,6 +51,10 @@ public sealed class SoundRecipe
     /// <summary>Peak level of the finished sound, 0..1.</summary>
     public float Peak = 0.8f;
     public List<SoundLayer> Layers = new();
+    /// <summary>The caption's words, how much the caption matters, and the mix it plays in.</summary>
+    public string Caption;
+    public int Priority;
+    public SoundGroup Group;
 
     /// <summary>Name of variant i (0-based): the recipe name for the first, then name_2, name_3...</summary>
     public string VariantName(int i) => i == 0 ? Name : $"{Name}_{i + 1}";
@@ -68,6 +72,9 @@ public sealed class SoundRecipe
     ///   echo: {delay: 0.12, feedback: 0.3, mix: 0.3}
     ///   reverb: {size: 0.5, mix: 0.25}
     ///   peak: 0.8
+    ///   caption: heavy footsteps    what the captions show while it sounds (optional)
+    ///   priority: 8                 0..10, the higher wins a crowded caption line
+    ///   group: effects              effects | ambience | voice | interface (the volume it follows)
     ///   layers:
     ///     - noise: pink        (or tone: sine|square|saw|triangle with pitch: 80 or [120, 60])
     ///       start: 0
@@ -82,7 +89,7 @@ public sealed class SoundRecipe
     public static SoundRecipe Parse(string text, string name, string source)
     {
         var root = RecipeYaml.ParseRoot(text, source);
-        RecipeYaml.OnlyKeys(root, source, "a sound recipe", "rate", "length", "loop", "variants", "spread", "repeat", "echo", "reverb", "peak", "layers");
+        RecipeYaml.OnlyKeys(root, source, "a sound recipe", "rate", "length", "loop", "variants", "spread", "repeat", "echo", "reverb", "peak", "caption", "priority", "group", "layers");
         var r = new SoundRecipe
         {
             Name = name,
@@ -91,7 +98,14 @@ public sealed class SoundRecipe
             Loop = RecipeYaml.Bool(root, "loop", false, source),
             Variants = RecipeYaml.Int(root, "variants", 1, source),
             Peak = RecipeYaml.Float(root, "peak", 0.8f, source),
+            Caption = RecipeYaml.Str(root, "caption", null, source),
+            Priority = RecipeYaml.Int(root, "priority", 0, source),
         };
+        if (r.Caption != null && string.IsNullOrWhiteSpace(r.Caption)) r.Caption = null;
+        if (r.Priority is < 0 or > 10) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "priority"))}: priority must be 0 to 10");
+        var group = RecipeYaml.Str(root, "group", "effects", source);
+        if (!Enum.TryParse(group, ignoreCase: true, out r.Group) || int.TryParse(group, out _))
+            throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "group"))}: group must be effects, ambience, voice or interface, not '{group}'");
         if (r.SampleRate is not (22050 or 44100)) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "rate"))}: rate must be 22050 or 44100");
         if (r.Variants is < 1 or > 16) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "variants"))}: variants must be 1 to 16");
         if (r.Length is < 0 or > MaxLength) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "length"))}: length must be 0 to {MaxLength} seconds");
@@ -264,7 +278,7 @@ public sealed class SoundRecipe
         else result = mix;
         Normalise(result, Peak * Math.Clamp(gainMul, 0.1f, 1f / Peak));
         if (!Loop) TrimSilentEnd(ref result);
-        return new SoundClip(VariantName(variant), rate, result) { Loop = Loop };
+        return new SoundClip(VariantName(variant), rate, result) { Loop = Loop, Caption = Caption, Priority = Priority, Group = Group };
     }
 
     static void RenderLayer(SoundLayer l, float[] buf, int n, int rate, float pitchMul, Random rng)

@@ -25,6 +25,7 @@ public static class HeadlessHost
                 errors.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
                 return 2;
             }
+            foreach (var n in script.Notes) errors.WriteLine($"quiethalls: {n}");
         }
 
         using var engine = options.CreateEngine();

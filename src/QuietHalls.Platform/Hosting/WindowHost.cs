@@ -42,6 +42,7 @@ public static class WindowHost
                 Console.Error.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
                 return 2;
             }
+            foreach (var n in script.Notes) Console.Error.WriteLine($"quiethalls: {n}");
         }
         var (w, h) = options.WindowSize(engine.Prefs, engine.Log);
         if (w <= 0 || h <= 0) (w, h) = (1280, 720);

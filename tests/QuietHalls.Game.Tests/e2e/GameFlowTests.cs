@@ -7,85 +7,8 @@ namespace QuietHalls.Game.Tests.E2E;
 /// The whole game from its first scene, headless and seeded, as a player clicks through it: start,
 /// intro, menu, loading, Level1, the exit, loading, the menu with the result.
 /// </summary>
-public sealed class GameFlowTests : IDisposable
+public sealed class GameFlowTests : GameRunTests
 {
-    readonly string dir = Directory.CreateTempSubdirectory("qh-flow").FullName;
-    GameRun run;
-
-    string PrefsFile => Path.Combine(dir, "prefs.json");
-
-    public void Dispose()
-    {
-        run?.Dispose();
-        Directory.Delete(dir, recursive: true);
-    }
-
-    /// <summary>One app run on the prefs file of this test, opened on the start scene.</summary>
-    sealed class GameRun : IDisposable
-    {
-        public readonly Engine Engine;
-        public Scene Scene => Engine.ActiveScene;
-
-        public GameRun(string prefsFile, int seed = 3)
-        {
-            var options = new HostOptions { Headless = true, ContentRoot = Level1Run.ContentRoot(), PrefsFile = prefsFile };
-            Boot.Prepare(options);
-            Engine = new Engine(new Log { Echo = false }, PrefsStore.Open(prefsFile, new Log { Echo = false }));
-            Engine.Random.Seed(seed);
-            Engine.SetService(new DesktopInput());
-            Boot.Setup(Engine, options);
-            Assert.Equal("Start", Scene?.Name);
-        }
-
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++) Engine.Frame(Level1Run.Dt);
-        }
-
-        /// <summary>Runs until the named scene is up (at most the given seconds).</summary>
-        public void RunUntil(string scene, float seconds = 12f)
-        {
-            for (int i = 0; i < seconds / Level1Run.Dt && Scene.Name != scene; i++) Step();
-            Assert.True(Scene.Name == scene, $"still in '{Scene.Name}', waiting for '{scene}':\n" + string.Join("\n", Engine.Log.Lines.Select(l => l.Text).TakeLast(10)));
-            Step();
-        }
-
-        /// <summary>A click on a shown UI object through the event system, as the mouse does it.</summary>
-        public void Click(string path)
-        {
-            var target = Scene.Find(path);
-            Assert.True(target != null, $"no '{path}' in '{Scene.Name}'");
-            Assert.True(Engine.GetService<IUIEvents>().Click(target), $"clicking '{path}' did nothing");
-            Step();
-        }
-
-        /// <summary>A key pressed and let go, through the desktop bindings as the real keyboard feeds them.</summary>
-        public void Key(Raylib_cs.KeyboardKey key, Raylib_cs.KeyboardKey? held = null)
-        {
-            var desk = Engine.GetService<DesktopInput>();
-            if (held != null) desk.SetKey(held.Value, true);
-            desk.SetKey(key, true);
-            desk.Apply(Engine.Input, Engine.Touch);
-            Step();
-            desk.SetKey(key, false);
-            if (held != null) desk.SetKey(held.Value, false);
-            desk.Apply(Engine.Input, Engine.Touch);
-            Step();
-        }
-
-        /// <summary>The scene path of what the keyboard selection is on ("" when nothing).</summary>
-        public string Focus => Engine.GetService<UIEventSystem>().Selected?.SceneObject.Path ?? "";
-
-        public T Get<T>(string path) where T : class => Scene.Find(path).GetComponent<T>();
-        public bool Shown(string path) => Scene.Find(path)?.ActiveInHierarchy == true;
-
-        public void Dispose()
-        {
-            ClassWide.Reset();
-            Engine.Dispose();
-        }
-    }
-
     /// <summary>Plays Level1 to its win panel (the pictures counted as found) and leaves by its button.</summary>
     static void WinLevel1(GameRun r)
     {
@@ -104,7 +27,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void From_a_fresh_store_through_a_won_level_back_to_the_menu_and_a_purchase()
     {
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         Assert.True(run.Shown("Intro"));
         Assert.False(run.Shown("Menu"));
@@ -166,7 +89,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Quitting_between_the_exit_and_the_menu_still_credits_the_award_once()
     {
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         run.Click("Intro/UI/Panel/Skip");
         run.Click("Menu/UI/Start/Play");
@@ -175,14 +98,14 @@ public sealed class GameFlowTests : IDisposable
         WinLevel1(run);
         run.Dispose();   // the app ends on the loading screen
 
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         Assert.False(run.Shown("Intro"));
         Assert.True(run.Shown("Menu/UI/Result"));
         Assert.Equal("1250 XP", run.Get<Label>("Menu/UI/XP").text);
         run.Dispose();
 
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         Assert.False(run.Shown("Menu/UI/Result"));
         Assert.Equal("1250 XP", run.Get<Label>("Menu/UI/XP").text);
@@ -191,16 +114,10 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Giving_up_from_the_pause_panel_comes_back_to_the_menu_with_nothing_earned()
     {
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         run.Click("Intro/UI/Panel/Skip");
-        run.Click("Menu/UI/Start/Play");
-        run.Click("Menu/UI/Setup/Play");
-        run.RunUntil("Loading");
-        run.RunUntil("Level1");
-        var game = run.Scene.FindComponent<GameControll>();
-        game.SkipCutscene();
-        run.Step(70);
+        var game = run.PlayLevel1();
         game.PauseGame();
         run.Step();
         Assert.Equal(0f, run.Engine.Time.TimeScale);
@@ -216,7 +133,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void The_keyboard_alone_skips_the_intro_sets_up_a_game_backs_out_of_windows_and_starts_the_level()
     {
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         run.Key(Raylib_cs.KeyboardKey.Escape);
         Assert.False(run.Shown("Intro"));

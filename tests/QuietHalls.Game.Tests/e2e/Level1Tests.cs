@@ -29,6 +29,7 @@ public class Level1Tests
         // the intro holds the player; the counter already shows what is needed
         Assert.True(run.Find("UI/Intro").ActiveSelf);
         Assert.True(player.locked);
+        Assert.True(run.Engine.App.WantsCursor, "the intro's buttons cannot be clicked with the mouse captured");
         Assert.Equal("0/5", run.Find("UI/Controls/Pictures/Count").GetComponent<Label>().text);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.False(run.Find("UI/Pause").ActiveSelf);
@@ -57,6 +58,7 @@ public class Level1Tests
         run.Run(1.1f);
         Assert.False(run.Find("UI/Intro").ActiveSelf);
         Assert.False(player.locked);
+        Assert.False(run.Engine.App.WantsCursor);
         Assert.All(game.enemy, e => Assert.True(e.SceneObject.ActiveSelf));
 
         // walk north from the lobby through its door into the corridor
@@ -73,6 +75,7 @@ public class Level1Tests
         Assert.True(run.Find("UI/Pause").ActiveSelf);
         Assert.Equal(0f, run.Engine.Time.TimeScale);
         Assert.True(player.locked);
+        Assert.True(run.Engine.App.WantsCursor);
         var paused = player.SceneObject.Position;
         run.Run(1f);
         Assert.Equal(paused, player.SceneObject.Position);
@@ -81,8 +84,70 @@ public class Level1Tests
         Assert.False(run.Find("UI/Pause").ActiveSelf);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.False(player.locked);
+        Assert.False(run.Engine.App.WantsCursor, "play resumed but the cursor stays free");
         run.Run(0.5f);
         Assert.True(player.SceneObject.Position.Z > paused.Z + 0.5f);
+    }
+
+    [Fact]
+    public void The_player_has_a_figure_every_camera_sees_but_its_own_eyes_and_it_idles_walks_runs_and_crouches()
+    {
+        using var run = new Level1Run();
+        run.SkipIntro();
+        var player = run.Player;
+        var model = run.Find("Player/Model");
+        var renderers = model.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.Equal(Layers.PlayerModel, r.SceneObject.Layer));
+
+        // standing on the floor under the capsule, a person's height, eyes near the camera
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var r in renderers)
+            foreach (var v in r.mesh.Vertices) { float y = r.SceneObject.TransformPoint(v).Y; low = MathF.Min(low, y); high = MathF.Max(high, y); }
+        Assert.InRange(low, -0.05f, 0.05f);
+        Assert.InRange(high, 1.65f, 1.85f);
+
+        var own = run.Find("Player/Bob/Camera").GetComponent<Camera>();
+        Assert.False(own.Draws(Layers.PlayerModel));
+        Assert.True(own.Draws(Layers.Enemy) && own.Draws(Layers.Default));
+        var others = run.Scene.FindComponents<Camera>(includeInactive: true).Where(c => c != own).ToList();
+        Assert.Contains(others, c => c.SceneObject.Name == "HeadCamera");
+        Assert.Contains(others, c => c.SceneObject.GetComponentInParent<Videcam>() != null);
+        Assert.All(others, c => Assert.True(c.Draws(Layers.PlayerModel), $"{c.SceneObject.Path} does not see the player"));
+
+        var anim = model.GetComponent<AnimationController>();
+        var leg = model.Find("Body/LegL");
+        var body = model.Find("Body");
+        float Swing(float seconds)
+        {
+            float most = 0f;
+            for (int i = 0; i < (int)(seconds / Level1Run.Dt); i++)
+            {
+                run.Step();
+                most = MathF.Max(most, MathF.Abs(leg.LocalEulerAngles.X is var x && x > 180 ? x - 360 : x));
+            }
+            return most;
+        }
+        float idle = Swing(1f);
+        run.Engine.Input.SetPlatformAxis("Vertical", 1f);
+        float walk = Swing(1.5f);
+        float walkSpeed = anim.GetFloat("MoveSpeed");
+        run.Engine.Input.Tap("Run");
+        float sprint = Swing(1.5f);
+        float runSpeed = anim.GetFloat("MoveSpeed");
+        run.Engine.Input.Tap("Run");
+        run.Engine.Input.SetPlatformAxis("Vertical", 0f);
+        run.Engine.Input.Tap("Crouch");
+        run.Run(1f);
+        Assert.True(player.crouch);
+        Assert.Equal("CrouchMove", anim.CurrentState);
+        Assert.InRange(body.LocalPosition.Y, -0.45f, -0.3f);
+
+        Assert.True(idle < 5f, $"idle swings its legs {idle}°");
+        Assert.True(walk > 15f, $"walking swings its legs only {walk}°");
+        Assert.True(sprint > walk + 5f, $"running ({sprint}°) looks like walking ({walk}°)");
+        Assert.InRange(walkSpeed, 0.8f * player.walkSpeed, 1.1f * player.walkSpeed);
+        Assert.InRange(runSpeed, 0.8f * player.runSpeed, 1.1f * player.runSpeed);
     }
 
     [Theory]
@@ -136,12 +201,14 @@ public class Level1Tests
         Assert.True(tip.ActiveSelf);
         Assert.Equal("I need to find all pictures before leave this place!", tip.GetComponent<Label>().text);
         Assert.False(run.Find("UI/Win").ActiveSelf);
+        Assert.False(run.Engine.App.WantsCursor);
 
         run.Game.m_currenPicturestCount = run.Game.m_needPicturesCount;
         WalkIntoExit();
         Assert.True(run.Find("UI/Win").ActiveSelf);
         Assert.False(run.Find("UI/Controls").ActiveSelf);
         Assert.True(player.lockedByDying);
+        Assert.True(run.Engine.App.WantsCursor, "the win panel's buttons cannot be clicked with the mouse captured");
     }
 
     [Fact]

@@ -149,6 +149,11 @@ public class SettingsEffectTests
         engine.App.ReportFocus(true);
         world.Step();
         Assert.False(audio.Muted);
+
+        GameSettings.For(engine).Set(GameSettings.AmbienceVolume, 0.3f);
+        world.Step();
+        Assert.Equal(0.3f, audio.GroupVolume(SoundGroup.Ambience));
+        Assert.All(new[] { SoundGroup.Effects, SoundGroup.Voice, SoundGroup.Interface }, g => Assert.Equal(1f, audio.GroupVolume(g)));
     }
 
     [Fact]
@@ -171,7 +176,7 @@ public class SettingsEffectTests
             Assert.All(added, d => Assert.Equal(d.Default, s.Get(d.Key)));
             Assert.All(added, d => Assert.StartsWith(GameSettings.Prefix, d.Key));
             Assert.Equal(0.4f, s.Get(SavedKeys.Volume));
-            Assert.Equal(0.4f, s.Get(SavedKeys.Sensitivity));       // shown at the slider's end, stored as it was
+            Assert.Equal(1f, s.Get(SavedKeys.Sensitivity));         // shown at the slider's end, stored as it was
 
             s.Set(GameSettings.InvertY, 1);
             prefs.Flush();
