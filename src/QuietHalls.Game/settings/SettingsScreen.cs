@@ -176,7 +176,7 @@ public class SettingsScreen : Component
         rowsRoot.GetComponent<UIRect>().raycastTarget = false;
 
         MakeButton(window, "Reset", new Vector2(-150, -300), new Vector2(260, 48), "Reset to defaults", ResetToDefaults);
-        MakeButton(window, "Back", new Vector2(150, -300), new Vector2(260, 48), "Back", Close);
+        MakeButton(window, "Back", new Vector2(150, -300), new Vector2(260, 48), "Back", Close).cancel = true;
 
         var hint = Child(window, "Hint", new Vector2(0, -250), new Vector2(900, 30));
         hintLabel = Text(hint, "Up and down choose, left and right change, Esc goes back", 18, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
