@@ -60,9 +60,9 @@ public class SettingsScreen : Component
     /// <summary>The key of the row the keyboard or pad is on, or null.</summary>
     public string SelectedKey => rows.FirstOrDefault(r => r.Button.IsSelected)?.Key;
 
-    /// <summary>True while the screen is open or closed this very frame, so the Esc that closed it does
-    /// not also work the panel under it.</summary>
-    public bool HoldsBack => isOpen || closedOnFrame == Time.FrameCount;
+    /// <summary>True while the screen is open or has just closed, so the Esc that closed it does not also
+    /// work the panel under it (the menu routing that may close it runs before the frame's count moves on).</summary>
+    public bool HoldsBack => isOpen || closedOnFrame >= Time.FrameCount - 1;
 
     /// <summary>True when any settings screen of the scene holds back this frame's Esc.</summary>
     public static bool HoldsBackIn(Scene scene)
