@@ -418,7 +418,9 @@ public class CarryTests
     public void Without_an_examine_point_the_carry_skips_that_leg_and_says_so()
     {
         using var l = new PickLevel(l => l.Interact.m_examineTransform = null);
-        Assert.True(l.Engine.Log.ErrorMentions("Interact", "m_examineTransform is not set"));
+        // an optional point left out: said at debug, not as a fault
+        Assert.Contains(l.Engine.Log.Lines, x => x.Level == Log.Level.Debug && x.Text.Contains("m_examineTransform is not set"));
+        Assert.False(l.Engine.Log.ErrorMentions("Interact", "m_examineTransform is not set"));
         var paper = PickupKit.Paper(l.Scene, "Paper", l.Ahead(2), E.AddEyePills);
         int pills = l.F.Game.m_eyesCount;
         l.PressInteract();
