@@ -267,21 +267,32 @@ public sealed class PlaytestBot
         return (Wait(0.5f), "round again");
     }
 
+    /// <summary>
+    /// The nearest point by walk not yet visited, keeping away from where an enemy was seen or heard
+    /// lately: a point near one, or a walk that passes near one, waits while there are others.
+    /// </summary>
     int Nearest(List<Vector3> points, HashSet<int> visited)
     {
-        int best = -1;
-        float bestLength = float.PositiveInfinity;
+        var hot = RecentEnemies(HotMemory).ToList();
+        int best = -1, fallback = -1;
+        float bestLength = float.PositiveInfinity, fallbackLength = float.PositiveInfinity;
         for (int i = 0; i < points.Count; i++)
         {
             if (visited.Contains(i)) continue;
             float straight = Flat(points[i] - Feet);
-            if (straight >= bestLength) continue;
-            float length = PathLength(Floor(points[i]));
-            if (float.IsInfinity(length)) continue;
-            if (length < bestLength) { bestLength = length; best = i; }
+            if (straight >= Math.Min(bestLength, fallbackLength) && straight >= bestLength) continue;
+            var path = PathTo(Floor(points[i]), out _);
+            if (path.Length == 0) continue;
+            float length = Length(path);
+            bool risky = hot.Any(h => Flat(points[i] - h) < HotRadius) || !AwayFrom(path, hot, HotRadius * 0.6f);
+            if (!risky && length < bestLength) { bestLength = length; best = i; }
+            if (risky && length < fallbackLength) { fallbackLength = length; fallback = i; }
         }
-        return best;
+        return best >= 0 ? best : fallback;
     }
+
+    /// <summary>Seconds an enemy's last known place stays one to keep away from, and how far to keep.</summary>
+    const float HotMemory = 25f, HotRadius = 9f;
 
     /// <summary>When a goal is cut off: use a held key on a known locked door, or press a known power button.</summary>
     (IEnumerator<bool>, string)? UnblockOr(Vector3 goal)
@@ -382,7 +393,7 @@ public sealed class PlaytestBot
             if (mine < 4f || mine > 30f) continue;
             float theirs = threats.Min(t => Flat(p - t));
             float score = theirs - 0.6f * mine;
-            if (!enemyGrid.IsWalkable(p)) score += 6f;   // a crawl space or a corner the enemy does not fit
+            if (!enemyGrid.IsWalkable(p) && now > 6f) score += 6f;   // a crawl space the enemy does not fit, if there is time to crawl
             scored.Add((p, score));
         }
         (Vector3 p, float score)? best = null;
@@ -513,17 +524,25 @@ public sealed class PlaytestBot
         engine.Input.SetPlatformAxis("Vertical", 0f);
     }
 
-    /// <summary>Whether the player can stand here and for a stride and a half towards the aim.</summary>
+    /// <summary>
+    /// Whether there is head room to stand from here along the way to the aim: crouched, up again only
+    /// once the low ceiling is well behind (so the body does not bob up and down under an edge).
+    /// </summary>
     bool StandingRoomAhead(Vector3 aim)
     {
         var from = Feet;
         var dir = Floor(aim) - from;
         float d = Flat(dir);
         if (d > 1e-3f) dir /= d;
-        for (float k = 0; k <= 1.6f; k += 0.4f)
-            if (!standGrid.IsWalkable(from + dir * Math.Min(k, d))) return false;
+        float look = player.crouch ? 1.6f : 1.0f;
+        for (float k = 0; k <= look; k += 0.4f)
+            if (LowCeiling(from + dir * Math.Min(k, d))) return false;
         return true;
     }
+
+    /// <summary>Something solid over the floor below a standing player's head.</summary>
+    bool LowCeiling(Vector3 floorPoint)
+        => scene.Raycast(floorPoint + new Vector3(0, 0.3f, 0), Vector3.UnitY, out _, player.normalHeight - 0.25f, SightMask);
 
     bool Reachable(Vector3 to) => !float.IsInfinity(PathLength(to));
 
