@@ -179,7 +179,16 @@ public partial class GameControll : Component
         UpdateStats();
         SkipCutsceneByKey();
         Cutscene();
+        Engine.App.WantsCursor = PanelWantsClicks;
     }
+
+    /// <summary>A panel with buttons is up over the level (intro, pause, game over, win): the mouse is the
+    /// player's to click with, not captured for looking.</summary>
+    internal bool PanelWantsClicks => pause || IsUp(m_cutscenePanel) || IsUp(gameOverPanel) || IsUp(gameWinPanel);
+
+    static bool IsUp(SceneObject panel) => panel != null && !panel.IsDestroyed && panel.ActiveInHierarchy;
+
+    public override void onRemoved() => Engine.App.WantsCursor = false;
 
     bool wasFocused = true;
 
@@ -386,11 +395,7 @@ public partial class GameControll : Component
     /// <summary>The settings screen closed: the pause panel's sliders and the player follow what it stored.</summary>
     public void ReadSettings()
     {
-        var settings = GameSettings.For(Engine);
-        float volume = settings.Get(SavedKeys.Volume), look = settings.Get(SavedKeys.Sensitivity);
-        if (volumeSlider != null) volumeSlider.value = volume;
-        if (sensitivitySlider != null) sensitivitySlider.value = look;
-        GameAudio.For(Engine).ListenerVolume = volume;
+        float look = GameSettings.ShowOnSliders(Engine, volumeSlider, sensitivitySlider);
         if (player != null) player.mouseSensetivity = look;
     }
 

@@ -39,9 +39,27 @@ public class HeadlessRunTests
         var player = dump["objects"]!["Player"]!;
         // one second of walking forward at 2.2 m/s from z = -3.5, then a turn of 100 px at 0.1 units/px and 2°/unit
         Assert.Equal(-1.3, (double)player["SceneObject"]!["position"]![2]!, 2);
-        Assert.Equal(20, (double)player["SampleWalker"]!["yaw"]!, 2);
+        Assert.Equal(100 * DesktopBindings.LookUnitsPerPixel * 2, (double)player["SampleWalker"]!["yaw"]!, 2);
         Assert.NotNull(dump["objects"]!["Room/Lamp"]!["Light"]);
         Assert.Contains("walked and turned", File.ReadAllText(dir.File(Boot.LogFileName)));
+    }
+
+    [Fact]
+    public void FrameTimesGetOneLineAFrameAndAnUnwritableFileOnlyCostsThem()
+    {
+        using var dir = new TempFolder();
+        Assert.Equal(0, Play(dir, null, "--frames", "30", "--frame-times", dir.File("times.csv")));
+        var lines = File.ReadAllLines(dir.File("times.csv"));
+        Assert.Equal("frame,at_s,ms,scene,programs,gc0,gc2", lines[0]);
+        Assert.Equal(31, lines.Length);
+        var last = lines[^1].Split(',');
+        Assert.Equal("30", last[0]);
+        Assert.True(double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+        Assert.Equal("Sample", last[3]);
+
+        // a folder that is not there: the run goes on, and the log says why there are no times
+        Assert.Equal(0, Play(dir, null, "--frames", "5", "--frame-times", dir.File("missing/times.csv")));
+        Assert.Contains("frame times: cannot write", File.ReadAllText(dir.File(Boot.LogFileName)));
     }
 
     [Fact]
