@@ -17,6 +17,7 @@ public static class GameLayers
     public static void Install(Engine engine, string contentRoot, bool openSoundDevice, bool drawUI, bool? ads = null, int? seed = null)
     {
         ComponentTypes.Register(typeof(GameLayers).Assembly);
+        ContentValidator.AddNamedFile(new ContentValidator.NamedFile(AdSettings.FileName, "ad settings file", "ad settings files", AdSettings.Check));
         engine.Scenes.AddSource(new ContentSceneSource(contentRoot, engine));
         RenderAssets.Register(engine, contentRoot);
         ClipLibrary.Install(engine, contentRoot);

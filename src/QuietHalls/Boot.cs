@@ -1,3 +1,4 @@
+using QuietHalls.Benchmarks;
 using QuietHalls.Game;
 using QuietHalls.Platform;
 
@@ -14,6 +15,10 @@ public static class Boot
     public static readonly IReadOnlyList<string> StartSceneNames = new[] { "Start", "Level1", "Sample" };
 
     public const string LogFileName = "quiethalls.log";
+
+    /// <summary>What `quiethalls bench` runs: the engine's benchmarks and the game's.</summary>
+    public static readonly IReadOnlyList<System.Reflection.Assembly> Benchmarks =
+        new[] { BenchRunner.EngineBenchmarks, typeof(Game.Benchmarks.EnemyBenchmarks).Assembly };
 
     /// <summary>Runs the game in the host the options ask for; returns the exit code.</summary>
     public static int Play(HostOptions options, TextWriter errors)

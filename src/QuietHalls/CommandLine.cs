@@ -1,4 +1,5 @@
 using System.Globalization;
+using QuietHalls.Benchmarks;
 using QuietHalls.Platform;
 
 namespace QuietHalls;
@@ -76,7 +77,7 @@ public static class CommandLine
         {
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
-            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
+            case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
             case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }
         return Boot.Play(cmd.Options, errors);

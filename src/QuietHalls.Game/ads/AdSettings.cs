@@ -46,24 +46,43 @@ public sealed class AdSettings
     public static AdSettings Load(string contentRoot, Log log)
     {
         var path = Path.Combine(contentRoot ?? "", FileName);
+        return Read(path, path, log);
+    }
+
+    /// <summary>Every error of an ad settings file, each "shownAs:line:col: why" (for `quiethalls validate`).</summary>
+    public static IEnumerable<string> Check(string path, string shownAs)
+    {
+        var log = new Log { Echo = false };
+        Read(path, shownAs, log);
+        return log.Lines.Where(l => l.Level == Log.Level.Error).Select(l => l.Text).ToList();
+    }
+
+    static AdSettings Read(string path, string shownAs, Log log)
+    {
         var settings = new AdSettings();
         if (!File.Exists(path))
         {
-            log.Error($"{path}: the ad settings file is missing; the game runs without ads");
+            log.Error($"{shownAs}: the ad settings file is missing; the game runs without ads");
             settings.Enabled = false;
             return settings;
         }
         var stream = new YamlStream();
-        try { stream.Load(new StringReader(File.ReadAllText(path))); }
-        catch (Exception e) when (e is YamlException or IOException)
+        try
+        {
+            var text = File.ReadAllText(path);
+            // nesting deep enough to overflow the loader's stack cannot be caught: refuse it before
+            if (YamlLimits.Check(text) is { } tooMuch) throw new IOException(tooMuch);
+            stream.Load(new StringReader(text));
+        }
+        catch (Exception e) when (e is YamlException or IOException or UnauthorizedAccessException)
         {
             var at = e is YamlException y ? $"{y.Start.Line}:{y.Start.Column}" : "1:1";
-            log.Error($"{path}:{at}: the ad settings cannot be read ({e.Message}); the game runs without ads");
+            log.Error($"{shownAs}:{at}: the ad settings cannot be read ({e.Message}); the game runs without ads");
             settings.Enabled = false;
             return settings;
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root) return settings;
-        new Reader(path, log).Fill(settings, root);
+        new Reader(shownAs, log).Fill(settings, root);
         return settings;
     }
 

@@ -12,6 +12,8 @@ public class EnemyBody : Component
 {
     /// <summary>Metres from the feet to the top of the head.</summary>
     public float height = EnemyFigure.DefaultHeight;
+    /// <summary>Which figure: the tall thin one, or the hunched one that lopes bent double.</summary>
+    public EnemyShape shape = EnemyShape.Tall;
 
     public EnemyFigure.Parts Parts { get; private set; }
 
@@ -22,6 +24,9 @@ public class EnemyBody : Component
             Engine.Log.Error($"EnemyBody '{SceneObject.Path}': height must be a positive number of metres, got {height}; using {EnemyFigure.DefaultHeight}");
             height = EnemyFigure.DefaultHeight;
         }
-        Parts = EnemyFigure.Build(Scene, SceneObject, height);
+        Parts = EnemyFigure.Build(Scene, SceneObject, height, shape);
     }
 }
+
+/// <summary>The figures an enemy can have.</summary>
+public enum EnemyShape { Tall, Hunched }

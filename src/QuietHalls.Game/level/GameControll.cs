@@ -334,13 +334,13 @@ public partial class GameControll : Component
 
     public void GameOver()
     {
-        if (IsAlive(AdsManager.instance)) AdsManager.instance.ShowMediationAd();
+        if (AdsManager.Exists) AdsManager.instance.ShowMediationAd();
         gameOverPanel?.SetActive(true);
     }
 
     public void GameWin()
     {
-        if (IsAlive(AdsManager.instance)) AdsManager.instance.ShowMediationAd();
+        if (AdsManager.Exists) AdsManager.instance.ShowMediationAd();
         gameControllPanel?.SetActive(false);
         gameWinPanel?.SetActive(true);
         if (player != null)

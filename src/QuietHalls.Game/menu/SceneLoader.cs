@@ -34,7 +34,7 @@ public class SceneLoader : Component
         if (isStartScene) sceneName = mainMenuSceneName;
         else
         {
-            if (AdsLive)
+            if (AdsManager.Exists)
             {
                 Engine.Log.Debug(BannerLine);
                 AdsManager.instance.ShowNativeBanner();
@@ -48,7 +48,7 @@ public class SceneLoader : Component
     public IEnumerator SceneLoad()
     {
         yield return Wait.Seconds(MinimumShowTime);
-        if (AdsLive) AdsManager.instance.RemoveNativeBannerAd();
+        if (AdsManager.Exists) AdsManager.instance.RemoveNativeBannerAd();
 
         var target = sceneName;
         if (!Engine.Scenes.Exists(target) && target != mainMenuSceneName)
@@ -81,14 +81,5 @@ public class SceneLoader : Component
     void SetBar(float progress)
     {
         if (loadingBar != null) loadingBar.fillAmount = BarFill(progress);
-    }
-
-    static bool AdsLive
-    {
-        get
-        {
-            var a = AdsManager.instance;
-            return a != null && a.SceneObject != null && a.Scene != null && !a.SceneObject.IsDestroyed;
-        }
     }
 }

@@ -122,6 +122,7 @@ public class PlayerController : Component
             float dt = Time.DeltaTime;
             m_TPS_Player?.SetFloat("DirectionY", 0f, DampTime, dt);
             m_TPS_Player?.SetFloat("DirectionX", 0f, DampTime, dt);
+            m_TPS_Player?.SetFloat("MoveSpeed", 0f, DampTime, dt);
             m_TPS_Player?.SetBool("Crouch", crouch);
             m_TPS_Player?.SetBool("Run", m_running);
             // standing still: the head stops bobbing (and with it the steps its walk clip calls)
@@ -167,6 +168,9 @@ public class PlayerController : Component
         {
             m_TPS_Player.SetFloat("DirectionY", h, DampTime, dt);
             m_TPS_Player.SetFloat("DirectionX", v, DampTime, dt);
+            // the figure's legs follow the ground it covers, whichever way it goes
+            var moved = body?.velocity ?? Vector3.Zero;
+            m_TPS_Player.SetFloat("MoveSpeed", new Vector2(moved.X, moved.Z).Length(), DampTime, dt);
             m_TPS_Player.SetBool("Crouch", crouch);
             m_TPS_Player.SetBool("Run", m_running);
         }

@@ -26,10 +26,22 @@ public static class GameSettings
     public const string CrouchMode = Prefix + "CrouchMode";
     public const string HeadBob = Prefix + "HeadBob";
     // audio
+    public const string EffectsVolume = Prefix + "EffectsVolume";
+    public const string AmbienceVolume = Prefix + "AmbienceVolume";
+    public const string VoiceVolume = Prefix + "VoiceVolume";
+    public const string InterfaceVolume = Prefix + "InterfaceVolume";
     public const string MuteOnFocusLoss = Prefix + "MuteOnFocusLoss";
     // comfort
     public const string PauseOnFocusLoss = Prefix + "PauseOnFocusLoss";
     public const string ReduceFlicker = Prefix + "ReduceFlicker";
+    public const string Captions = Prefix + "Captions";
+
+    /// <summary>Each mix group's volume setting, by group.</summary>
+    public static readonly IReadOnlyDictionary<SoundGroup, string> GroupVolumes = new Dictionary<SoundGroup, string>
+    {
+        [SoundGroup.Effects] = EffectsVolume, [SoundGroup.Ambience] = AmbienceVolume,
+        [SoundGroup.Voice] = VoiceVolume, [SoundGroup.Interface] = InterfaceVolume,
+    };
 
     /// <summary>The window modes, by their index in <see cref="WindowMode"/>.</summary>
     public static readonly string[] WindowModes = { "Windowed", "Fullscreen", "Borderless" };
@@ -69,9 +81,14 @@ public static class GameSettings
         s.Define(SettingDef.Toggle(HeadBob, "Head bob", "Controls", true));
 
         s.Define(SettingDef.Slider(SavedKeys.Volume, "Volume", "Audio", SavedKeys.DefaultVolume, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(EffectsVolume, "Effects", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(AmbienceVolume, "Ambience", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(VoiceVolume, "Voices and stings", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Slider(InterfaceVolume, "Interface", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));
         s.Define(SettingDef.Toggle(MuteOnFocusLoss, "Mute in the background", "Audio", false));
 
         s.Define(SettingDef.Toggle(PauseOnFocusLoss, "Pause in the background", "Comfort", true));
         s.Define(SettingDef.Toggle(ReduceFlicker, "Reduce flicker", "Comfort", false));
+        s.Define(SettingDef.Toggle(Captions, "Sound captions", "Comfort", false));
     }
 }

@@ -9,12 +9,13 @@ namespace QuietHalls.Game;
 /// game's own components (look inversion, head bob, hold or toggle, field of view, pause in the
 /// background) are read where they act.
 /// </summary>
-public sealed class SettingsApplier
+public sealed class SettingsApplier : ISettingsSync
 {
     readonly Engine engine;
     readonly Settings settings;
     // the window mode last carried over, so a toggle with F11 can be told from a change on the screen
     int? appliedWindowMode;
+    SoundCaptions captions;
 
     SettingsApplier(Engine engine)
     {
@@ -29,7 +30,7 @@ public sealed class SettingsApplier
         if (a != null) return a;
         a = new SettingsApplier(engine);
         engine.SetService(a);
-        engine.BeforeFrame += _ => a.Apply();
+        engine.SetService<ISettingsSync>(a);
         return a;
     }
 
@@ -51,7 +52,16 @@ public sealed class SettingsApplier
         }
 
         var audio = engine.GetService<AudioDevice>();
-        if (audio != null) audio.Muted = !app.Focused && settings.IsOn(GameSettings.MuteOnFocusLoss);
+        if (audio != null)
+        {
+            audio.Muted = !app.Focused && settings.IsOn(GameSettings.MuteOnFocusLoss);
+            foreach (var (group, key) in GameSettings.GroupVolumes) audio.SetGroupVolume(group, settings.Get(key));
+        }
+
+        // the captions live in every scene while they are switched on
+        if (settings.IsOn(GameSettings.Captions) && engine.ActiveScene is { } scene
+            && (captions == null || captions.Scene != scene || captions.SceneObject.IsDestroyed))
+            captions = SoundCaptions.Create(scene);
     }
 
     void ApplyWindowMode(AppServices app)

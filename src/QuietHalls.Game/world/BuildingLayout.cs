@@ -9,7 +9,7 @@ namespace QuietHalls.Game;
 /// (one per material) and box colliders (wall runs merged into long boxes, so a level needs few).
 ///
 /// Legend: '#' wall, '%' papered wall, '.' concrete floor, 't' tiled floor, 'w' wooden floor,
-/// 'c' crawl space (floor with a low ceiling at <see cref="crawlHeight"/>), 'd' doorway (floor with a
+/// 'k' carpeted floor, 'c' crawl space (floor with a low ceiling at <see cref="crawlHeight"/>), 'd' doorway (floor with a
 /// lintel above <see cref="doorHeight"/>), ' ' nothing. The first row is the far side (+Z); column 0 is at
 /// the object's origin on X. Cell (col, row) has its centre at <see cref="CellCentre"/>.
 /// </summary>
@@ -24,6 +24,7 @@ public class BuildingLayout : Component, IFloorSurface
     public string concreteFloor = "concrete_floor";
     public string tileFloor = "tiles";
     public string woodFloor = "wood";
+    public string carpetFloor = "carpet";
     public string wallMaterial = "concrete";
     public string paperWallMaterial = "wallpaper";
     public string ceilingMaterial = "ceiling";
@@ -43,7 +44,10 @@ public class BuildingLayout : Component, IFloorSurface
         => row >= 0 && row < rows.Count && col >= 0 && col < rows[row].Length ? rows[row][col] : ' ';
 
     static bool IsWall(char c) => c is '#' or '%';
-    static bool IsFloor(char c) => c is '.' or 't' or 'w' or 'c' or 'd';
+    static bool IsFloor(char c) => c is '.' or 't' or 'w' or 'k' or 'c' or 'd';
+
+    /// <summary>Material of a floor cell.</summary>
+    string FloorMaterial(char c) => c switch { 't' => tileFloor, 'w' => woodFloor, 'k' => carpetFloor, _ => concreteFloor };
 
     /// <summary>Local centre of a cell at floor height.</summary>
     public Vector3 CellCentre(int col, int row)
@@ -57,13 +61,12 @@ public class BuildingLayout : Component, IFloorSurface
         var local = SceneObject.InverseTransformPoint(worldPoint);
         int col = (int)MathF.Floor(local.X / cellSize);
         int row = rows.Count - 1 - (int)MathF.Floor(local.Z / cellSize);
-        return CellAt(col, row) switch
-        {
-            't' => "tile",
-            'w' => "wood",
-            '.' or 'c' or 'd' => "concrete",
-            _ => null,
-        };
+        char c = CellAt(col, row);
+        if (!IsFloor(c)) return null;
+        // the floor's own material says what it sounds like; a material without a word for it by its cell
+        var named = Engine?.Assets.Get<Material>(FloorMaterial(c))?.surface;
+        if (!string.IsNullOrEmpty(named)) return named;
+        return c switch { 't' => "tile", 'w' => "wood", 'k' => "carpet", _ => "concrete" };
     }
 
     /// <summary>Makes the building's child objects (once).</summary>
@@ -89,7 +92,7 @@ public class BuildingLayout : Component, IFloorSurface
                 chunkCol = col / chunk; chunkRow = row / chunk;
                 var p = CellCentre(col, row);
                 float x0 = p.X - s / 2, x1 = p.X + s / 2, z0 = p.Z - s / 2, z1 = p.Z + s / 2;
-                string floorMat = c switch { 't' => tileFloor, 'w' => woodFloor, _ => concreteFloor };
+                string floorMat = FloorMaterial(c);
                 For(floorMat).Quad(new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0), Vector3.UnitY);
                 float ceil = c == 'c' ? crawlHeight : h;
                 For(ceilingMaterial).Quad(new(x0, ceil, z0), new(x1, ceil, z0), new(x1, ceil, z1), new(x0, ceil, z1), -Vector3.UnitY);
@@ -114,7 +117,7 @@ public class BuildingLayout : Component, IFloorSurface
         foreach (var ((matName, cx, cz), mb) in meshes)
         {
             var o = Scene.CreateObject($"Mesh_{matName}_{cx}_{cz}", SceneObject);
-            o.Layer = matName == concreteFloor || matName == tileFloor || matName == woodFloor ? SceneObject.Layer : wallLayer;
+            o.Layer = matName == concreteFloor || matName == tileFloor || matName == woodFloor || matName == carpetFloor ? SceneObject.Layer : wallLayer;
             var r = o.AddComponent<MeshRenderer>();
             r.isStatic = true;
             r.mesh = mb.ToMesh($"{SceneObject.Name}_{matName}_{cx}_{cz}");

@@ -100,7 +100,6 @@ public class AnimationController : Component, ILateUpdate
     public virtual int GetInteger(string name) => name != null && ints.TryGetValue(name, out var v) ? v : 0;
     /// <summary>Arms a trigger: it stays set until a transition that tests it is taken.</summary>
     public virtual void SetTrigger(string name) { if (name != null) triggers.Add(name); }
-    public void ResetTrigger(string name) { if (name != null) triggers.Remove(name); }
 
     void ILateUpdate.LateFrame(float dt)
     {

@@ -2,9 +2,24 @@ using System.Numerics;
 
 namespace QuietHalls.Platform;
 
+/// <summary>The mix a sound belongs to; the player sets a volume for each.</summary>
+public enum SoundGroup { Effects, Ambience, Voice, Interface }
+
+/// <summary>
+/// A sound heard this frame, for the captions: its words, how much it matters, how loud it arrives at the
+/// listener (volume and distance, before the player's volume settings, so a muted player still reads it),
+/// and where it comes from: degrees clockwise from straight ahead, or null for a sound with no place.
+/// </summary>
+public readonly record struct HeardSound(string Caption, int Priority, float Loudness, float? Bearing);
+
 /// <summary>Audio samples (mono float, -1..1) made from a recipe or read from a file.</summary>
 public class SoundClip : IAsset
 {
+    /// <summary>What a caption says when the clip sounds ("heavy footsteps"); null shows nothing.</summary>
+    public string Caption { get; init; }
+    /// <summary>Which caption wins when several sound at once (higher first).</summary>
+    public int Priority { get; init; }
+    public SoundGroup Group { get; init; }
     public string Name { get; }
     public int SampleRate { get; }
     public float[] Samples { get; }

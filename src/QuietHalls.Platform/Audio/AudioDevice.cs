@@ -19,7 +19,7 @@ public sealed class AudioDevice : IDisposable
     /// <summary>Frames per second of the mix.</summary>
     public const int MixRate = 44100;
     /// <summary>Frames per stream buffer: about 46 ms, so a frame may stall that long before sound breaks up.</summary>
-    const int BufferFrames = 2048;
+    internal const int BufferFrames = 2048;
 
     readonly Engine engine;
     readonly List<Voice> voices = new();
@@ -36,6 +36,31 @@ public sealed class AudioDevice : IDisposable
     {
         get => listenerVolume;
         set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    readonly float[] groupVolumes = { 1f, 1f, 1f, 1f };
+
+    /// <summary>The player's volume of one group of sounds, 0..1, on top of the global volume.</summary>
+    public float GroupVolume(SoundGroup group) => groupVolumes[(int)group];
+
+    public void SetGroupVolume(SoundGroup group, float volume)
+        => groupVolumes[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+
+    /// <summary>
+    /// The captioned sounds that reach the listener now, loudest of each kind once: what the captions
+    /// show. Filled into the caller's list so a frame makes no garbage.
+    /// </summary>
+    public void CollectHeard(List<HeardSound> into, float quietest = 0.02f)
+    {
+        into.Clear();
+        foreach (var v in voices)
+        {
+            if (v.Clip.Caption == null || v.Frozen || !v.IsPlaying || v.Heard < quietest) continue;
+            int same = into.FindIndex(h => h.Caption == v.Clip.Caption);
+            var heard = new HeardSound(v.Clip.Caption, v.Clip.Priority, v.Heard, v.Bearing);
+            if (same < 0) into.Add(heard);
+            else if (into[same].Loudness < v.Heard) into[same] = heard;
+        }
     }
 
     /// <summary>Silences everything without touching the player's volume (the window in the background).</summary>
@@ -64,7 +89,6 @@ public sealed class AudioDevice : IDisposable
         var d = new AudioDevice(engine);
         engine.SetService(d);
         SoundLibrary.Install(engine);
-        engine.AfterFrame += d.Update;
         if (tryOpen) d.Open();
         else engine.Log.Debug("Audio: silent (no sound device requested)");
         return d;
@@ -99,11 +123,14 @@ public sealed class AudioDevice : IDisposable
     public void PlayClipAtPoint(SoundClip clip, Vector3 position, float volume = 1f)
     {
         if (clip == null || clip.Samples.Length == 0) return;
-        voices.Add(new Voice
+        var v = new Voice
         {
             Clip = clip, Point = position, Volume = Math.Clamp(volume, 0f, 1f), Spatial = 1f,
             MinDistance = 1f, MaxDistance = 20f, Scene = engine.ActiveScene,
-        });
+        };
+        voices.Add(v);
+        Refresh(v, ListenerPose());
+        v.Gain = v.TargetGain; v.PanL = v.TargetPanL; v.PanR = v.TargetPanR;
     }
 
     internal Voice Start(SoundClip clip, SoundEmitter emitter, bool main, float volumeScale)
@@ -130,7 +157,8 @@ public sealed class AudioDevice : IDisposable
 
     // ----- the frame -----
 
-    void Update()
+    /// <summary>The frame's audio phase: voices follow their emitters and the listener; the device is fed.</summary>
+    internal void Update()
     {
         float real = engine.Time.UnscaledDeltaTime;
         bool gamePaused = engine.Time.TimeScale <= 0f;
@@ -174,16 +202,23 @@ public sealed class AudioDevice : IDisposable
             v.Loops = v.Main && e.loop;
         }
         float gain = 1f, pan = 0f;
+        v.Bearing = null;
         if (spatial > 0f && ears is { } l)
         {
             var to = at - l.pos;
             float d = to.Length();
             gain = Attenuation(d, min, max);
-            if (d > 1e-3f && l.right.LengthSquared() > 0) pan = Math.Clamp(Vector3.Dot(to / d, Vector3.Normalize(l.right)), -1f, 1f);
+            if (d > 1e-3f && l.right.LengthSquared() > 0)
+            {
+                pan = Math.Clamp(Vector3.Dot(to / d, Vector3.Normalize(l.right)), -1f, 1f);
+                float ahead = Vector3.Dot(to, Vector3.Normalize(l.fwd)), side = Vector3.Dot(to, Vector3.Normalize(l.right));
+                if (spatial >= 0.5f) v.Bearing = MathF.Atan2(side, ahead) * 180f / MathF.PI;
+            }
             gain = 1f + (gain - 1f) * spatial;
             pan *= spatial;
         }
-        v.TargetGain = vol * gain;
+        v.Heard = vol * gain;
+        v.TargetGain = vol * gain * groupVolumes[(int)v.Clip.Group];
         // balance law: the centre keeps full level on both sides, a hard side silences the other
         v.TargetPanL = Math.Min(1f, 1f - pan);
         v.TargetPanR = Math.Min(1f, 1f + pan);
@@ -254,33 +289,11 @@ public sealed class AudioDevice : IDisposable
         }
     }
 
-    /// <summary>Mixing cost: milliseconds to mix one 46 ms stream buffer of 32 voices, 3D, some looping.</summary>
-    [Benchmark("audio.mix_buffer_ms", "ms")]
-    public static IReadOnlyList<double> MixBenchmark()
-    {
-        using var engine = new Engine(new Log { Echo = false });
-        var d = Install(engine, false);
-        d.Listener = () => (Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
-        var clip = SoundLibrary.Find("drone_ambience") ?? new SoundClip("tone", 22050, new float[22050 * 4]);
-        for (int i = 0; i < 32; i++) d.PlayClipAtPoint(clip, new Vector3(i - 16, 0, 3), 0.5f);
-        var buf = new float[BufferFrames * 2];
-        var samples = new List<double>();
-        var sw = new System.Diagnostics.Stopwatch();
-        for (int run = 0; run < 200; run++)
-        {
-            sw.Restart();
-            d.Mix(buf, BufferFrames);
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return samples;
-    }
-
     [DllImport("raylib", EntryPoint = "UpdateAudioStream", CallingConvention = CallingConvention.Cdecl)]
     static extern void UpdateAudioStream(AudioStream stream, IntPtr data, int frameCount);
 
     public void Dispose()
     {
-        engine.AfterFrame -= Update;
         voices.Clear();
         if (IsSilent) return;
         IsSilent = true;
@@ -305,6 +318,9 @@ public sealed class AudioDevice : IDisposable
         /// <summary>Next clip sample the mixer reads.</summary>
         public double Cursor;
         public float Gain, TargetGain, PanL = 1, PanR = 1, TargetPanL = 1, TargetPanR = 1;
+        /// <summary>Loudness at the listener before the player's volumes, and the bearing (null: no place).</summary>
+        public float Heard;
+        public float? Bearing;
         public bool IsPlaying => !Stopped && !Ended && !Paused;
     }
 }

@@ -15,6 +15,7 @@ internal static class RecipeYaml
     /// <summary>Parses YAML (JSON reads the same) and returns the root mapping.</summary>
     public static YamlMappingNode ParseRoot(string text, string source)
     {
+        if (YamlLimits.Check(text) is { } tooMuch) throw new Error($"{source}:{tooMuch}");
         var stream = new YamlStream();
         try { stream.Load(new StringReader(text)); }
         catch (YamlException e) { throw new Error($"{source}:{e.Start.Line}: {e.Message}"); }

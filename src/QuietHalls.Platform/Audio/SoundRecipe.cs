@@ -51,6 +51,10 @@ public sealed class SoundRecipe
     /// <summary>Peak level of the finished sound, 0..1.</summary>
     public float Peak = 0.8f;
     public List<SoundLayer> Layers = new();
+    /// <summary>The caption's words, how much the caption matters, and the mix it plays in.</summary>
+    public string Caption;
+    public int Priority;
+    public SoundGroup Group;
 
     /// <summary>Name of variant i (0-based): the recipe name for the first, then name_2, name_3...</summary>
     public string VariantName(int i) => i == 0 ? Name : $"{Name}_{i + 1}";
@@ -68,6 +72,9 @@ public sealed class SoundRecipe
     ///   echo: {delay: 0.12, feedback: 0.3, mix: 0.3}
     ///   reverb: {size: 0.5, mix: 0.25}
     ///   peak: 0.8
+    ///   caption: heavy footsteps    what the captions show while it sounds (optional)
+    ///   priority: 8                 0..10, the higher wins a crowded caption line
+    ///   group: effects              effects | ambience | voice | interface (the volume it follows)
     ///   layers:
     ///     - noise: pink        (or tone: sine|square|saw|triangle with pitch: 80 or [120, 60])
     ///       start: 0
@@ -82,7 +89,7 @@ public sealed class SoundRecipe
     public static SoundRecipe Parse(string text, string name, string source)
     {
         var root = RecipeYaml.ParseRoot(text, source);
-        RecipeYaml.OnlyKeys(root, source, "a sound recipe", "rate", "length", "loop", "variants", "spread", "repeat", "echo", "reverb", "peak", "layers");
+        RecipeYaml.OnlyKeys(root, source, "a sound recipe", "rate", "length", "loop", "variants", "spread", "repeat", "echo", "reverb", "peak", "caption", "priority", "group", "layers");
         var r = new SoundRecipe
         {
             Name = name,
@@ -91,10 +98,17 @@ public sealed class SoundRecipe
             Loop = RecipeYaml.Bool(root, "loop", false, source),
             Variants = RecipeYaml.Int(root, "variants", 1, source),
             Peak = RecipeYaml.Float(root, "peak", 0.8f, source),
+            Caption = RecipeYaml.Str(root, "caption", null, source),
+            Priority = RecipeYaml.Int(root, "priority", 0, source),
         };
+        if (r.Caption != null && string.IsNullOrWhiteSpace(r.Caption)) r.Caption = null;
+        if (r.Priority is < 0 or > 10) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "priority"))}: priority must be 0 to 10");
+        var group = RecipeYaml.Str(root, "group", "effects", source);
+        if (!Enum.TryParse(group, ignoreCase: true, out r.Group) || int.TryParse(group, out _))
+            throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "group"))}: group must be effects, ambience, voice or interface, not '{group}'");
         if (r.SampleRate is not (22050 or 44100)) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "rate"))}: rate must be 22050 or 44100");
         if (r.Variants is < 1 or > 16) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "variants"))}: variants must be 1 to 16");
-        if (r.Length < 0 || r.Length > 60) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "length"))}: length must be 0 to 60 seconds");
+        if (r.Length is < 0 or > MaxLength) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "length"))}: length must be 0 to {MaxLength} seconds");
         if (r.Peak is <= 0 or > 1) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, RecipeYaml.Get(root, "peak"))}: peak must be above 0 and at most 1");
         if (Block(root, "spread", source, "pitch", "time", "gain") is { } sp)
         {
@@ -114,7 +128,7 @@ public sealed class SoundRecipe
             r.EchoDelay = RecipeYaml.Float(ec, "delay", 0.1f, source);
             r.EchoFeedback = Math.Clamp(RecipeYaml.Float(ec, "feedback", 0.3f, source), 0f, 0.95f);
             r.EchoMix = RecipeYaml.Float(ec, "mix", 0.3f, source);
-            if (r.EchoDelay <= 0) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, ec)}: echo delay must be above 0");
+            if (r.EchoDelay is <= 0 or > MaxEchoDelay) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, ec)}: echo delay must be above 0 and at most {MaxEchoDelay} seconds");
         }
         if (Block(root, "reverb", source, "size", "mix") is { } rv)
         {
@@ -125,7 +139,24 @@ public sealed class SoundRecipe
         foreach (var ln in RecipeYaml.Seq(layers, source, "layers").Children)
             r.Layers.Add(ParseLayer(RecipeYaml.Map(ln, source, "a layer"), source));
         if (r.Layers.Count == 0) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, layers)}: a sound recipe needs at least one layer");
+        // the layers decide how long a sound without its own length runs: they keep to the same bound
+        if (r.Length <= 0 && r.BodyLength() > MaxLength)
+            throw new RecipeYaml.Error(FormattableString.Invariant($"{RecipeYaml.Where(source, layers)}: the layers run {r.BodyLength():0.#} seconds (with their repeats); a sound is at most {MaxLength} seconds"));
         return r;
+    }
+
+    /// <summary>The longest sound a recipe makes, seconds (its own length, and what its layers run to).</summary>
+    public const float MaxLength = 60;
+    const float MaxEchoDelay = 5;
+
+    /// <summary>How long the sound runs before its tail: its length, or else what its layers and repeats run to.</summary>
+    float BodyLength()
+    {
+        float body = Length;
+        if (body <= 0)
+            foreach (var l in Layers)
+                body = Math.Max(body, l.Start + (l.Length > 0 ? l.Length : l.Attack + l.Decay + l.Release) + (Repeats - 1) * RepeatSpacing);
+        return Math.Max(body, 0.01f);
     }
 
     static YamlMappingNode Block(YamlMappingNode map, string key, string source, params string[] known)
@@ -151,13 +182,16 @@ public sealed class SoundRecipe
         l.Length = RecipeYaml.Float(m, "length", 0f, source);
         l.Drive = Math.Max(1f, RecipeYaml.Float(m, "drive", 1f, source));
         l.Gain = RecipeYaml.Float(m, "gain", 1f, source);
-        if (l.Start < 0 || l.Length < 0) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, m)}: start and length must not be negative");
+        if (l.Start is < 0 or > MaxLength || l.Length is < 0 or > MaxLength)
+            throw new RecipeYaml.Error($"{RecipeYaml.Where(source, m)}: a layer's start and length must be 0 to {MaxLength} seconds");
         if (Block(m, "envelope", source, "attack", "decay", "sustain", "release", "shape") is { } en)
         {
             l.Attack = Math.Max(0f, RecipeYaml.Float(en, "attack", l.Attack, source));
             l.Decay = Math.Max(0.0005f, RecipeYaml.Float(en, "decay", l.Decay, source));
             l.Sustain = Math.Clamp(RecipeYaml.Float(en, "sustain", 0f, source), 0f, 1f);
             l.Release = Math.Max(0f, RecipeYaml.Float(en, "release", l.Release, source));
+            if (l.Attack > MaxLength || l.Decay > MaxLength || l.Release > MaxLength)
+                throw new RecipeYaml.Error($"{RecipeYaml.Where(source, en)}: attack, decay and release must each be at most {MaxLength} seconds");
             var shape = RecipeYaml.Str(en, "shape", "exp", source);
             if (shape is not ("exp" or "linear")) throw new RecipeYaml.Error($"{RecipeYaml.Where(source, en)}: envelope shape must be exp or linear");
             l.Exponential = shape == "exp";
@@ -193,11 +227,7 @@ public sealed class SoundRecipe
         float pitchMul = 1f + PitchSpread * (float)(rng.NextDouble() * 2 - 1);
         float gainMul = 1f + GainSpread * (float)(rng.NextDouble() * 2 - 1);
 
-        float body = Length;
-        if (body <= 0)
-            foreach (var l in Layers)
-                body = Math.Max(body, l.Start + (l.Length > 0 ? l.Length : l.Attack + l.Decay + l.Release) + (Repeats - 1) * RepeatSpacing);
-        body = Math.Max(body, 0.01f);
+        float body = BodyLength();
         // room for what rings on after the body: echoes and reverb (folded over the start when looping)
         float tail = (EchoMix > 0 ? EchoDelay * 6 : 0) + (ReverbMix > 0 ? 0.3f + ReverbSize * 1.2f : 0);
         float joint = Loop ? Math.Min(0.08f, body / 4) : 0f;
@@ -248,7 +278,7 @@ public sealed class SoundRecipe
         else result = mix;
         Normalise(result, Peak * Math.Clamp(gainMul, 0.1f, 1f / Peak));
         if (!Loop) TrimSilentEnd(ref result);
-        return new SoundClip(VariantName(variant), rate, result) { Loop = Loop };
+        return new SoundClip(VariantName(variant), rate, result) { Loop = Loop, Caption = Caption, Priority = Priority, Group = Group };
     }
 
     static void RenderLayer(SoundLayer l, float[] buf, int n, int rate, float pitchMul, Random rng)

@@ -2,7 +2,30 @@ namespace QuietHalls.Platform;
 
 /// <summary>
 /// The running game: time, random draw, input, prefs, log, scenes and the platform services.
-/// A host (window or headless) owns one engine and calls <see cref="Frame"/> once per frame.
+/// A host (window, headless, a benchmark or a test) owns one engine and calls <see cref="Frame"/> once per
+/// frame; nothing else runs a phase of it.
+///
+/// One frame, in this order (one method each, below):
+///   0. settings     the application's <see cref="ISettingsSync"/> carries the player's settings to the
+///                   systems that act on them (window mode, frame cap, renderer, audio), so a change shows
+///                   in the frame it was made in
+///   1. input        the host's <see cref="InputSource"/> feeds the devices or a script; presses and
+///                   releases since the last frame become this frame's
+///   2. UI routing   pointer and finger events go to the UI first, so a click's handler runs in the frame
+///                   of the click and the game's "pointer over UI" test agrees with what the UI took
+///   3. time         scaled and real frame time; then what other threads posted to <see cref="MainThread"/>
+///                   runs (ad and consent answers)
+///   4. starts       onBegin of every component created since the last frame
+///   5. fixed steps  0.02 s of scaled time each, at most <see cref="GameTime.MaxStepsPerFrame"/>:
+///                   onPhysicsStep, the physics step with its volume and contact hooks
+///   6. update       onFrame, then timed sequences resume
+///   7. late update  animation, agents and the other per-scene late work
+///   8. destroys     deferred destroys: onDeactivated, onRemoved, the objects leave the scene
+///   9. end of frame prefs written when they changed, a requested scene switch
+///  10. audio        voices follow their emitters and the listener; the device is fed
+///  11. render       the host's <see cref="Renderer"/> draws the frame (none when headless)
+/// Audio and render come last so they play and show what the frame left: destroyed objects are gone, and
+/// a scene switched at the end of this frame is the one drawn.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -21,6 +44,13 @@ public sealed class Engine : IDisposable
     /// <summary>Global services by type (audio device, renderer, UI event system), set by hosts.</summary>
     readonly Dictionary<Type, object> services = new();
 
+    /// <summary>What feeds the input at the start of a frame: the window's devices, an input script, or
+    /// nothing (tests that press buttons themselves).</summary>
+    public IInputSource InputSource { get; set; }
+
+    /// <summary>Draws the frame at its end; the window host sets it, headless runs have none.</summary>
+    public IFrameRenderer Renderer { get; set; }
+
     public Engine(Log log = null, PrefsStore prefs = null)
     {
         Log = log ?? new Log();
@@ -38,45 +68,57 @@ public sealed class Engine : IDisposable
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    /// <summary>Called at the start of each frame with its real time, before the scene runs
-    /// (hosts feed input here, then the UI event system routes pointer events, in subscription order).</summary>
-    public event Action<float> BeforeFrame;
-
-    /// <summary>Called after each frame (hosts hook rendering, tests hook checks).</summary>
-    public event Action AfterFrame;
-
-    /// <summary>Runs one frame of realDelta real seconds (see <see cref="Scene"/> for the order).</summary>
+    /// <summary>Runs one frame of realDelta real seconds, phase by phase (the order is on the type).</summary>
     public void Frame(float realDelta)
     {
-        BeforeFrame?.Invoke(realDelta);
+        GetService<ISettingsSync>()?.Apply();
+        BeginInput(realDelta);
+        RouteUI();
         Time.BeginFrame(realDelta);
         MainThread.Run();
         var scene = Scenes.Active;
         if (scene != null)
         {
-            scene.BeginFrame();
-            // fixed steps of scaled time
-            Time.Accumulator += Time.DeltaTime;
-            int steps = 0;
-            while (Time.Accumulator >= Time.FixedDeltaTime - 1e-6f && steps < Time.MaxStepsPerFrame && Time.TimeScale > 0)
-            {
-                Touch.BeginLookStep(Time.FixedDeltaTime);
-                Time.InPhysicsStep = true;
-                try { scene.PhysicsStep(); } finally { Time.InPhysicsStep = false; }
-                Time.Accumulator -= Time.FixedDeltaTime;
-                steps++;
-            }
-            if (steps == Time.MaxStepsPerFrame && Time.Accumulator > Time.FixedDeltaTime) Time.Accumulator = 0;
-            scene.FrameStep();
+            scene.RunStarts();
+            FixedSteps(scene);
+            scene.Update();
             scene.Sequences.Resume(this);
-            scene.LateStep(Time.DeltaTime);
+            scene.LateUpdate(Time.DeltaTime);
             scene.FlushDestroys();
         }
-        Input.EndFrame();
-        Touch.EndFrame();
+        EndOfFrame();
+        GetService<AudioDevice>()?.Update();
+        Renderer?.Render(this);
+    }
+
+    void BeginInput(float realDelta)
+    {
+        InputSource?.Feed(this, realDelta);
+        Input.BeginFrame();
+    }
+
+    void RouteUI() => GetService<IUIRouter>()?.Route();
+
+    void FixedSteps(Scene scene)
+    {
+        Time.Accumulator += Time.DeltaTime;
+        int steps = 0;
+        while (Time.Accumulator >= Time.FixedDeltaTime - 1e-6f && steps < Time.MaxStepsPerFrame && Time.TimeScale > 0)
+        {
+            Touch.BeginLookStep(Time.FixedDeltaTime);
+            Time.InPhysicsStep = true;
+            try { scene.PhysicsStep(); } finally { Time.InPhysicsStep = false; }
+            Time.Accumulator -= Time.FixedDeltaTime;
+            steps++;
+        }
+        // a frame that hit the cap drops the rest instead of running it over the frames that follow
+        if (steps == Time.MaxStepsPerFrame && Time.Accumulator > Time.FixedDeltaTime) Time.Accumulator = 0;
+    }
+
+    void EndOfFrame()
+    {
         Prefs.FlushIfDirty();
         Scenes.EndOfFrame();
-        AfterFrame?.Invoke();
     }
 
     public void Dispose()
@@ -86,4 +128,28 @@ public sealed class Engine : IDisposable
         foreach (var s in services.Values) (s as IDisposable)?.Dispose();
         Log.Dispose();
     }
+}
+
+/// <summary>Feeds input into the engine at the start of each frame (the window's devices, an input script).</summary>
+public interface IInputSource
+{
+    void Feed(Engine engine, float realDelta);
+}
+
+/// <summary>Carries the application's settings to the systems that act on them, once a frame before its input.</summary>
+public interface ISettingsSync
+{
+    void Apply();
+}
+
+/// <summary>Routes pointer and finger events to the UI once a frame, after the input is fed.</summary>
+public interface IUIRouter
+{
+    void Route();
+}
+
+/// <summary>Draws a finished frame (the window host's renderer).</summary>
+public interface IFrameRenderer
+{
+    void Render(Engine engine);
 }

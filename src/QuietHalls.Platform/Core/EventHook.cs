@@ -38,8 +38,6 @@ public sealed class EventHook
     readonly List<Action> listeners = new();
 
     public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
     public int CallCount => Calls.Count + listeners.Count;
 
     /// <summary>Makes every call in order; a call whose target is gone is skipped with a log line.</summary>

@@ -16,13 +16,15 @@ public static class Layers
     public const int Door = 13;
     public const int Item = 14;
     public const int Props = 15;
+    /// <summary>The player's own figure: every camera draws it but the player's own.</summary>
+    public const int PlayerModel = 16;
 
     static readonly Dictionary<string, int> byName = new(StringComparer.OrdinalIgnoreCase)
     {
         ["Default"] = Default, ["TransparentFX"] = TransparentFX, ["IgnoreRaycast"] = IgnoreRaycast,
         ["Ignore Raycast"] = IgnoreRaycast, ["Water"] = Water, ["UI"] = UI, ["Walls"] = Walls,
         ["Player"] = Player, ["Enemy"] = Enemy, ["Interact"] = Interact, ["Picture"] = Picture,
-        ["Door"] = Door, ["Item"] = Item, ["Props"] = Props,
+        ["Door"] = Door, ["Item"] = Item, ["Props"] = Props, ["PlayerModel"] = PlayerModel,
     };
 
     /// <summary>The layer of a name, or -1 when the name is unknown.</summary>

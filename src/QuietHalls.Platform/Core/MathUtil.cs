@@ -127,5 +127,4 @@ public static class MathUtil
         var d = target - cur; float len = d.Length();
         return len <= maxDelta || len == 0 ? target : cur + d / len * maxDelta;
     }
-    public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 }

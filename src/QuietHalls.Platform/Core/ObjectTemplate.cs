@@ -22,9 +22,6 @@ public sealed class ObjectTemplate : IAsset
         Prototype = prototype;
     }
 
-    /// <summary>A template that copies a live object (for templates that sit in a scene).</summary>
-    public static ObjectTemplate FromObject(SceneObject source) => new(source.Name, source, live: true);
-    ObjectTemplate(string name, SceneObject source, bool live) { Name = name; Prototype = source; }
 
     /// <summary>Instantiates under a parent (null = scene root) keeping the prototype's local pose.</summary>
     public SceneObject Instantiate(Scene scene, SceneObject parent = null)

@@ -3,15 +3,10 @@ namespace QuietHalls.Platform;
 /// <summary>
 /// A loaded scene: its root objects, the live components and the per-scene worlds (physics, navigation).
 ///
-/// One frame, as <see cref="Engine.Frame"/> runs it:
-///   1. pending starts: onBegin of every component created since the last frame (execution order)
-///   2. fixed steps of 0.02 s of scaled time (at most <see cref="GameTime.MaxStepsPerFrame"/>):
-///      onPhysicsStep of live components, then the physics world step with its volume and contact hooks
-///   3. onFrame of live components (execution order, then creation order)
-///   4. timed sequences resume
-///   5. late platform updates (animation, agents, audio)
-///   6. deferred destroys: onDeactivated, onRemoved, then the objects leave the scene
-/// Components created during a frame get onBegin at the start of the next one, then their first onFrame.
+/// <see cref="Engine.Frame"/> runs the scene's part of a frame through <see cref="RunStarts"/>,
+/// <see cref="PhysicsStep"/>, <see cref="Update"/>, <see cref="LateUpdate"/> and <see cref="FlushDestroys"/>;
+/// within each, components go in execution order, then creation order. Components created during a frame
+/// get onBegin at the start of the next one, then their first onFrame.
 /// </summary>
 public sealed class Scene
 {
@@ -283,7 +278,7 @@ public sealed class Scene
     }
     readonly List<Component> pendingBeginInactive = new();
 
-    internal void BeginFrame()
+    internal void RunStarts()
     {
         MergePendingLive();
         RunPendingBegins();
@@ -300,7 +295,7 @@ public sealed class Scene
         foreach (var s in services.Values) if (s is ISceneService svc) svc.PhysicsStep(Engine.Time.FixedDeltaTime);
     }
 
-    internal void FrameStep()
+    internal void Update()
     {
         for (int i = 0; i < live.Count; i++)
         {
@@ -310,7 +305,7 @@ public sealed class Scene
         }
     }
 
-    internal void LateStep(float dt)
+    internal void LateUpdate(float dt)
     {
         for (int i = 0; i < live.Count; i++)
         {

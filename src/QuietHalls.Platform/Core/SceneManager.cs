@@ -63,6 +63,7 @@ public sealed class SceneManager
         while (root.Parent != null) root = root.Parent;
         keep.Add(root);
     }
+    /// <summary>Whether a root object is carried into later scenes.</summary>
     public bool IsKept(SceneObject root) => keep.Contains(root);
 
     /// <summary>Replaces the current scene now (for hosts and tests, outside a frame).</summary>

@@ -103,14 +103,6 @@ public sealed class SceneObject
 
     static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
 
-    /// <summary>Moves the object to a position among its siblings.</summary>
-    public void SetSiblingIndex(int index)
-    {
-        var list = parent?.children ?? Scene?.RootList;
-        if (list == null) return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-    }
     public int SiblingIndex => (parent?.children ?? Scene?.RootList)?.IndexOf(this) ?? 0;
 
     /// <summary>Finds a descendant by a relative slash path ("Head/Camera"); null when absent.</summary>
@@ -271,7 +263,6 @@ public sealed class SceneObject
         return Vector3.Transform(world, inv);
     }
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
@@ -285,9 +276,6 @@ public sealed class SceneObject
 
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEuler(eulerDegrees);
-
-    public void Translate(Vector3 delta, bool relativeToSelf = true)
-        => Position += relativeToSelf ? TransformDirection(delta) : delta;
 
     public void LookAt(Vector3 worldTarget) => Rotation = MathUtil.LookRotation(worldTarget - Position, Vector3.UnitY);
 

@@ -2,8 +2,7 @@ namespace QuietHalls.Platform;
 
 /// <summary>
 /// Runs the engine without a window or an audio device, at a fixed frame time, for tests, benchmarks
-/// and bug reports. Each frame: the input script's due events, the registry's frame edge, then
-/// <see cref="Engine.Frame"/>. The run ends after <see cref="HostOptions.Frames"/> frames, or when the
+/// and bug reports, calling <see cref="Engine.Frame"/> with the input script (if any) as its input source. The run ends after <see cref="HostOptions.Frames"/> frames, or when the
 /// game asks to quit (with 0 frames it runs until then). At the end the dump is written and the prefs
 /// are flushed.
 /// </summary>
@@ -26,6 +25,7 @@ public static class HeadlessHost
                 errors.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
                 return 2;
             }
+            foreach (var n in script.Notes) errors.WriteLine($"quiethalls: {n}");
         }
 
         using var engine = options.CreateEngine();
@@ -37,8 +37,8 @@ public static class HeadlessHost
             errors.WriteLine("quiethalls: no scene is running (see the log above); nothing to run");
             return 1;
         }
-        var player = script == null ? null : new ScriptPlayer(script, engine);
-        RunFrames(engine, player, options.Frames, options.FixedFrameTime);
+        if (script != null) engine.InputSource = new ScriptPlayer(script, engine);
+        RunFrames(engine, options.Frames, options.FixedFrameTime);
         int exit = 0;
         if (options.DumpFile != null && !StateDump.Write(engine, options.DumpFile, options.DumpObjects)) exit = 1;
         engine.Prefs.Flush();
@@ -51,12 +51,10 @@ public static class HeadlessHost
     }
 
     /// <summary>Runs frames at a fixed time until the count is reached or the game quits (frames 0 = until quit).</summary>
-    public static void RunFrames(Engine engine, ScriptPlayer player, int frames, float frameTime)
+    public static void RunFrames(Engine engine, int frames, float frameTime)
     {
         for (long i = 0; frames <= 0 || i < frames; i++)
         {
-            player?.BeforeFrame();
-            engine.Input.BeginFrame();
             engine.Frame(frameTime);
             if (engine.App.QuitRequested) break;
         }

@@ -29,6 +29,10 @@ public sealed class InputScriptException(string message) : Exception(message);
 ///   4.5 pad RightFaceDown down  game pad button (down, up or tap); "stick X Y" sets the left stick
 ///   9.0 quit                    asks the game to quit (ends a headless run)
 /// </code>
+/// Buttons and axes are the ones the game reads (<see cref="DesktopBindings.Buttons"/>,
+/// <see cref="DesktopBindings.VirtualAxes"/>); another name is an error of its line. Axis and stick
+/// values are held to what a stick gives (-1..1) and the time scale to 0..<see cref="MaxTimeScale"/>;
+/// each value held back is told in <see cref="Notes"/>.
 /// </summary>
 public sealed class InputScript
 {
@@ -55,8 +59,13 @@ public sealed class InputScript
 
     public string SourceName { get; }
     public IReadOnlyList<Event> Events { get; }
+    /// <summary>"source:line: what" for each value the script asked for and did not get (clamped).</summary>
+    public IReadOnlyList<string> Notes { get; }
 
-    InputScript(string source, List<Event> events) { SourceName = source; Events = events; }
+    /// <summary>The fastest a script may run game time: beyond it a frame's steps skip whole rooms.</summary>
+    public const float MaxTimeScale = 100f;
+
+    InputScript(string source, List<Event> events, List<string> notes) { SourceName = source; Events = events; Notes = notes; }
 
     public static InputScript Load(string path)
     {
@@ -74,6 +83,7 @@ public sealed class InputScript
     {
         var events = new List<Event>();
         var errors = new List<string>();
+        var notes = new List<string>();
         var lines = (text ?? "").Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -82,17 +92,17 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
-            try { events.Add(ParseLine(words, i + 1)); }
+            try { events.Add(ParseLine(words, i + 1, note => notes.Add($"{sourceName}:{i + 1}: {note}"))); }
             catch (InputScriptException e) { errors.Add($"{sourceName}:{i + 1}: {e.Message}"); }
         }
         if (errors.Count > 0) throw new InputScriptException(string.Join("\n", errors));
         // stable sort: events of one moment keep the order of their lines
-        return new InputScript(sourceName, events.OrderBy(e => e.Time).ToList());
+        return new InputScript(sourceName, events.OrderBy(e => e.Time).ToList(), notes);
     }
 
     const string Actions = "press, release, tap, axis, key, mouse, touch, click, timescale, log, pad, stick, quit";
 
-    static Event ParseLine(string[] w, int line)
+    static Event ParseLine(string[] w, int line, Action<string> note)
     {
         var time = Number(w[0], $"a time in seconds (a line starts with the time, then one of: {Actions})");
         if (time < 0) throw new InputScriptException($"time {w[0]} is negative");
@@ -101,12 +111,12 @@ public sealed class InputScript
         var args = w[2..];
         switch (w[1].ToLowerInvariant())
         {
-            case "press": Exactly(args, 1, "press BUTTON"); return e with { Action = Action.Press, Name = args[0] };
-            case "release": Exactly(args, 1, "release BUTTON"); return e with { Action = Action.Release, Name = args[0] };
-            case "tap": Exactly(args, 1, "tap BUTTON"); return e with { Action = Action.Tap, Name = args[0], ReleaseNextFrame = true };
+            case "press": Exactly(args, 1, "press BUTTON"); return e with { Action = Action.Press, Name = Known(args[0], "button", DesktopBindings.Buttons) };
+            case "release": Exactly(args, 1, "release BUTTON"); return e with { Action = Action.Release, Name = Known(args[0], "button", DesktopBindings.Buttons) };
+            case "tap": Exactly(args, 1, "tap BUTTON"); return e with { Action = Action.Tap, Name = Known(args[0], "button", DesktopBindings.Buttons), ReleaseNextFrame = true };
             case "axis":
                 Exactly(args, 2, "axis NAME VALUE");
-                return e with { Action = Action.Axis, Name = args[0], Value = (float)Number(args[1], "an axis value") };
+                return e with { Action = Action.Axis, Name = Known(args[0], "axis", DesktopBindings.VirtualAxes), Value = StickTravel(args[1], "an axis value", note) };
             case "key":
             {
                 Exactly(args, 2, "key KEY down|up|tap");
@@ -121,7 +131,9 @@ public sealed class InputScript
                     throw new InputScriptException($"unknown pad button '{args[0]}' (RightFaceDown, RightFaceLeft, RightFaceRight, LeftThumb, MiddleRight...)");
                 return DownUpTap(args[1], "pad BUTTON down|up|tap", e with { PadButton = b }, Action.PadDown, Action.PadUp);
             }
-            case "stick": return e with { Action = Action.Stick, Vector = Vec(args, "stick X Y") };
+            case "stick":
+                Exactly(args, 2, "stick X Y");
+                return e with { Action = Action.Stick, Vector = new Vector2(StickTravel(args[0], "a number", note), StickTravel(args[1], "a number", note)) };
             case "mouse":
             {
                 if (args.Length == 0) throw new InputScriptException("write 'mouse move DX DY' or 'mouse down|up X Y'");
@@ -152,6 +164,11 @@ public sealed class InputScript
                 Exactly(args, 1, "timescale S");
                 var s = Number(args[0], "a time scale");
                 if (s < 0) throw new InputScriptException($"time scale {args[0]} is negative");
+                if (s > MaxTimeScale)
+                {
+                    note($"time scale {args[0]} is more than the game runs at; {MaxTimeScale.ToString(CultureInfo.InvariantCulture)} is used");
+                    s = MaxTimeScale;
+                }
                 return e with { Action = Action.TimeScale, Value = (float)s };
             }
             case "log":
@@ -171,6 +188,23 @@ public sealed class InputScript
         "tap" => e with { Action = down, ReleaseNextFrame = true },
         _ => throw new InputScriptException($"'{word}': write '{usage}'"),
     };
+
+    /// <summary>A name the game reads, else an error that lists them (and the nearest one).</summary>
+    static string Known(string name, string what, IReadOnlyList<string> known)
+    {
+        if (known.Contains(name, StringComparer.Ordinal)) return name;
+        var near = ContentYaml.Nearest(name, known);
+        throw new InputScriptException($"unknown {what} '{name}'{(near != null ? $" (did you mean '{near}'?)" : "")}; the game reads {string.Join(", ", known)}");
+    }
+
+    /// <summary>A stick's travel on one axis, held to -1..1 (a note tells when it was more).</summary>
+    static float StickTravel(string s, string what, Action<string> note)
+    {
+        var v = Number(s, what);
+        if (Math.Abs(v) <= 1) return (float)v;
+        note($"{s} is more than a stick gives; {(v > 0 ? "1" : "-1")} is used");
+        return v > 0 ? 1f : -1f;
+    }
 
     static Vector2 Vec(string[] args, string usage)
     {

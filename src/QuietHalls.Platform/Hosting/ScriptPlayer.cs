@@ -1,12 +1,11 @@
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Feeds an <see cref="InputScript"/> into an engine: the host calls <see cref="BeforeFrame"/> before
-/// each frame, then <c>engine.Input.BeginFrame()</c> and <c>engine.Frame</c>, so what the script
-/// presses is pressed in that very frame. Keys, pad buttons, the mouse and touches go through
+/// Feeds an <see cref="InputScript"/> into an engine as its input source: at the start of each frame the
+/// events that are due are applied, so what the script presses is pressed in that very frame. Keys, pad buttons, the mouse and touches go through
 /// <see cref="DesktopInput"/>, as real ones do in a window.
 /// </summary>
-public sealed class ScriptPlayer
+public sealed class ScriptPlayer : IInputSource
 {
     readonly InputScript script;
     readonly Engine engine;
@@ -26,7 +25,7 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>Applies the events due before the coming frame, then writes the desktop state into the registry.</summary>
-    public void BeforeFrame()
+    public void Feed(Engine _, float realDelta)
     {
         foreach (var e in releaseNextFrame) Release(e);
         releaseNextFrame.Clear();

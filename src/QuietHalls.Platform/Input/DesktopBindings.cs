@@ -24,6 +24,10 @@ public static class DesktopBindings
     public const string Submit = "Submit";
     /// <summary>Uses an eye pill (and opens the eyes again): the pill counter's key.</summary>
     public const string EyePill = "EyePill";
+    /// <summary>Menu navigation: move the selection, Tab through it, back out of a window.</summary>
+    public const string NavUp = UIEventSystem.NavUpButton, NavDown = UIEventSystem.NavDownButton,
+        NavLeft = UIEventSystem.NavLeftButton, NavRight = UIEventSystem.NavRightButton,
+        NavNext = UIEventSystem.NavNextButton, NavPrevious = UIEventSystem.NavPreviousButton, Cancel = UIEventSystem.CancelButton;
 
     /// <summary>A key's effect: a button it holds, or a platform axis it pushes to a value.</summary>
     public readonly record struct KeyBinding(KeyboardKey Key, string Button = null, string Axis = null, float AxisValue = 0f);
@@ -43,9 +47,9 @@ public static class DesktopBindings
         new(KeyboardKey.Enter, Submit), new(KeyboardKey.KpEnter, Submit),
         new(KeyboardKey.Q, EyePill),
         // menus: the arrows move the selection, Tab walks every control
-        new(KeyboardKey.Up, UIEventSystem.NavUpButton), new(KeyboardKey.Down, UIEventSystem.NavDownButton),
-        new(KeyboardKey.Left, UIEventSystem.NavLeftButton), new(KeyboardKey.Right, UIEventSystem.NavRightButton),
-        new(KeyboardKey.Tab, UIEventSystem.NavNextButton),
+        new(KeyboardKey.Up, NavUp), new(KeyboardKey.Down, NavDown), new(KeyboardKey.Left, NavLeft), new(KeyboardKey.Right, NavRight),
+        new(KeyboardKey.Tab, NavNext),   // with Shift held: NavPrevious
+        new(KeyboardKey.Escape, Cancel), new(KeyboardKey.Backspace, Cancel),
     };
 
     /// <summary>Game pad buttons (face buttons named by position: RightFaceDown is A on an Xbox pad).</summary>
@@ -55,9 +59,17 @@ public static class DesktopBindings
         new(GamepadButton.RightFaceLeft, Interect),
         new(GamepadButton.RightFaceRight, Crouch), new(GamepadButton.LeftThumb, Run),
         new(GamepadButton.LeftTrigger1, Run), new(GamepadButton.MiddleRight, Pause),
-        new(GamepadButton.LeftFaceUp, UIEventSystem.NavUpButton), new(GamepadButton.LeftFaceDown, UIEventSystem.NavDownButton),
-        new(GamepadButton.LeftFaceLeft, UIEventSystem.NavLeftButton), new(GamepadButton.LeftFaceRight, UIEventSystem.NavRightButton),
+        new(GamepadButton.LeftFaceUp, NavUp), new(GamepadButton.LeftFaceDown, NavDown),
+        new(GamepadButton.LeftFaceLeft, NavLeft), new(GamepadButton.LeftFaceRight, NavRight),
+        new(GamepadButton.RightTrigger1, NavNext), new(GamepadButton.RightFaceRight, Cancel),
     };
+
+    /// <summary>Every registry button the keys and the pad feed: the buttons the game reads.</summary>
+    public static readonly IReadOnlyList<string> Buttons = Keys.Where(k => k.Button != null).Select(k => k.Button)
+        .Concat(PadButtons.Select(p => p.Button)).Distinct().ToList();
+
+    /// <summary>The virtual axes the on-screen joystick sets.</summary>
+    public static readonly IReadOnlyList<string> VirtualAxes = new[] { Horizontal, Vertical };
 
     /// <summary>Keys the host handles itself; they never reach the registry as game buttons.</summary>
     public enum HostAction { None, ToggleDebug, ToggleFullscreen }
@@ -70,6 +82,8 @@ public static class DesktopBindings
     public const GamepadAxis LookStickX = GamepadAxis.RightX, LookStickY = GamepadAxis.RightY;
     /// <summary>Stick travel below this counts as rest (worn sticks never read exactly 0).</summary>
     public const float StickDeadZone = 0.2f;
+    /// <summary>Left-stick travel that counts as a menu step that way (the D-pad does the same).</summary>
+    public const float StickNavThreshold = 0.6f;
 
     /// <summary>Look-axis units per pixel of mouse motion (the player's sensitivity multiplies on top).</summary>
     public const float LookUnitsPerPixel = 0.1f;
@@ -165,11 +179,16 @@ public sealed class DesktopInput
     }
 
     bool AltHeld => keys.Contains(KeyboardKey.LeftAlt) || keys.Contains(KeyboardKey.RightAlt);
+    bool ShiftHeld => keys.Contains(KeyboardKey.LeftShift) || keys.Contains(KeyboardKey.RightShift);
+
+    /// <summary>The host key that went down in the last <see cref="Apply"/> (the window acts on it).</summary>
+    public DesktopBindings.HostAction LastHostAction { get; private set; }
 
     /// <summary>Writes the platform axes, presses or releases the registry buttons whose state changed,
     /// and sets the pointer and touches of this frame.</summary>
     public void Apply(InputRegistry registry, TouchInput touch)
     {
+        LastHostAction = PendingHostAction();
         ApplyButtonsAndAxes(registry);
         if (touch != null) ApplyPointer(touch);
         keysBefore.Clear();
@@ -186,12 +205,18 @@ public sealed class DesktopInput
             if (!keys.Contains(b.Key)) continue;
             // Alt+Enter is the fullscreen toggle, not a submit
             if (b.Button == DesktopBindings.Submit && AltHeld) continue;
+            if (b.Button == DesktopBindings.NavNext && ShiftHeld) { want.Add(DesktopBindings.NavPrevious); continue; }
             if (b.Button != null) want.Add(b.Button);
             if (b.Axis == DesktopBindings.Horizontal) { if (b.AxisValue > 0) right = true; else left = true; }
             else if (b.Axis == DesktopBindings.Vertical) { if (b.AxisValue > 0) forward = true; else back = true; }
         }
         float h = (right ? 1 : 0) - (left ? 1 : 0), v = (forward ? 1 : 0) - (back ? 1 : 0);
         foreach (var b in DesktopBindings.PadButtons) if (pad.Contains(b.PadButton)) want.Add(b.Button);
+        // a stick pushed well over steps the menu selection once, like the D-pad
+        if (stick.Y > DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavUp);
+        if (stick.Y < -DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavDown);
+        if (stick.X > DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavRight);
+        if (stick.X < -DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavLeft);
         h = Math.Clamp(h + DeadZone(stick.X), -1f, 1f);
         v = Math.Clamp(v + DeadZone(stick.Y), -1f, 1f);
         registry.SetPlatformAxis(DesktopBindings.Horizontal, h);

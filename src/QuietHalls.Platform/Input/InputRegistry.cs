@@ -53,16 +53,14 @@ public sealed class InputRegistry
     public bool GetButtonDown(string name) => pressedThisFrame.Contains(name);
     public bool GetButtonUp(string name) => releasedThisFrame.Contains(name);
 
-    /// <summary>Called by the host before a frame: presses and releases since the last frame become this frame's.</summary>
-    public void BeginFrame()
+    /// <summary>At the start of a frame: presses and releases since the last frame become this frame's.</summary>
+    internal void BeginFrame()
     {
         pressedThisFrame.Clear(); releasedThisFrame.Clear();
         foreach (var p in pressQueue) pressedThisFrame.Add(p);
         foreach (var r in releaseQueue) releasedThisFrame.Add(r);
         pressQueue.Clear(); releaseQueue.Clear();
     }
-
-    internal void EndFrame() { }
 
     /// <summary>Forgets every held button and axis value (scene switch).</summary>
     public void Reset()

@@ -56,5 +56,4 @@ public sealed class TouchInput
         pendingLook = Vector2.Zero;
     }
 
-    internal void EndFrame() { }
 }

@@ -13,7 +13,7 @@ namespace QuietHalls.Platform;
 /// off. In touch mode (<see cref="DesktopInput.MouseActsAsTouch"/>) it is never captured: the left
 /// button is finger 0.
 /// </summary>
-public sealed class WindowInput
+public sealed class WindowInput : IInputSource
 {
     readonly Engine engine;
     bool captured;
@@ -26,9 +26,6 @@ public sealed class WindowInput
     /// <summary>The game may forbid mouse capture (menus); off lets the cursor go at once.</summary>
     public bool AllowCapture { get; set; } = true;
 
-    /// <summary>Raised for the host keys (F3 debug view, F11 or Alt+Enter fullscreen).</summary>
-    public event Action<DesktopBindings.HostAction> HostAction;
-
     public WindowInput(Engine engine)
     {
         this.engine = engine;
@@ -36,11 +33,8 @@ public sealed class WindowInput
         engine.SetService(this);
     }
 
-    /// <summary>Polls once at the start of every frame of this engine.</summary>
-    public void Attach() => engine.BeforeFrame += Poll;
-
-    /// <summary>Reads every bound control now (the window must be open).</summary>
-    public void Poll(float realDelta)
+    /// <summary>The frame's input phase: reads every bound control now (the window must be open).</summary>
+    public void Feed(Engine _, float realDelta)
     {
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
@@ -61,9 +55,6 @@ public sealed class WindowInput
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         // screen points are pixels from the bottom-left, y up; raylib counts from the top
         Desktop.SetMouse(new Vector2(m.X, height - m.Y), left && !captured);
-
-        var action = Desktop.PendingHostAction();
-        if (action != DesktopBindings.HostAction.None) HostAction?.Invoke(action);
 
         UpdateCapture(left);
         if (captured)

@@ -146,16 +146,6 @@ public sealed partial class NavGrid : ISceneService
         return !float.IsNaN(y);
     }
 
-    /// <summary>True when both points stand on walkable cells of one connected region.</summary>
-    public bool AreConnected(Vector3 a, Vector3 b)
-    {
-        EnsureReady();
-        var (ax, az) = CellOf(a); var (bx, bz) = CellOf(b);
-        if (!InGrid(ax, az) || !InGrid(bx, bz)) return false;
-        int ca = component[Index(ax, az)];
-        return ca >= 0 && ca == component[Index(bx, bz)];
-    }
-
     /// <summary>The nearest walkable point within maxDistance (on its cell's floor), when there is one.</summary>
     public bool SamplePosition(Vector3 p, float maxDistance, out Vector3 onGrid)
     {
@@ -334,11 +324,4 @@ public sealed partial class NavGrid : ISceneService
         x0 = Math.Min(x0, x); z0 = Math.Min(z0, z); x1 = Math.Max(x1, x); z1 = Math.Max(z1, z);
     }
 
-    /// <summary>True when a carving blocker closes the point's cell.</summary>
-    public bool IsCarved(Vector3 p)
-    {
-        EnsureReady();
-        var (x, z) = CellOf(p);
-        return InGrid(x, z) && carve[Index(x, z)] > 0;
-    }
 }

@@ -102,38 +102,6 @@ public abstract class Collider : Component
         WMin = WCenter - e; WMax = WCenter + e;
     }
 
-    /// <summary>Closest point of the collider's surface or inside to p (meshes: the nearest triangle).</summary>
-    public Vector3 ClosestPoint(Vector3 p)
-    {
-        if (World == null) Sync();
-        switch (Kind)
-        {
-            case ShapeKind.Sphere:
-            {
-                var d = p - WCenter; float l = d.Length();
-                return l <= WRadius ? p : WCenter + d / l * WRadius;
-            }
-            case ShapeKind.Capsule:
-            {
-                var s = Geometry.ClosestOnSegment(p, WA, WB); var d = p - s; float l = d.Length();
-                return l <= WRadius ? p : s + d / l * WRadius;
-            }
-            case ShapeKind.Box: return Geometry.ClosestOnBox(p, WCenter, WRot, WHalf);
-            default:
-            {
-                var best = p; float bd = float.PositiveInfinity;
-                var m = WMesh; if (m == null) return p;
-                for (int i = 0; i < m.Count; i++)
-                {
-                    var q = Geometry.ClosestOnTriangle(p, m.A[i], m.B[i], m.C[i]);
-                    float d = Vector3.DistanceSquared(p, q);
-                    if (d < bd) { bd = d; best = q; }
-                }
-                return best;
-            }
-        }
-    }
-
     public override void onDrawDebug(DebugDraw draw)
     {
         if (World == null) Sync();

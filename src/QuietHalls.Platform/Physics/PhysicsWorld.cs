@@ -414,9 +414,6 @@ public sealed partial class PhysicsWorld : ISceneService
     public bool CheckCapsule(Vector3 point0, Vector3 point1, float radius, int mask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore)
         => OverlapCapsule(point0, point1, radius, mask, triggers).Length > 0;
 
-    public bool CheckBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int mask = Layers.DefaultRaycastMask, TriggerQuery triggers = TriggerQuery.Ignore)
-        => OverlapBox(centre, halfExtents, rotation, mask, triggers).Length > 0;
-
     /// <summary>Overlap of a query shape given relative to origin; skip (optional) leaves one object's colliders out.</summary>
     internal Collider[] Overlap<T>(in T q, Vector3 min, Vector3 max, Vector3 origin, int mask, TriggerQuery triggers, SceneObject skip) where T : struct, Jitter2.Collision.ISupportMappable
     {

@@ -112,11 +112,6 @@ public class RigidBody : Component
     public override void onActivated() { Scene.GetService<PhysicsWorld>().RegisterBody(this); }
     public override void onDeactivated() => World?.UnregisterBody(this);
     public override void onRemoved() => World?.UnregisterBody(this);
-
-    /// <summary>Adds a change of velocity (m/s) to a dynamic body.</summary>
-    public void AddVelocity(Vector3 dv) { if (!isKinematic) velocity += dv; }
-    /// <summary>Adds an impulse (kg·m/s) to a dynamic body.</summary>
-    public void AddImpulse(Vector3 impulse) { if (!isKinematic && mass > 0) velocity += impulse / mass; }
 }
 
 /// <summary>The first hit of a ray or sphere cast.</summary>

@@ -12,6 +12,8 @@ public static class PictureArt
     {
         FigureInDoorway, EyesInTheDark, Hallway, FaceWithoutEyes, ChildsDrawing, Hands,
         Staircase, WindowAtNight, Grin, TallOneInTrees, HandprintAndTallies, UnderTheBed,
+        RoomDoorAjar, Bellboy, FloodedStairwell, GuestLedger, EmptyPool, ScratchedPortrait,
+        DoNotDisturb, DinnerGuest,
     };
 
     /// <summary>How many different drawings there are.</summary>
@@ -22,6 +24,8 @@ public static class PictureArt
     {
         "figure in a doorway", "eyes in the dark", "the hallway", "a face with no eyes", "a child's drawing", "hands",
         "the stairs down", "a window at night", "the grin", "the tall one in the trees", "a handprint and tallies", "under the bed",
+        "room 213, ajar", "the bellboy in the lift", "the flooded stairwell", "the guest ledger", "the empty pool", "the scratched portrait",
+        "do not disturb", "the last dinner guest",
     };
 
     static readonly Colour Paper = new(0.78f, 0.74f, 0.63f);
@@ -301,5 +305,174 @@ public static class PictureArt
         c.FillEllipse(120 * s, 184 * s, 5 * s, 3.5f * s, new Colour(0.9f, 0.86f, 0.62f), 1, 2 * s);
         c.FillEllipse(138 * s, 184 * s, 5 * s, 3.5f * s, new Colour(0.9f, 0.86f, 0.62f), 1, 2 * s);
         for (int f = 0; f < 4; f++) c.Line((60 + f * 8) * s, 200 * s, (56 + f * 9) * s, 216 * s, 3 * s, Pale);
+    }
+
+    // 12: a numbered hotel door left ajar; in the black gap, one eye at the height of a tall man
+    static void RoomDoorAjar(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.2f, 0.08f, 0.07f), 12 * s);
+        var wood = new Colour(0.32f, 0.2f, 0.1f);
+        c.FillRect(70 * s, 28 * s, 186 * s, 244 * s, new Colour(0.12f, 0.07f, 0.04f));
+        c.FillRect(76 * s, 34 * s, 150 * s, 244 * s, wood);
+        c.FillRect(150 * s, 34 * s, 180 * s, 244 * s, new Colour(0.005f, 0.005f, 0.008f));
+        foreach (var (x0, y0) in new[] { (86f, 50f), (86f, 150f) })
+            c.FillRect(x0 * s, y0 * s, (x0 + 54) * s, (y0 + 80) * s, new Colour(0.26f, 0.16f, 0.08f));
+        // the brass number plate: 2 1 3 in three bars of ink
+        c.FillRect(98 * s, 22 * s, 128 * s, 32 * s, new Colour(0.6f, 0.48f, 0.2f));
+        for (int i = 0; i < 3; i++) c.Line((103 + i * 9) * s, 24 * s, (103 + i * 9) * s, 30 * s, 1.5f * s, Ink);
+        c.FillEllipse(140 * s, 140 * s, 4 * s, 4 * s, new Colour(0.6f, 0.48f, 0.2f));
+        c.FillEllipse(165 * s, 92 * s, 6 * s, 3.5f * s, new Colour(0.88f, 0.84f, 0.66f), 1, 2 * s);
+        c.FillEllipse(165 * s, 92 * s, 2 * s, 3 * s, Ink);
+        c.FillPolygon(new[] { new Vector2(150 * s, 244 * s), new Vector2(180 * s, 244 * s), new Vector2(230 * s, 250 * s), new Vector2(120 * s, 250 * s) }, new Colour(0.25f, 0.06f, 0.05f), 0.6f);
+    }
+
+    // 13: a lift car lit from above, its gate half drawn; a bellboy inside whose neck is far too long
+    static void Bellboy(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.05f, 0.045f, 0.04f), 12 * s);
+        c.FillRect(64 * s, 30 * s, 192 * s, 236 * s, new Colour(0.5f, 0.42f, 0.26f));
+        c.Apply((u, v, p) => { float fall = 1.15f - v * 0.8f; return new Vector4(p.X * fall, p.Y * fall, p.Z * fall, 1); });
+        var red = new Colour(0.45f, 0.06f, 0.05f);
+        // legs, a red jacket, then a neck that keeps going, and the small capped head near the ceiling
+        c.Line(120 * s, 180 * s, 116 * s, 232 * s, 7 * s, Ink); c.Line(136 * s, 180 * s, 140 * s, 232 * s, 7 * s, Ink);
+        c.FillRect(108 * s, 128 * s, 148 * s, 184 * s, red);
+        c.Line(110 * s, 134 * s, 100 * s, 196 * s, 6 * s, red); c.Line(146 * s, 134 * s, 156 * s, 196 * s, 6 * s, red);
+        c.Line(128 * s, 128 * s, 131 * s, 62 * s, 6 * s, Pale);
+        c.FillEllipse(131 * s, 54 * s, 11 * s, 13 * s, Pale);
+        c.FillRect(120 * s, 38 * s, 142 * s, 46 * s, red);
+        c.FillEllipse(127 * s, 54 * s, 2 * s, 1.5f * s, Ink); c.FillEllipse(136 * s, 54 * s, 2 * s, 1.5f * s, Ink);
+        // the folding gate: a lattice over the left half
+        for (int i = 0; i < 6; i++)
+        {
+            float x = (64 + i * 12) * s;
+            c.Line(x, 30 * s, x + 12 * s, 236 * s, 2 * s, new Colour(0.12f, 0.1f, 0.07f));
+            c.Line(x + 12 * s, 30 * s, x, 236 * s, 2 * s, new Colour(0.12f, 0.1f, 0.07f));
+        }
+    }
+
+    // 14: a stairwell going down into still black water; a pale hand breaks the surface
+    static void FloodedStairwell(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.14f, 0.15f, 0.14f), 12 * s);
+        for (int i = 0; i < 7; i++)
+        {
+            float y = (40 + i * 18) * s, inset = (20 + i * 10) * s;
+            float lum = 0.36f - i * 0.035f;
+            c.FillRect(12 * s + inset, y, 244 * s - inset, y + 18 * s, new Colour(lum, lum, lum * 0.92f));
+            c.Line(12 * s + inset, y, 244 * s - inset, y, 1.5f * s, Ink, 0.7f);
+        }
+        c.FillRect(12 * s, 166 * s, 244 * s, 244 * s, new Colour(0.02f, 0.035f, 0.04f));
+        for (int i = 0; i < 5; i++) c.StrokeEllipse(150 * s, 176 * s, (10 + i * 12) * s, (3 + i * 3) * s, 1 * s, new Colour(0.3f, 0.36f, 0.38f), 0.5f - i * 0.08f);
+        var hand = new Colour(0.7f, 0.72f, 0.7f);
+        c.Line(150 * s, 178 * s, 150 * s, 150 * s, 9 * s, hand);
+        for (int f = 0; f < 4; f++) c.Line((143 + f * 5) * s, 150 * s, (140 + f * 6) * s, 126 * s, 3 * s, hand);
+        c.Line(146 * s, 160 * s, 136 * s, 146 * s, 3 * s, hand);
+        c.Line(30 * s, 30 * s, 80 * s, 160 * s, 3 * s, new Colour(0.08f, 0.07f, 0.05f));
+    }
+
+    // 15: an open guest ledger, line after line of names, the last one the same, over and over, in red
+    static void GuestLedger(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.18f, 0.12f, 0.08f), 10 * s);
+        c.FillRect(22 * s, 30 * s, 126 * s, 232 * s, new Colour(0.76f, 0.72f, 0.6f));
+        c.FillRect(130 * s, 30 * s, 234 * s, 232 * s, new Colour(0.74f, 0.7f, 0.58f));
+        c.Line(128 * s, 30 * s, 128 * s, 232 * s, 4 * s, new Colour(0.3f, 0.25f, 0.18f));
+        for (int i = 0; i < 16; i++)
+        {
+            float y = (44 + i * 12) * s;
+            c.Line(28 * s, y, 120 * s, y, 0.8f * s, new Colour(0.4f, 0.45f, 0.6f), 0.6f);
+            c.Line(136 * s, y, 228 * s, y, 0.8f * s, new Colour(0.4f, 0.45f, 0.6f), 0.6f);
+            // written names: short wavering strokes
+            float len = (40 + r.Next(0, 40)) * s;
+            c.Line(32 * s, y - 3 * s, 32 * s + len, y - 3 * s + r.Next(-1, 2) * s, 1.6f * s, Ink, 0.8f);
+            bool same = i >= 3;
+            var ink = same ? Blood : Ink;
+            float l2 = same ? 62 * s : (30 + r.Next(0, 50)) * s;
+            for (float x = 0; x < l2; x += 6 * s)
+                c.Line(140 * s + x, y - 3 * s + (same ? 2 * s * MathF.Sin(x) : 0), 140 * s + x + 5 * s, y - 5 * s, 1.6f * s, ink, same ? 0.5f + i * 0.03f : 0.8f);
+        }
+    }
+
+    // 16: the hotel pool, drained; a figure lies curled on the tiles at the deep end, looking up
+    static void EmptyPool(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.1f, 0.12f, 0.12f), 12 * s);
+        var tile = new Colour(0.32f, 0.44f, 0.44f);
+        c.FillPolygon(new[] { new Vector2(30 * s, 70 * s), new Vector2(226 * s, 70 * s), new Vector2(196 * s, 226 * s), new Vector2(60 * s, 226 * s) }, tile);
+        c.FillPolygon(new[] { new Vector2(60 * s, 120 * s), new Vector2(196 * s, 120 * s), new Vector2(196 * s, 226 * s), new Vector2(60 * s, 226 * s) }, new Colour(0.22f, 0.31f, 0.31f));
+        for (int i = 0; i < 9; i++) c.Line((60 + i * 17) * s, 120 * s, (60 + i * 17) * s, 226 * s, 1 * s, new Colour(0.1f, 0.14f, 0.14f), 0.7f);
+        for (int i = 0; i < 6; i++) c.Line(60 * s, (120 + i * 18) * s, 196 * s, (120 + i * 18) * s, 1 * s, new Colour(0.1f, 0.14f, 0.14f), 0.7f);
+        c.FillEllipse(128 * s, 196 * s, 30 * s, 11 * s, Ink);
+        c.FillEllipse(102 * s, 190 * s, 9 * s, 9 * s, Pale);
+        c.FillEllipse(100 * s, 189 * s, 1.5f * s, 1.5f * s, Ink); c.FillEllipse(105 * s, 189 * s, 1.5f * s, 1.5f * s, Ink);
+        // the ladder down
+        c.Line(200 * s, 66 * s, 196 * s, 130 * s, 2.5f * s, new Colour(0.55f, 0.55f, 0.5f));
+        c.Line(212 * s, 66 * s, 208 * s, 130 * s, 2.5f * s, new Colour(0.55f, 0.55f, 0.5f));
+        c.FillEllipse(120 * s, 206 * s, 40 * s, 6 * s, new Colour(0.25f, 0.03f, 0.02f), 0.5f, 8 * s);
+    }
+
+    // 17: a gilt-framed portrait of a hotel guest whose face has been scratched out down to the board
+    static void ScratchedPortrait(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.16f, 0.1f, 0.06f), 6 * s);
+        c.FillRect(28 * s, 24 * s, 228 * s, 232 * s, new Colour(0.55f, 0.42f, 0.16f));
+        c.FillRect(42 * s, 38 * s, 214 * s, 218 * s, new Colour(0.12f, 0.14f, 0.1f));
+        // shoulders in a dark suit, a white collar, a head
+        c.FillEllipse(128 * s, 218 * s, 70 * s, 56 * s, new Colour(0.05f, 0.05f, 0.06f));
+        c.FillPolygon(new[] { new Vector2(114 * s, 166 * s), new Vector2(142 * s, 166 * s), new Vector2(128 * s, 190 * s) }, new Colour(0.8f, 0.78f, 0.7f));
+        c.FillEllipse(128 * s, 116 * s, 36 * s, 46 * s, new Colour(0.62f, 0.5f, 0.4f));
+        c.FillEllipse(128 * s, 76 * s, 38 * s, 16 * s, new Colour(0.1f, 0.07f, 0.05f));
+        for (int i = 0; i < 60; i++)
+        {
+            float x = (100 + r.Next(0, 56)) * s, y = (90 + r.Next(0, 56)) * s;
+            c.Line(x, y, x + r.Next(-16, 16) * s, y + r.Next(-16, 16) * s, 2 * s, new Colour(0.7f, 0.64f, 0.5f), 0.85f);
+        }
+        c.FillEllipse(128 * s, 26 * s, 14 * s, 6 * s, new Colour(0.6f, 0.47f, 0.18f));
+    }
+
+    // 18: a "do not disturb" card on a door handle, smeared with a thumb of blood, the door's edge dark
+    static void DoNotDisturb(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.28f, 0.18f, 0.1f), 12 * s);
+        c.FillRect(196 * s, 12 * s, 244 * s, 244 * s, new Colour(0.02f, 0.02f, 0.02f));
+        c.FillEllipse(170 * s, 112 * s, 14 * s, 14 * s, new Colour(0.6f, 0.5f, 0.22f));
+        c.FillRect(120 * s, 108 * s, 172 * s, 118 * s, new Colour(0.6f, 0.5f, 0.22f));
+        var card = new Colour(0.82f, 0.78f, 0.66f);
+        c.FillRect(80 * s, 96 * s, 150 * s, 226 * s, card);
+        c.FillEllipse(115 * s, 112 * s, 13 * s, 13 * s, new Colour(0.28f, 0.18f, 0.1f));
+        // three lines of heavy capitals
+        for (int row = 0; row < 3; row++)
+            for (int k = 0; k < 4 - (row == 1 ? 1 : 0); k++)
+            {
+                float x = (88 + k * 15) * s, y = (144 + row * 22) * s;
+                c.FillRect(x, y, x + 10 * s, y + 14 * s, new Colour(0.35f, 0.05f, 0.04f));
+                c.FillRect(x + 3 * s, y + 3 * s, x + 7 * s, y + 11 * s, card);
+            }
+        c.FillEllipse(136 * s, 200 * s, 10 * s, 13 * s, Blood, 0.9f, 3 * s);
+        c.Line(136 * s, 208 * s, 138 * s, 232 * s, 2.5f * s, Blood, 0.8f);
+    }
+
+    // 19: a long dining table laid for twelve, every chair empty but the one at the head
+    static void DinnerGuest(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.07f, 0.05f, 0.05f), 12 * s);
+        var cloth = new Colour(0.7f, 0.66f, 0.58f);
+        c.FillPolygon(new[] { new Vector2(96 * s, 90 * s), new Vector2(160 * s, 90 * s), new Vector2(220 * s, 236 * s), new Vector2(36 * s, 236 * s) }, cloth);
+        for (int i = 0; i < 6; i++)
+        {
+            float t = i / 6f, y = (104 + t * 118) * s, half = (36 + t * 84) * s;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                float x = 128 * s + side * (half - 10 * s);
+                c.FillEllipse(x, y, (4 + t * 7) * s, (2 + t * 3) * s, new Colour(0.9f, 0.88f, 0.82f));
+                c.FillRect(x + side * (10 + t * 12) * s - 3 * s, y - (18 + t * 20) * s, x + side * (10 + t * 12) * s + 3 * s, y, new Colour(0.15f, 0.08f, 0.05f));
+            }
+        }
+        // the guest at the head of the table: shoulders above the chair back, head bowed far too low
+        c.FillRect(112 * s, 48 * s, 144 * s, 92 * s, new Colour(0.15f, 0.08f, 0.05f));
+        c.FillEllipse(128 * s, 70 * s, 20 * s, 18 * s, Ink);
+        c.FillEllipse(128 * s, 86 * s, 9 * s, 10 * s, Pale);
+        c.FillEllipse(128 * s, 38 * s, 3 * s, 8 * s, new Colour(1f, 0.85f, 0.5f), 1, 4 * s);
+        c.FillRect(126 * s, 44 * s, 130 * s, 60 * s, new Colour(0.8f, 0.78f, 0.7f));
     }
 }

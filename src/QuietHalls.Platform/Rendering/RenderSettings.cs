@@ -24,10 +24,15 @@ public class RenderSettings : Component
     /// <summary>The lowest render scale honoured: below a quarter the picture is mush.</summary>
     public const float MinRenderScale = 0.25f;
 
-    /// <summary>The size the world is drawn at for a window of this size (a broken scale counts as full).</summary>
-    public (int width, int height) ViewSize(int windowWidth, int windowHeight)
+    /// <summary>
+    /// The size the world is drawn at for a window of this size, with the player's own scale on top of the
+    /// level's (a broken scale counts as full).
+    /// </summary>
+    public (int width, int height) ViewSize(int windowWidth, int windowHeight, float playerScale = 1f)
     {
-        float s = float.IsFinite(renderScale) ? Math.Clamp(renderScale, MinRenderScale, 1f) : 1f;
+        float level = float.IsFinite(renderScale) ? renderScale : 1f;
+        float player = float.IsFinite(playerScale) ? playerScale : 1f;
+        float s = Math.Clamp(level * player, MinRenderScale, 1f);
         return (Math.Max(1, (int)MathF.Round(windowWidth * s)), Math.Max(1, (int)MathF.Round(windowHeight * s)));
     }
 

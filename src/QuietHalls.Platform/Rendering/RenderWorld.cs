@@ -66,6 +66,9 @@ public sealed class RenderWorld : ISceneService
     readonly TrackedSet<MeshRenderer> renderers = new();
     readonly TrackedSet<Light> lights = new();
 
+    /// <summary>The switched-on renderers, batched or not (what the scene may draw).</summary>
+    internal IReadOnlyList<MeshRenderer> LiveRenderers => renderers.Items;
+
     internal void Track(MeshRenderer r) => renderers.Add(r);
     internal void Untrack(MeshRenderer r) => renderers.Remove(r);
     internal void Track(Light l) => lights.Add(l);

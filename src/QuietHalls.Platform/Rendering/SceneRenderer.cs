@@ -9,14 +9,25 @@ namespace QuietHalls.Platform;
 /// <summary>
 /// Draws a scene through one camera with the lit shader into an off-screen view, then runs the post
 /// pass (vignette, grain, scan lines) onto the window. Needs an open window (OpenGL context).
-/// Meshes and textures go to the GPU on first use and stay until the renderer is disposed.
+/// Meshes and textures go to the GPU on first use. When the drawn scene changes to another one, what
+/// the new scene has not used within its first draws and does not hold is freed (see <see cref="Sweep"/>).
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    sealed class GpuMesh { public RMesh[] Parts; }
+    sealed class GpuMesh { public RMesh[] Parts; public long LastUsed; }
+    sealed class GpuTexture2D { public Texture2D Tex; public int Version; public long LastUsed; }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Texture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, GpuTexture2D> textures = new(ReferenceEqualityComparer.Instance);
+    // draws of the world so far; the draw at which the drawn scene last changed, and when to sweep after it
+    long draws, sceneSince, sweepAt = -1;
+
+    /// <summary>Draws a new scene gets before what only the scene before it used is freed: long enough
+    /// for its first views and pictures to be drawn, short enough that two scenes never sit on the GPU long.</summary>
+    public const int SweepAfterDraws = 30;
+
+    /// <summary>Meshes and textures held on the GPU now (each mesh counted once, however many parts).</summary>
+    public (int Meshes, int Textures) LiveResources => (meshes.Count, textures.Count);
     readonly FrameList frame = new();
     Shader post;
     // the lit program per count of point and spot lights, built when a draw first needs it
@@ -44,6 +55,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float Brightness = 1f;
     /// <summary>Calms flickering lamps and the film grain, for players sensitive to flashing light.</summary>
     public bool CalmFlicker;
+
+    /// <summary>
+    /// The player's render scale: the world is drawn at this fraction of the window (0.5 to 1) and
+    /// stretched onto it, on top of the level's own scale. Ignored while <see cref="AutoRenderScale"/> is on.
+    /// </summary>
+    public float RenderScale = 1f;
+    /// <summary>Chooses the render scale by itself from the window's frame times (see <see cref="RenderScaleGovernor"/>).</summary>
+    public bool AutoRenderScale;
+    /// <summary>The automatic scale's judge; its <see cref="RenderScaleGovernor.TargetMs"/> is the frame time wanted.</summary>
+    public readonly RenderScaleGovernor ScaleGovernor = new();
+    /// <summary>The player's scale the last frame was drawn at (the automatic one's choice, or <see cref="RenderScale"/>).</summary>
+    public float CurrentRenderScale { get; private set; } = 1f;
+    long lastSceneFrame;
     public FrameList LastFrame => frame;
 
     public SceneRenderer()
@@ -65,8 +89,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = CameraSystem.ActiveCamera(scene);
         if (camera == null) { Raylib.ClearBackground(Color.Black); LastDrawCalls = 0; return false; }
+        ChooseRenderScale();
         DrawCamera(scene, camera, width, height, time);
         return true;
+    }
+
+    /// <summary>Once a window frame: the player's scale for it, fed by the time since the frame before when automatic.</summary>
+    void ChooseRenderScale()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!AutoRenderScale)
+        {
+            CurrentRenderScale = float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, RenderScaleGovernor.MinScale, RenderScaleGovernor.MaxScale) : 1f;
+            if (lastSceneFrame != 0) ScaleGovernor.Reset();
+            lastSceneFrame = 0;
+            return;
+        }
+        if (lastSceneFrame != 0) ScaleGovernor.Feed(System.Diagnostics.Stopwatch.GetElapsedTime(lastSceneFrame, now).TotalMilliseconds);
+        lastSceneFrame = now;
+        CurrentRenderScale = ScaleGovernor.Scale;
     }
 
     /// <summary>
@@ -97,10 +138,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     int DrawWorld(Scene scene, Camera camera, RenderSettings settings, int width, int height, float time, bool counting)
     {
-        var (vw, vh) = settings.ViewSize(width, height);
+        var (vw, vh) = settings.ViewSize(width, height, CurrentRenderScale);
         EnsureView(vw, vh);
         var world = scene.GetService<RenderWorld>();
-        if (hooked[0] != scene) { world.MeshReleased += Release; hooked[0] = scene; }
+        draws++;
+        if (hooked[0] != scene)
+        {
+            world.MeshReleased += Release;
+            // a scene after another: what only the one before used goes once this one has settled in
+            if (hooked[0] != null) { sceneSince = draws; sweepAt = draws + SweepAfterDraws; }
+            hooked[0] = scene;
+        }
+        else if (draws == sweepAt) Sweep(world);
         float aspect = (float)width / height;
         world.Collect(camera, aspect, frame);
         int calls = 0;
@@ -380,8 +429,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     Texture2D TextureOf(Texture t)
     {
-        if (textures.TryGetValue(t, out var e) && e.version == t.Version) return e.tex;
-        if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+        if (textures.TryGetValue(t, out var e) && e.Version == t.Version) { e.LastUsed = draws; return e.Tex; }
+        if (e != null && e.Tex.Id != 0) Raylib.UnloadTexture(e.Tex);
         Texture2D tex;
         fixed (byte* p = t.Pixels)
         {
@@ -393,7 +442,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // software rasteriser, and in this light the seams between levels cannot be seen
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        textures[t] = (tex, t.Version);
+        textures[t] = new GpuTexture2D { Tex = tex, Version = t.Version, LastUsed = draws };
         return tex;
     }
 
@@ -402,8 +451,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     GpuMesh MeshOf(Mesh m)
     {
-        if (meshes.TryGetValue(m, out var g)) return g;
-        g = new GpuMesh { Parts = Upload(m) };
+        if (meshes.TryGetValue(m, out var g)) { g.LastUsed = draws; return g; }
+        g = new GpuMesh { Parts = Upload(m), LastUsed = draws };
         meshes[m] = g;
         return g;
     }
@@ -473,6 +522,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         return rm;
     }
 
+    /// <summary>
+    /// Frees the meshes and textures that the scene now drawn has not used since it came and that none of
+    /// its switched-on renderers holds (one out of view keeps its mesh): what the scene before it alone
+    /// used. Something it switches on later and shares with the old scene is uploaded again then.
+    /// </summary>
+    void Sweep(RenderWorld world)
+    {
+        var holds = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var r in world.LiveRenderers)
+        {
+            if (r.mesh != null) holds.Add(r.mesh);
+            if (r.material?.texture != null) holds.Add(r.material.texture);
+        }
+        foreach (var b in world.Batches) { holds.Add(b.Mesh); if (b.Material?.texture != null) holds.Add(b.Material.texture); }
+        foreach (var (m, g) in meshes.Where(p => p.Value.LastUsed < sceneSince && !holds.Contains(p.Key)).ToList())
+        {
+            foreach (var part in g.Parts) Raylib.UnloadMesh(part);
+            meshes.Remove(m);
+        }
+        foreach (var (t, e) in textures.Where(p => p.Value.LastUsed < sceneSince && !holds.Contains(p.Key)).ToList())
+        {
+            Raylib.UnloadTexture(e.Tex);
+            textures.Remove(t);
+        }
+    }
+
     void Release(Mesh m)
     {
         if (!meshes.Remove(m, out var g)) return;
@@ -483,7 +558,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in meshes.Values) foreach (var p in g.Parts) Raylib.UnloadMesh(p);
         meshes.Clear();
-        foreach (var (t, _) in textures.Values) Raylib.UnloadTexture(t);
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Tex);
         textures.Clear();
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
         Raylib.UnloadTexture(white);

@@ -93,16 +93,32 @@ public sealed class TextureRecipes
 
     static YamlMappingNode Read(string file)
     {
+        var text = File.ReadAllText(file);
+        if (YamlLimits.Check(text) is { } tooMuch) throw new RecipeException("line " + tooMuch);
         var yaml = new YamlStream();
-        using (var reader = new StreamReader(file)) yaml.Load(reader);
+        yaml.Load(new StringReader(text));
         if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode root)
             throw new RecipeException("line 1: the recipe must be a mapping (size, base, layers, material)");
         return root;
     }
 
+    /// <summary>Paints a recipe as the game would; null when it is sound, else "display:line: why" (for `quiethalls validate`).</summary>
+    public static string Check(string yamlText, string display)
+    {
+        try { FromText(display, yamlText); return null; }
+        catch (FormatException e)
+        {
+            // "name: line N: why" → "display:N: why"
+            var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"^.*?: line (\d+)(?::\d+)?: (.*)$", System.Text.RegularExpressions.RegexOptions.Singleline);
+            return m.Success ? $"{display}:{m.Groups[1].Value}: {m.Groups[2].Value}" : $"{display}:1: {e.Message}";
+        }
+        catch (YamlDotNet.Core.YamlException e) { return $"{display}:{e.Start.Line}: YAML syntax error: {e.Message}"; }
+    }
+
     /// <summary>Paints a recipe given as YAML text (for tools and tests).</summary>
     public static Texture FromText(string name, string yamlText)
     {
+        if (YamlLimits.Check(yamlText) is { } tooMuch) throw new FormatException($"{name}: line {tooMuch}");
         var yaml = new YamlStream();
         yaml.Load(new StringReader(yamlText));
         if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode root)
@@ -134,6 +150,9 @@ public sealed class TextureRecipes
         return canvas.ToTexture(name);
     }
 
+    /// <summary>The most cells, lines, stains, cracks or spots one layer paints.</summary>
+    const int MaxCount = 10_000;
+
     static void PaintLayer(TextureCanvas c, YamlMappingNode l, int index)
     {
         string kind = (Child(l, "kind") as YamlScalarNode)?.Value
@@ -141,6 +160,13 @@ public sealed class TextureRecipes
         string where = $"layer {index} ({kind})";
         float F(string key, float def) => Child(l, key) is { } n ? Float(n, $"{where} {key}") : def;
         int I(string key, int def) => (int)F(key, def);
+        // how many things a layer paints: a typo of a few zeros must not paint for minutes
+        int N(string key, int def)
+        {
+            float v = F(key, def);
+            if (v is < 0 or > MaxCount) throw new RecipeException($"line {Child(l, key).Start.Line}: {where} {key} must be 0 to {MaxCount}");
+            return (int)v;
+        }
         Colour? C(string key) => Child(l, key) is { } n ? ColourOf(n, $"{where} {key}") : null;
         Vector2 V(string key, Vector2 def) => Child(l, key) is { } n ? Vec2(n, $"{where} {key}") : def;
         string S(string key, string def) => (Child(l, key) as YamlScalarNode)?.Value ?? def;
@@ -153,7 +179,7 @@ public sealed class TextureRecipes
         {
             case "noise":
             {
-                int cells = Math.Max(1, I("cells", 8)), oct = Math.Clamp(I("octaves", 4), 1, 8);
+                int cells = Math.Max(1, N("cells", 8)), oct = Math.Clamp(I("octaves", 4), 1, 8);
                 float pers = F("persistence", 0.5f);
                 var stretch = V("stretch", Vector2.One);
                 int seed = I("seed", index * 31);
@@ -181,6 +207,8 @@ public sealed class TextureRecipes
             case "grid":
             {
                 var cells = V("cells", new Vector2(4, 4));
+                if (cells.X is < 0 or > MaxCount || cells.Y is < 0 or > MaxCount)
+                    throw new RecipeException($"line {Child(l, "cells").Start.Line}: {where} cells must be 0 to {MaxCount} each way");
                 float width = F("width", 2), offset = F("offset", 0);
                 var colour = C("colour") ?? new Colour(0.2f, 0.2f, 0.2f);
                 int nx = Math.Max(1, (int)cells.X), ny = Math.Max(1, (int)cells.Y);
@@ -201,7 +229,7 @@ public sealed class TextureRecipes
             case "lines":
             {
                 bool vertical = S("direction", "horizontal") == "vertical";
-                int count = Math.Max(1, I("count", 4));
+                int count = Math.Max(1, N("count", 4));
                 float width = F("width", 2), jitter = F("jitter", 0);
                 var colour = C("colour") ?? new Colour(0.1f, 0.1f, 0.1f);
                 float span = (vertical ? w : h) / (float)count;
@@ -215,7 +243,7 @@ public sealed class TextureRecipes
             }
             case "stains":
             {
-                int count = I("count", 5);
+                int count = N("count", 5);
                 var radius = V("radius", new Vector2(10, 40));
                 var colour = C("colour") ?? new Colour(0.2f, 0.18f, 0.12f);
                 bool darken = S("darken", "false") == "true";
@@ -234,7 +262,7 @@ public sealed class TextureRecipes
             }
             case "cracks":
             {
-                int count = I("count", 3);
+                int count = N("count", 3);
                 float length = F("length", 60), width = F("width", 1.2f);
                 var colour = C("colour") ?? new Colour(0.08f, 0.08f, 0.08f);
                 for (int k = 0; k < count; k++)
@@ -252,7 +280,7 @@ public sealed class TextureRecipes
             }
             case "spots":
             {
-                int count = I("count", 40);
+                int count = N("count", 40);
                 var radius = V("radius", new Vector2(0.5f, 2f));
                 var colour = C("colour") ?? new Colour(0.1f, 0.1f, 0.1f);
                 for (int k = 0; k < count; k++)
@@ -264,7 +292,7 @@ public sealed class TextureRecipes
             }
             case "motif":
             {
-                int cols = Math.Max(1, I("cols", 4)), rows = Math.Max(1, I("rows", 4));
+                int cols = Math.Max(1, N("cols", 4)), rows = Math.Max(1, N("rows", 4));
                 float size = F("size", 0.4f);
                 string shape = S("shape", "diamond");
                 if (shape is not ("diamond" or "dot" or "fleur")) throw new RecipeException($"line {l.Start.Line}: {where} shape '{shape}' must be diamond, dot or fleur");

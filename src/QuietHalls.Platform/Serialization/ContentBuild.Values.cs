@@ -9,6 +9,14 @@ namespace QuietHalls.Platform;
 // Field values: numbers, texts, enums, vectors, colours, lists, plain records, references, assets and event hooks.
 internal sealed partial class ContentBuild
 {
+    /// <summary>Text fields named like m_sceneName or m_loadingSceneName hold the name of a scene to load.</summary>
+    static bool NamesAScene(string field)
+    {
+        if (field == null) return false;
+        var last = field[(field.LastIndexOf('.') + 1)..];
+        return last.EndsWith("SceneName", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>
     /// Reads a node as a value of a type. existing is the value the field holds now: a plain record
     /// written as a mapping changes just the fields it names on (a copy of) that value, so a
@@ -30,6 +38,7 @@ internal sealed partial class ContentBuild
         {
             if (node is not YamlScalarNode) return Fail(node, site, $"expected a text, got {ContentYaml.Describe(node)}");
             value = ContentYaml.Scalar(node);
+            if (NamesAScene(site.Field) && !string.IsNullOrEmpty((string)value)) source.NoteSceneName(Where(node, site), (string)value);
             return true;
         }
         if (type == typeof(bool))

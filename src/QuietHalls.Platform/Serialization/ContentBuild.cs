@@ -55,14 +55,17 @@ internal sealed partial class ContentBuild
     /// <summary>Adds "file:line:col: Object/Path: Type.field: message".</summary>
     internal void AddError(YamlNode at, Site site, string message) => Error(at, site, message);
 
-    void Error(YamlNode at, Site site, string message)
+    void Error(YamlNode at, Site site, string message) => Errors.Add(Where(at, site) + message);
+
+    /// <summary>"file:line:col: Object/Path: Type.field: ", the start of every line about a place.</summary>
+    string Where(YamlNode at, Site site)
     {
         var where = "";
         if (site.Obj != null) where += site.Obj.Path + ": ";
         if (site.Component != null && site.Field != null) where += $"{site.Component}.{site.Field}: ";
         else if (site.Component != null) where += site.Component + ": ";
         else if (site.Field != null) where += site.Field + ": ";
-        Errors.Add($"{Display}:{ContentYaml.At(at)}: {where}{message}");
+        return $"{Display}:{ContentYaml.At(at)}: {where}";
     }
 
     /// <summary>Adds an error already formatted elsewhere (a template's own errors).</summary>

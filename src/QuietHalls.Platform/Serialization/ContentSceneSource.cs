@@ -26,6 +26,15 @@ public sealed class ContentSceneSource : ISceneSource
     public string ContentRoot { get; }
     public Engine Engine { get; }
 
+    /// <summary>A text field that names a scene: where it is written ("file:line:col: Object: Type.field: ") and the name.</summary>
+    public sealed record SceneNameUse(string Where, string Name);
+    readonly List<SceneNameUse> sceneNameUses = new();
+
+    /// <summary>Set by the content check: the scene names fields give are noted as files are read.</summary>
+    public bool RecordSceneNames { get; set; }
+    public IReadOnlyList<SceneNameUse> SceneNameUses => sceneNameUses;
+    internal void NoteSceneName(string where, string name) { if (RecordSceneNames) sceneNameUses.Add(new SceneNameUse(where, name)); }
+
     public ContentSceneSource(string contentRoot, Engine engine)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);

@@ -1,9 +1,12 @@
+using YamlDotNet.RepresentationModel;
+
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Checks scene and template files without opening a window: every error of every file, then one
-/// summary line. Paths are files or folders (searched for *.scene.yaml and *.template.yaml); with no
-/// paths it checks the game's own content folder.
+/// Checks content files without opening a window: scenes, templates, clips, animators, sound and
+/// texture recipes, and every scene name a field gives; every error of every file, then one summary
+/// line. Paths are files or folders (searched for YAML and JSON files); with no paths it checks the
+/// game's own content folder.
 /// </summary>
 public static class ContentValidator
 {
@@ -34,25 +37,46 @@ public static class ContentValidator
         {
             if (File.Exists(p)) files.Add(Path.GetFullPath(p));
             else if (Directory.Exists(p))
-                files.AddRange(Directory.EnumerateFiles(p, "*.yaml", SearchOption.AllDirectories)
-                    .Where(IsContentFile).Select(Path.GetFullPath).Order(StringComparer.Ordinal));
+                // fonts, licences and notes live in the content folder too; every YAML or JSON file is content
+                files.AddRange(Directory.EnumerateFiles(p, "*", SearchOption.AllDirectories)
+                    .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".yaml" or ".yml" or ".json")
+                    .Select(Path.GetFullPath).Order(StringComparer.Ordinal));
             else problems.Add($"{p}: no such file or folder");
         }
         files = files.Distinct().ToList();
 
         bool ownEngine = engine == null;
         engine ??= new Engine(new Log { Echo = false });
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
             var sources = new Dictionary<string, ContentSceneSource>(StringComparer.Ordinal);
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var file in files)
             {
+                var kind = KindOf(file);
+                var named = kind == Kind.Named ? NamedFileOf(file) : null;
+                var label = named?.One ?? Kinds.First(k => k.Kind == kind).One;
+                counts[label] = counts.GetValueOrDefault(label) + 1;
                 var root = ContentRootOf(file);
-                if (!sources.TryGetValue(root, out var source)) sources[root] = source = new ContentSceneSource(root, engine);
+                if (!sources.TryGetValue(root, out var source))
+                {
+                    sources[root] = source = new ContentSceneSource(root, engine);
+                    source.RecordSceneNames = true;
+                }
                 // a broken template is reported by every file that uses it: print each line once
-                foreach (var e in source.CheckFile(file)) if (seen.Add(e)) problems.Add(e);
+                var found = named != null ? CheckNamed(named, file, source.Display(file)) : Check(kind, file, source);
+                foreach (var e in found) if (seen.Add(e)) problems.Add(e);
             }
+            // scene names in fields are checked once every file is read, against the scenes of the game
+            foreach (var source in sources.Values)
+                foreach (var use in source.SceneNameUses)
+                    if (!source.Has(use.Name) && !engine.Scenes.Exists(use.Name))
+                    {
+                        var near = ContentYaml.Nearest(use.Name, source.SceneNames);
+                        var e = $"{use.Where}names scene '{use.Name}', which the game does not have (no scenes/{use.Name}{ContentSceneSource.SceneSuffix}{(near != null ? $"; did you mean '{near}'?" : "")})";
+                        if (seen.Add(e)) problems.Add(e);
+                    }
         }
         finally
         {
@@ -60,25 +84,132 @@ public static class ContentValidator
         }
 
         foreach (var line in problems) output.WriteLine(line);
-        int scenes = files.Count(f => f.EndsWith(ContentSceneSource.SceneSuffix, StringComparison.Ordinal));
-        int templates = files.Count - scenes;
-        var checkedWhat = $"Checked {scenes} scene{(scenes == 1 ? "" : "s")} and {templates} template{(templates == 1 ? "" : "s")}";
+        var checkedWhat = Summary(counts);
         output.WriteLine(problems.Count == 0 ? $"{checkedWhat}: no errors." : $"{checkedWhat}: {problems.Count} error{(problems.Count == 1 ? "" : "s")}.");
         return problems.Count == 0 ? 0 : 1;
     }
 
-    static bool IsContentFile(string file)
+    /// <summary>What a content file is, by its name and the folder it sits in.</summary>
+    public enum Kind { Scene, Template, Clip, Animator, Sound, Texture, Named, Unknown }
+
+    static readonly (Kind Kind, string Folder, string One, string Many)[] Kinds =
     {
-        var name = Path.GetFileName(file);
-        return name.EndsWith(ContentSceneSource.SceneSuffix, StringComparison.Ordinal) || name.EndsWith(ContentSceneSource.TemplateSuffix, StringComparison.Ordinal);
+        (Kind.Scene, "scenes", "scene", "scenes"),
+        (Kind.Template, "templates", "template", "templates"),
+        (Kind.Clip, "clips", "clip", "clips"),
+        (Kind.Animator, "animators", "animator", "animators"),
+        (Kind.Sound, "sounds", "sound recipe", "sound recipes"),
+        (Kind.Texture, "textures", "texture recipe", "texture recipes"),
+        (Kind.Unknown, null, "file of no known kind", "files of no known kind"),
+    };
+
+    /// <summary>A settings file the game keeps at the top of its content folder (the ad settings):
+    /// its name, how the summary counts it, and its check (path, name to show) giving every error.</summary>
+    public sealed record NamedFile(string FileName, string One, string Many, Func<string, string, IEnumerable<string>> Check);
+
+    static readonly List<NamedFile> namedFiles = new();
+
+    /// <summary>Makes validate check a file of that name at a content folder's top (once per name).</summary>
+    public static void AddNamedFile(NamedFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        lock (namedFiles)
+            if (!namedFiles.Any(f => f.FileName == file.FileName)) namedFiles.Add(file);
     }
 
-    /// <summary>The content folder a file belongs to: the parent of its 'scenes' or 'templates' folder, else its own folder.</summary>
+    static NamedFile NamedFileOf(string file)
+    {
+        var name = Path.GetFileName(file);
+        lock (namedFiles) return namedFiles.FirstOrDefault(f => f.FileName == name);
+    }
+
+    static IEnumerable<string> CheckNamed(NamedFile named, string file, string display)
+    {
+        try { return named.Check(file, display).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new[] { $"{display}: cannot read the file: {e.Message}" }; }
+    }
+
+    public static Kind KindOf(string file)
+    {
+        var name = Path.GetFileName(file);
+        if (name.EndsWith(ContentSceneSource.SceneSuffix, StringComparison.Ordinal)) return Kind.Scene;
+        if (name.EndsWith(ContentSceneSource.TemplateSuffix, StringComparison.Ordinal)) return Kind.Template;
+        if (Path.GetExtension(name).ToLowerInvariant() is not (".yaml" or ".yml" or ".json")) return Kind.Unknown;
+        for (var d = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(file))!); d?.Parent != null; d = d.Parent)
+            foreach (var k in Kinds)
+                if (k.Folder == d.Name && k.Kind is not (Kind.Scene or Kind.Template)) return k.Kind;
+        return NamedFileOf(file) != null ? Kind.Named : Kind.Unknown;
+    }
+
+    static IEnumerable<string> Check(Kind kind, string file, ContentSceneSource source)
+    {
+        if (kind is Kind.Scene or Kind.Template) return source.CheckFile(file);
+        var display = source.Display(file);
+        if (kind == Kind.Unknown)
+        {
+            string settings;
+            lock (namedFiles) settings = string.Concat(namedFiles.Select(f => $"; {f.FileName} is the {f.One}"));
+            return new[] { $"{display}: not a content file of a known kind (scenes end in {ContentSceneSource.SceneSuffix}, templates in {ContentSceneSource.TemplateSuffix}; clips, animators, sounds and textures are .yaml files in folders of those names{settings})" };
+        }
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new[] { $"{display}: cannot read the file: {e.Message}" }; }
+        var name = Path.GetFileNameWithoutExtension(file);
+        try
+        {
+            switch (kind)
+            {
+                case Kind.Clip: AnimationClip.Parse(text, name, display); break;
+                case Kind.Sound: SoundRecipe.Parse(text, name, display); break;
+                case Kind.Texture: return TextureRecipes.Check(text, display) is { } bad ? new[] { bad } : Array.Empty<string>();
+                case Kind.Animator:
+                    var graph = AnimatorGraph.Parse(text, name, display);
+                    return graph.ClipNames().Where(c => !ClipExists(c, source.ContentRoot))
+                        .Select(c => $"{RecipeYaml.Where(display, FirstScalar(RecipeYaml.ParseRoot(text, display), c))}: state clip '{c}' is not a clip of the game (no clips/{c}.yaml)").ToList();
+            }
+        }
+        catch (RecipeYaml.Error e) { return new[] { e.Message }; }
+        return Array.Empty<string>();
+    }
+
+    /// <summary>A clip a graph may name: a file in the clips folder beside it, or one the game has.</summary>
+    static bool ClipExists(string clip, string contentRoot)
+        => new[] { ".yaml", ".yml", ".json" }.Any(ext => File.Exists(Path.Combine(contentRoot, "clips", clip + ext)))
+           || ClipLibrary.FindClip(clip) != null;
+
+    /// <summary>The first plain value that reads as the text, to point at where it is written (else the root).</summary>
+    static YamlNode FirstScalar(YamlNode root, string text)
+    {
+        foreach (var n in root.AllNodes)
+            if (n is YamlScalarNode s && s.Value == text) return s;
+        return root;
+    }
+
+    /// <summary>"Checked 1 scene, 28 templates and 19 clips"; the scene and template counts always show.</summary>
+    static string Summary(Dictionary<string, int> counts)
+    {
+        List<(string One, string Many, bool Always)> order;
+        lock (namedFiles)
+            order = Kinds.Where(k => k.Kind != Kind.Unknown).Select(k => (k.One, k.Many, k.Kind is Kind.Scene or Kind.Template))
+                .Concat(namedFiles.Select(f => (f.One, f.Many, false)))
+                .Concat(Kinds.Where(k => k.Kind == Kind.Unknown).Select(k => (k.One, k.Many, false))).ToList();
+        var parts = new List<string>();
+        foreach (var (one, many, always) in order)
+        {
+            int n = counts.GetValueOrDefault(one);
+            if (n > 0 || always) parts.Add($"{n} {(n == 1 ? one : many)}");
+        }
+        var list = parts.Count == 1 ? parts[0] : string.Join(", ", parts.Take(parts.Count - 1)) + " and " + parts[^1];
+        return "Checked " + list;
+    }
+
+    /// <summary>The content folder a file belongs to: the parent of its kind's folder ('scenes', 'templates',
+    /// 'clips'...), else its own folder.</summary>
     public static string ContentRootOf(string file)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
         for (var d = new DirectoryInfo(dir); d?.Parent != null; d = d.Parent)
-            if (d.Name is "scenes" or "templates") return d.Parent.FullName;
+            if (Kinds.Any(k => k.Folder == d.Name)) return d.Parent.FullName;
         return dir;
     }
 

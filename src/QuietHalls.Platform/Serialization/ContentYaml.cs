@@ -11,6 +11,11 @@ internal static class ContentYaml
     /// <summary>The root node of a one-document YAML text, or null with the reason added to errors.</summary>
     public static YamlNode Parse(string text, string display, List<string> errors)
     {
+        if (YamlLimits.Check(text) is { } tooMuch)
+        {
+            errors.Add($"{display}:{tooMuch}");
+            return null;
+        }
         var stream = new YamlStream();
         try { stream.Load(new StringReader(text)); }
         catch (YamlException e)

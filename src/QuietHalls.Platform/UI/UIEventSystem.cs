@@ -19,12 +19,15 @@ namespace QuietHalls.Platform;
 /// Button, Slider or a component with a pointer hook; a Label alone never blocks.
 ///
 /// Keyboard and pad: the registry buttons "NavUp", "NavDown", "NavLeft", "NavRight" move the selection
-/// to the nearest button that way, "NavNext" (Tab) to the next in hierarchy order with wrap-around, and
-/// "Submit" presses the selected button. Only the interactable buttons of the topmost panel take part:
-/// a button belongs to its outermost ancestor with a Panel (else to its canvas), and the group drawn
-/// last wins.
+/// to the nearest button or slider that way, "NavNext" (Tab) and "NavPrevious" (Shift+Tab) to the next or
+/// previous in hierarchy order with wrap-around, and "Submit" presses the selected button. A selected
+/// slider takes left and right as steps of its value. "Cancel" (Esc) presses the group's button marked
+/// <see cref="Button.cancel"/>. Only the interactable buttons and sliders of the topmost panel take part:
+/// one belongs to its outermost ancestor with a Panel (else to its canvas, unless the canvas keeps its
+/// loose buttons out), and the group drawn last wins. When the selected control's window closes, the
+/// selection moves to the first control of the window now on top.
 /// </summary>
-public sealed class UIEventSystem : IUIEvents
+public sealed class UIEventSystem : IUIEvents, IUIRouter
 {
     public const string SubmitButton = "Submit";
     public const string NavUpButton = "NavUp";
@@ -32,6 +35,8 @@ public sealed class UIEventSystem : IUIEvents
     public const string NavLeftButton = "NavLeft";
     public const string NavRightButton = "NavRight";
     public const string NavNextButton = "NavNext";
+    public const string NavPreviousButton = "NavPrevious";
+    public const string CancelButton = "Cancel";
     public const int MousePointerId = -1;
     /// <summary>The pointer that <see cref="Click"/> uses, so a script's click never disturbs a real one.</summary>
     public const int ScriptPointerId = -2;
@@ -51,7 +56,7 @@ public sealed class UIEventSystem : IUIEvents
     readonly Dictionary<int, Pointer> pointers = new();
     Scene trackedScene;
     Button hovered;
-    Button selected;
+    Component selected;
 
     UIEventSystem(Engine engine) { this.engine = engine; }
 
@@ -63,14 +68,14 @@ public sealed class UIEventSystem : IUIEvents
         var system = new UIEventSystem(engine);
         engine.SetService(system);
         engine.SetService<IUIEvents>(system);
-        engine.BeforeFrame += _ => system.Update();
+        engine.SetService<IUIRouter>(system);
         return system;
     }
 
     Vector2 ScreenSize => engine.Touch.ScreenSize;
 
-    /// <summary>The button the keyboard or pad selection is on (null when none).</summary>
-    public Button Selected => selected;
+    /// <summary>The button or slider the keyboard or pad selection is on (null when none).</summary>
+    public Component Selected => selected;
 
     /// <summary>Every shown UI object of the active scene in draw order, laid out for the current window.</summary>
     public List<UIElement> Elements() => UILayout.Collect(engine.ActiveScene, ScreenSize);
@@ -114,7 +119,8 @@ public sealed class UIEventSystem : IUIEvents
 
     // ----- the frame -----
 
-    void Update()
+    /// <summary>The frame's UI routing phase: pointers, fingers and the keyboard or pad selection.</summary>
+    public void Route()
     {
         var scene = engine.ActiveScene;
         if (scene != trackedScene)
@@ -249,67 +255,91 @@ public sealed class UIEventSystem : IUIEvents
 
     // ----- keyboard and pad -----
 
+    static readonly string[] NavButtons = { NavUpButton, NavDownButton, NavLeftButton, NavRightButton, NavNextButton, NavPreviousButton, SubmitButton, CancelButton };
+
     void Navigate()
     {
         var input = engine.Input;
-        bool asked = input.GetButtonDown(NavUpButton) || input.GetButtonDown(NavDownButton) || input.GetButtonDown(NavLeftButton)
-            || input.GetButtonDown(NavRightButton) || input.GetButtonDown(NavNextButton) || input.GetButtonDown(SubmitButton);
+        bool asked = false;
+        foreach (var name in NavButtons) asked |= input.GetButtonDown(name);
         // a frame without navigation input and nothing selected needs no layout
         if (!asked && selected == null) return;
-        var group = NavigableButtons();
-        if (selected != null && !group.Contains(selected)) Select(null);
+        var group = NavigableTargets();
+        // the selected window closed (or another opened over it): a keyboard or pad player goes on in
+        // whatever is topmost now, so the focus shows there at once
+        if (selected != null && !group.Contains(selected)) Select(group.Count > 0 ? group[0] : null);
         Vector2? direction = null;
         if (input.GetButtonDown(NavUpButton)) direction = new Vector2(0, 1);
         else if (input.GetButtonDown(NavDownButton)) direction = new Vector2(0, -1);
-        else if (selected == null || !selected.holdsLeftRight)
+        else if (selected is Slider slider)
+        {
+            // left and right step a selected slider instead of leaving it
+            if (input.GetButtonDown(NavLeftButton)) slider.Step(-1);
+            else if (input.GetButtonDown(NavRightButton)) slider.Step(1);
+        }
+        else if (selected is not Button { holdsLeftRight: true })
         {
             if (input.GetButtonDown(NavLeftButton)) direction = new Vector2(-1, 0);
             else if (input.GetButtonDown(NavRightButton)) direction = new Vector2(1, 0);
         }
-        bool next = input.GetButtonDown(NavNextButton);
-        if ((direction != null || next) && group.Count > 0)
+        int order = input.GetButtonDown(NavNextButton) ? 1 : input.GetButtonDown(NavPreviousButton) ? -1 : 0;
+        if ((direction != null || order != 0) && group.Count > 0)
         {
-            if (selected == null) Select(group[0]);
-            else if (next) Select(group[(group.IndexOf(selected) + 1) % group.Count]);
+            if (selected == null) Select(order < 0 ? group[^1] : group[0]);
+            else if (order != 0) Select(group[(group.IndexOf(selected) + order + group.Count) % group.Count]);
             else Select(Nearest(group, selected, direction.Value) ?? selected);
         }
-        if (input.GetButtonDown(SubmitButton) && selected != null) selected.Press();
+        if (input.GetButtonDown(SubmitButton) && selected is Button button) button.Press();
+        if (input.GetButtonDown(CancelButton))
+            foreach (var c in group)
+                if (c is Button { cancel: true } back) { back.Press(); break; }
     }
 
-    /// <summary>Puts the keyboard and pad selection on a button (null clears it).</summary>
-    public void Select(Button b)
+    /// <summary>Puts the keyboard and pad selection on a button or slider (null clears it).</summary>
+    public void Select(Component c)
     {
-        if (selected != null) selected.selected = false;
-        selected = b;
-        if (b != null) b.selected = true;
+        SetSelected(selected, false);
+        selected = c;
+        SetSelected(c, true);
+    }
+
+    static void SetSelected(Component c, bool on)
+    {
+        if (c is Button b) b.selected = on;
+        else if (c is Slider s) s.selected = on;
     }
 
     /// <summary>The interactable buttons of the topmost panel, in hierarchy order.</summary>
-    public List<Button> NavigableButtons()
+    public List<Button> NavigableButtons() => NavigableTargets().OfType<Button>().ToList();
+
+    /// <summary>The interactable buttons and sliders of the topmost panel, in hierarchy order.</summary>
+    public List<Component> NavigableTargets()
     {
         var elements = Elements();
         var index = new Dictionary<SceneObject, int>();
         for (int i = 0; i < elements.Count; i++) index[elements[i].Object] = i;
-        var groups = new Dictionary<SceneObject, List<Button>>();
+        var groups = new Dictionary<SceneObject, List<Component>>();
         SceneObject top = null;
         foreach (var el in elements)
         {
-            var b = el.Object.GetComponent<Button>();
-            if (b == null || !b.IsLive || !b.interactable || el.Rect.IsEmpty) continue;
+            Component target = el.Object.GetComponent<Button>() is { IsLive: true, interactable: true } b ? b
+                : el.Object.GetComponent<Slider>() is { IsLive: true, interactable: true } s ? s : null;
+            if (target == null || el.Rect.IsEmpty) continue;
             var group = el.Canvas.SceneObject;
             for (var o = el.Object; o != null && o != el.Canvas.SceneObject; o = o.Parent)
                 if (o.GetComponent<Panel>() != null) group = o;
-            if (!groups.TryGetValue(group, out var list)) groups[group] = list = new List<Button>();
-            list.Add(b);
+            if (group == el.Canvas.SceneObject && !el.Canvas.navigateLooseButtons) continue;
+            if (!groups.TryGetValue(group, out var list)) groups[group] = list = new List<Component>();
+            list.Add(target);
             if (top == null || index[group] > index[top]) top = group;
         }
-        return top == null ? new List<Button>() : groups[top];
+        return top == null ? new List<Component>() : groups[top];
     }
 
-    Button Nearest(List<Button> group, Button from, Vector2 direction)
+    Component Nearest(List<Component> group, Component from, Vector2 direction)
     {
         var origin = from.GetComponent<UIRect>()?.WorldRect.Center ?? Vector2.Zero;
-        Button best = null;
+        Component best = null;
         float bestScore = float.MaxValue;
         foreach (var b in group)
         {

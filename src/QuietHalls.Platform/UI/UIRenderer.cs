@@ -72,13 +72,24 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
         }
         if (image != null) DrawImage(image, rect, tint, screenHeight);
         if (button != null && panel == null && image == null) FillRect(rect, tint, screenHeight);
-        if (button != null && button.IsSelected)
-            Raylib.DrawRectangleLinesEx(ToRaylib(rect, screenHeight), MathF.Max(1, 2 * el.Scale), ToRaylib(new Colour(0.9f, 0.85f, 0.7f, 0.9f)));
+        if (button != null && button.IsSelected) DrawFocus(rect, el.Scale, screenHeight);
         var slider = Live<Slider>(o);
         if (slider != null) DrawSlider(slider, rect, el.Scale, screenHeight);
+        if (slider != null && slider.IsSelected) DrawFocus(rect, el.Scale, screenHeight);
         var label = Live<Label>(o);
         if (label != null) DrawLabel(label, rect, el.Scale, screenHeight);
     }
+
+    /// <summary>The keyboard and pad focus: a bright frame a little outside the widget, so it reads on
+    /// any background and beside the mouse's hover tint.</summary>
+    static void DrawFocus(ScreenRect rect, float scale, int screenHeight)
+    {
+        float pad = MathF.Max(2, 4 * scale);
+        var outer = new ScreenRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        Raylib.DrawRectangleLinesEx(ToRaylib(outer, screenHeight), MathF.Max(2, 3 * scale), ToRaylib(FocusColour));
+    }
+
+    static readonly Colour FocusColour = new(1f, 0.86f, 0.55f, 1f);
 
     static T Live<T>(SceneObject o) where T : Component
     {

@@ -99,6 +99,10 @@ public class Canvas : Component
     public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
     /// <summary>0 scales by width alone, 1 by height alone, between blends them on a log scale.</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>Whether the keyboard and pad selection visits the buttons of this canvas that sit in no
+    /// panel. A play screen whose loose buttons are touch controls turns it off, so walking with the
+    /// arrow keys does not also wander over the on-screen controls; its panels still take part.</summary>
+    public bool navigateLooseButtons = true;
 
     // canvases list themselves with their scene, so finding the UI does not walk a whole level
     public override void onCreate() => Scene?.GetService<CanvasRegistry>().Add(this);
@@ -200,6 +204,23 @@ public class Slider : Component
     public Colour handleColour = new(0.85f, 0.82f, 0.78f, 1f);
     /// <summary>Handle width in reference pixels.</summary>
     public float handleWidth = 16f;
+    /// <summary>Share of the range one press of left or right moves the value while the slider is selected
+    /// by keyboard or pad (a whole-number slider moves at least 1).</summary>
+    public float keyStep = 0.05f;
+
+    internal bool selected;    // keyboard or pad selection
+    public bool IsSelected => selected;
+    public override void onDeactivated() => selected = false;
+
+    /// <summary>One keyboard or pad step up (direction &gt; 0) or down the range.</summary>
+    public void Step(int direction)
+    {
+        if (!interactable || direction == 0) return;
+        float step = MathF.Abs(maxValue - minValue) * MathF.Max(0f, keyStep);
+        if (wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        value = Math.Clamp(value + MathF.Sign(direction) * step, lo, hi);
+    }
 
     public float value
     {
@@ -255,6 +276,8 @@ public enum ButtonState { Normal, Hover, Pressed, Disabled }
 public class Button : Component
 {
     public bool interactable = true;
+    /// <summary>The way back out of its window: Esc or pad B ("Cancel") presses it while its window is the topmost.</summary>
+    public bool cancel;
     public EventHook onClick = new();
     public Colour normalColour = new(1, 1, 1, 1);
     public Colour hoverColour = new(0.85f, 0.85f, 0.85f, 1);

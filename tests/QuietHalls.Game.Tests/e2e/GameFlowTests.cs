@@ -7,68 +7,8 @@ namespace QuietHalls.Game.Tests.E2E;
 /// The whole game from its first scene, headless and seeded, as a player clicks through it: start,
 /// intro, menu, loading, Level1, the exit, loading, the menu with the result.
 /// </summary>
-public sealed class GameFlowTests : IDisposable
+public sealed class GameFlowTests : GameRunTests
 {
-    readonly string dir = Directory.CreateTempSubdirectory("qh-flow").FullName;
-    GameRun run;
-
-    string PrefsFile => Path.Combine(dir, "prefs.json");
-
-    public void Dispose()
-    {
-        run?.Dispose();
-        Directory.Delete(dir, recursive: true);
-    }
-
-    /// <summary>One app run on the prefs file of this test, opened on the start scene.</summary>
-    sealed class GameRun : IDisposable
-    {
-        public readonly Engine Engine;
-        public Scene Scene => Engine.ActiveScene;
-
-        public GameRun(string prefsFile, int seed = 3)
-        {
-            var options = new HostOptions { Headless = true, ContentRoot = Level1Run.ContentRoot(), PrefsFile = prefsFile };
-            Boot.Prepare(options);
-            Engine = new Engine(new Log { Echo = false }, PrefsStore.Open(prefsFile, new Log { Echo = false }));
-            Engine.Random.Seed(seed);
-            Engine.SetService(new DesktopInput());
-            Boot.Setup(Engine, options);
-            Assert.Equal("Start", Scene?.Name);
-        }
-
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++) { Engine.Input.BeginFrame(); Engine.Frame(Level1Run.Dt); }
-        }
-
-        /// <summary>Runs until the named scene is up (at most the given seconds).</summary>
-        public void RunUntil(string scene, float seconds = 12f)
-        {
-            for (int i = 0; i < seconds / Level1Run.Dt && Scene.Name != scene; i++) Step();
-            Assert.True(Scene.Name == scene, $"still in '{Scene.Name}', waiting for '{scene}':\n" + string.Join("\n", Engine.Log.Lines.Select(l => l.Text).TakeLast(10)));
-            Step();
-        }
-
-        /// <summary>A click on a shown UI object through the event system, as the mouse does it.</summary>
-        public void Click(string path)
-        {
-            var target = Scene.Find(path);
-            Assert.True(target != null, $"no '{path}' in '{Scene.Name}'");
-            Assert.True(Engine.GetService<IUIEvents>().Click(target), $"clicking '{path}' did nothing");
-            Step();
-        }
-
-        public T Get<T>(string path) where T : class => Scene.Find(path).GetComponent<T>();
-        public bool Shown(string path) => Scene.Find(path)?.ActiveInHierarchy == true;
-
-        public void Dispose()
-        {
-            ClassWide.Reset();
-            Engine.Dispose();
-        }
-    }
-
     /// <summary>Plays Level1 to its win panel (the pictures counted as found) and leaves by its button.</summary>
     static void WinLevel1(GameRun r)
     {
@@ -87,7 +27,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void From_a_fresh_store_through_a_won_level_back_to_the_menu_and_a_purchase()
     {
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         Assert.True(run.Shown("Intro"));
         Assert.False(run.Shown("Menu"));
@@ -149,7 +89,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Quitting_between_the_exit_and_the_menu_still_credits_the_award_once()
     {
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         run.Click("Intro/UI/Panel/Skip");
         run.Click("Menu/UI/Start/Play");
@@ -158,14 +98,14 @@ public sealed class GameFlowTests : IDisposable
         WinLevel1(run);
         run.Dispose();   // the app ends on the loading screen
 
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         Assert.False(run.Shown("Intro"));
         Assert.True(run.Shown("Menu/UI/Result"));
         Assert.Equal("1250 XP", run.Get<Label>("Menu/UI/XP").text);
         run.Dispose();
 
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         Assert.False(run.Shown("Menu/UI/Result"));
         Assert.Equal("1250 XP", run.Get<Label>("Menu/UI/XP").text);
@@ -174,16 +114,10 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Giving_up_from_the_pause_panel_comes_back_to_the_menu_with_nothing_earned()
     {
-        run = new GameRun(PrefsFile);
+        run = new GameRun(PrefsFile, ads: false);
         run.RunUntil("Menu");
         run.Click("Intro/UI/Panel/Skip");
-        run.Click("Menu/UI/Start/Play");
-        run.Click("Menu/UI/Setup/Play");
-        run.RunUntil("Loading");
-        run.RunUntil("Level1");
-        var game = run.Scene.FindComponent<GameControll>();
-        game.SkipCutscene();
-        run.Step(70);
+        var game = run.PlayLevel1();
         game.PauseGame();
         run.Step();
         Assert.Equal(0f, run.Engine.Time.TimeScale);
@@ -194,5 +128,46 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(run.Shown("Menu/UI/Result"));
         Assert.True(run.Shown("Menu/UI/Start"));
         Assert.Equal("0 XP", run.Get<Label>("Menu/UI/XP").text);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_skips_the_intro_sets_up_a_game_backs_out_of_windows_and_starts_the_level()
+    {
+        run = new GameRun(PrefsFile, ads: false);
+        run.RunUntil("Menu");
+        run.Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.False(run.Shown("Intro"));
+        Assert.True(run.Shown("Menu/UI/Start"));
+
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.True(run.Shown("Menu/UI/Settings"));
+        Assert.Equal("Menu/UI/Settings/Volume", run.Focus);     // the focus follows into the window
+        run.Key(Raylib_cs.KeyboardKey.Left);
+        run.Key(Raylib_cs.KeyboardKey.Tab, held: Raylib_cs.KeyboardKey.LeftShift);
+        Assert.Equal("Menu/UI/Settings/Back", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Left);
+        run.Key(Raylib_cs.KeyboardKey.Enter);                    // Apply
+        Assert.Equal(0.95f, run.Engine.Prefs.GetFloat("Volume"), 3);
+        run.Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.True(run.Shown("Menu/UI/Start"));
+
+        run.Key(Raylib_cs.KeyboardKey.Up);
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.True(run.Shown("Menu/UI/Setup"));
+        Assert.Equal("Menu/UI/Setup/Level/Previous", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Down);
+        run.Key(Raylib_cs.KeyboardKey.Right);
+        run.Key(Raylib_cs.KeyboardKey.Enter);                    // the second enemy mode
+        Assert.Equal("Two of them", run.Get<Label>("Menu/UI/Setup/Enemy/Name").text);
+        for (int i = 0; i < 3; i++) run.Key(Raylib_cs.KeyboardKey.Tab);   // past the difficulty's arrows
+        Assert.Equal("Menu/UI/Setup/Play", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        run.RunUntil("Loading");
+        Assert.Equal(1, run.Engine.Prefs.GetInt("EnemyMode"));
+        run.RunUntil("Level1");
     }
 }

@@ -147,10 +147,12 @@ public class Level1PicturesTests
         using var run = new Level1Run(seed: 5);
         var game = run.Game;
         var spawner = run.Scene.FindComponent<ItemsSpawner>();
-        // the spawner has used up the five it placed; together with those left they are all the pictures
+        // the spawner has used up the five it placed; together with those left they are the level's pictures
         var placed = run.Scene.FindComponents<PicturePaper>();
         var names = placed.Select(p => p.SceneObject.Name).Concat(spawner.m_picturesTemplates.Select(t => t.Name)).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(PictureTemplates.Select(r => (string)r[0]), names);
+        // its own drawings, each once, out of all the levels' pictures
+        Assert.Subset(PictureTemplates.Select(r => (string)r[0]).ToHashSet(), names.ToHashSet());
+        Assert.Equal(names.Count, names.Distinct().Count());
         var papers = names.Select(n => run.Engine.Assets.Get<ObjectTemplate>(n).Prototype.GetComponent<PicturePaper>()).ToList();
         Assert.Equal(Enum.GetValues<E>().Order(), papers.Select(p => p.m_pictureEffectType).Distinct().Order());
         Assert.Equal(papers.Count, papers.Select(p => p.m_pictureIconUI?.Name).Distinct().Count());

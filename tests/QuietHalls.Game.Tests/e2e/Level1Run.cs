@@ -5,8 +5,8 @@ using QuietHalls.Platform;
 namespace QuietHalls.Game.Tests.E2E;
 
 /// <summary>
-/// The shipped "Level1" loaded from the game's content folder into a headless engine set up as a real
-/// run is (the hosts' boot), stepped at a fixed frame time.
+/// A shipped level ("Level1" unless another is named) loaded from the game's content folder into a
+/// headless engine set up as a real run is (the hosts' boot), stepped at a fixed frame time.
 /// </summary>
 public sealed class Level1Run : IDisposable
 {
@@ -17,17 +17,17 @@ public sealed class Level1Run : IDisposable
     public PlayerController Player => Scene.FindComponent<PlayerController>();
     public const float Dt = 1f / 60f;
 
-    /// <summary>Loads Level1; the random draw is seeded so a run (patrol routes, spawn places) repeats exactly.</summary>
-    public Level1Run(Action<Engine> beforeLoad = null, int seed = 1)
+    /// <summary>Loads the level; the random draw is seeded so a run (patrol routes, spawn places) repeats exactly.</summary>
+    public Level1Run(Action<Engine> beforeLoad = null, int seed = 1, string scene = "Level1")
     {
-        Options = new HostOptions { Headless = true, Scene = "Level1", ContentRoot = ContentRoot() };
+        Options = new HostOptions { Headless = true, Scene = scene, ContentRoot = ContentRoot() };
         Boot.Prepare(Options);
         Engine = new Engine(new Log { Echo = false });
         Engine.Random.Seed(seed);
         beforeLoad?.Invoke(Engine);
         Engine.SetService(new DesktopInput());
         Boot.Setup(Engine, Options);
-        Assert.True(Engine.ActiveScene?.Name == "Level1", "Level1 did not load:\n" + string.Join("\n", Engine.Log.Lines.Select(l => l.Text)));
+        Assert.True(Engine.ActiveScene?.Name == scene, scene + " did not load:\n" + string.Join("\n", Engine.Log.Lines.Select(l => l.Text)));
     }
 
     /// <summary>The repository's content folder (the tests run from their build output below it).</summary>
@@ -43,11 +43,7 @@ public sealed class Level1Run : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Input.BeginFrame();
-            Engine.Frame(Dt);
-        }
+        for (int i = 0; i < frames; i++) Engine.Frame(Dt);
     }
 
     /// <summary>One frame, the skip button's call, and the second the intro takes to close.</summary>

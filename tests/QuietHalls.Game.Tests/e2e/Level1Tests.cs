@@ -85,6 +85,67 @@ public class Level1Tests
         Assert.True(player.SceneObject.Position.Z > paused.Z + 0.5f);
     }
 
+    [Fact]
+    public void The_player_has_a_figure_every_camera_sees_but_its_own_eyes_and_it_idles_walks_runs_and_crouches()
+    {
+        using var run = new Level1Run();
+        run.SkipIntro();
+        var player = run.Player;
+        var model = run.Find("Player/Model");
+        var renderers = model.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.Equal(Layers.PlayerModel, r.SceneObject.Layer));
+
+        // standing on the floor under the capsule, a person's height, eyes near the camera
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var r in renderers)
+            foreach (var v in r.mesh.Vertices) { float y = r.SceneObject.TransformPoint(v).Y; low = MathF.Min(low, y); high = MathF.Max(high, y); }
+        Assert.InRange(low, -0.05f, 0.05f);
+        Assert.InRange(high, 1.65f, 1.85f);
+
+        var own = run.Find("Player/Bob/Camera").GetComponent<Camera>();
+        Assert.False(own.Draws(Layers.PlayerModel));
+        Assert.True(own.Draws(Layers.Enemy) && own.Draws(Layers.Default));
+        var others = run.Scene.FindComponents<Camera>(includeInactive: true).Where(c => c != own).ToList();
+        Assert.Contains(others, c => c.SceneObject.Name == "HeadCamera");
+        Assert.Contains(others, c => c.SceneObject.GetComponentInParent<Videcam>() != null);
+        Assert.All(others, c => Assert.True(c.Draws(Layers.PlayerModel), $"{c.SceneObject.Path} does not see the player"));
+
+        var anim = model.GetComponent<AnimationController>();
+        var leg = model.Find("Body/LegL");
+        var body = model.Find("Body");
+        float Swing(float seconds)
+        {
+            float most = 0f;
+            for (int i = 0; i < (int)(seconds / Level1Run.Dt); i++)
+            {
+                run.Step();
+                most = MathF.Max(most, MathF.Abs(leg.LocalEulerAngles.X is var x && x > 180 ? x - 360 : x));
+            }
+            return most;
+        }
+        float idle = Swing(1f);
+        run.Engine.Input.SetPlatformAxis("Vertical", 1f);
+        float walk = Swing(1.5f);
+        float walkSpeed = anim.GetFloat("MoveSpeed");
+        run.Engine.Input.Tap("Run");
+        float sprint = Swing(1.5f);
+        float runSpeed = anim.GetFloat("MoveSpeed");
+        run.Engine.Input.Tap("Run");
+        run.Engine.Input.SetPlatformAxis("Vertical", 0f);
+        run.Engine.Input.Tap("Crouch");
+        run.Run(1f);
+        Assert.True(player.crouch);
+        Assert.Equal("CrouchMove", anim.CurrentState);
+        Assert.InRange(body.LocalPosition.Y, -0.45f, -0.3f);
+
+        Assert.True(idle < 5f, $"idle swings its legs {idle}°");
+        Assert.True(walk > 15f, $"walking swings its legs only {walk}°");
+        Assert.True(sprint > walk + 5f, $"running ({sprint}°) looks like walking ({walk}°)");
+        Assert.InRange(walkSpeed, 0.8f * player.walkSpeed, 1.1f * player.walkSpeed);
+        Assert.InRange(runSpeed, 0.8f * player.runSpeed, 1.1f * player.runSpeed);
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(1, 2, 2)]

@@ -1,3 +1,4 @@
+using QuietHalls.Game.Benchmarks;
 using System.Numerics;
 using QuietHalls.Game;
 using QuietHalls.Platform;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuietHalls.Game;
 using QuietHalls.Platform;
-using QuietHalls.Platform.Tests;
 
 // The level controller, the ad facade and the run flag are class-wide: tests that build levels must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -35,6 +35,92 @@ public class MenuExtrasTests
         Assert.True(Build().intro.ActiveSelf);
     }
 
+    // ----- the intro itself -----
+
+    sealed class Intro : IDisposable
+    {
+        public readonly GameWorld World = new("Menu");
+        public readonly IntroCutscene Cutscene;
+        public readonly Label Text;
+        public readonly Image Fade;
+        public int Handovers;
+        public readonly List<string> Shown = new();
+
+        public Intro()
+        {
+            var root = World.Scene.CreateObject("Intro");
+            Text = World.Scene.CreateObject("Text", root).AddComponent<Label>();
+            Fade = World.Scene.CreateObject("Fade", root).AddComponent<Image>();
+            Cutscene = root.AddComponent<IntroCutscene>();
+            Cutscene.m_text = Text; Cutscene.m_fade = Fade;
+            Cutscene.m_lines = new[] { "one", "two", "three" };
+            Cutscene.m_fadeInTime = 1; Cutscene.m_firstLineDelay = 1.5f;
+            Cutscene.m_lineFadeTime = 0.5f; Cutscene.m_lineHoldTime = 2; Cutscene.m_lineGap = 0.5f; Cutscene.m_fadeOutTime = 1;
+            Cutscene.onFinished.AddListener(() => Handovers++);
+            World.Start();
+        }
+
+        public void Step()
+        {
+            World.Step();
+            if (Cutscene.TextAlpha > 0.99f && (Shown.Count == 0 || Shown[^1] != Text.text)) Shown.Add(Text.text);
+        }
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void The_intro_shows_its_lines_in_order_over_the_walk_and_hands_over_once_at_the_end()
+    {
+        using var i = new Intro();
+        Assert.Equal(1f, i.Fade.colour.a);         // it comes up from black
+        Assert.Equal(0f, i.Text.colour.a);
+        // 1.5 s before the first line, 3 s a line, 0.5 s between them, 1 s to black: 12 s
+        for (int f = 0; f < 60 * 11.8f; f++) i.Step();
+        Assert.Equal(new[] { "one", "two", "three" }, i.Shown);
+        Assert.Equal(0, i.Handovers);
+        for (int f = 0; f < 60; f++) i.Step();
+        Assert.Equal(1, i.Handovers);
+        Assert.Equal(1f, i.Fade.colour.a);
+        Assert.True(i.Cutscene.Finished);
+        i.Cutscene.Skip();                         // a late skip changes nothing
+        Assert.Equal(1, i.Handovers);
+    }
+
+    public static TheoryData<string> SkipWays => new() { "Submit", "Cancel", "Interact", "Pause", "pointer", "touch" };
+
+    [Theory]
+    [MemberData(nameof(SkipWays))]
+    public void Any_key_pad_button_click_or_touch_skips_the_intro_at_once(string way)
+    {
+        using var i = new Intro();
+        for (int f = 0; f < 120; f++) i.Step();
+        var touch = i.World.Engine.Touch;
+        if (way == "pointer") touch.PointerDown = true;
+        else if (way == "touch") touch.SetTouches(new[] { new Touch { fingerId = 0, phase = TouchPhase.Began } });
+        else i.World.Tap(way);
+        i.Step();
+        Assert.Equal(1, i.Handovers);
+        touch.PointerDown = false;
+        touch.SetTouches(Array.Empty<Touch>());
+        for (int f = 0; f < 60 * 15; f++) i.Step();  // the walk does not end it a second time
+        Assert.Equal(1, i.Handovers);
+    }
+
+    [Fact]
+    public void The_press_that_opened_the_menu_does_not_skip_the_intro()
+    {
+        using var w = new GameWorld("Menu");
+        w.Start();
+        var root = w.Scene.CreateObject("Intro");
+        root.SetActive(false);
+        var intro = root.AddComponent<IntroCutscene>();
+        w.Tap("Submit");
+        root.SetActive(true);                      // switched on in the frame the key went down
+        w.Step();
+        Assert.False(intro.Finished);
+    }
+
     // ----- the flying pictures -----
 
     sealed class Flights

@@ -1,7 +1,6 @@
 using System.Numerics;
 using QuietHalls.Game;
 using QuietHalls.Platform;
-using QuietHalls.Platform.Tests;
 
 namespace QuietHalls.Game.Tests;
 

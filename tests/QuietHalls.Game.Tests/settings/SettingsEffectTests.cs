@@ -149,6 +149,11 @@ public class SettingsEffectTests
         engine.App.ReportFocus(true);
         world.Step();
         Assert.False(audio.Muted);
+
+        GameSettings.For(engine).Set(GameSettings.AmbienceVolume, 0.3f);
+        world.Step();
+        Assert.Equal(0.3f, audio.GroupVolume(SoundGroup.Ambience));
+        Assert.All(new[] { SoundGroup.Effects, SoundGroup.Voice, SoundGroup.Interface }, g => Assert.Equal(1f, audio.GroupVolume(g)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using QuietHalls.Game;
 using QuietHalls.Game.Tests.E2E;
 using QuietHalls.Platform;
@@ -104,5 +105,62 @@ public class SettingsScreenTests
         Assert.False(run.Engine.Prefs.HasKey(SavedKeys.Volume));
         Assert.Equal("100%", screen.ValueText(SavedKeys.Volume));
         Assert.Equal(SavedKeys.DefaultVolume, GameAudio.For(run.Engine).ListenerVolume);
+    }
+}
+
+/// <summary>The sound captions in Level1: what is heard, from where, and gone when it fades.</summary>
+public class SoundCaptionsTests
+{
+    [Theory]
+    [InlineData(0f, -4f, "[a knock, behind you]", 0f, -1f)]      // marker at the bottom edge
+    [InlineData(4f, 0f, "[a knock, right]", 1f, 0f)]             // at the right edge
+    [InlineData(0f, 1.5f, "[a knock, ahead, close]", 0f, 1f)]    // near and in front: the top edge
+    public void A_knock_is_captioned_with_its_direction_and_the_marker_on_that_side(float right, float ahead, string caption, float sx, float sy)
+    {
+        using var run = new Level1Run();
+        run.SkipIntro();
+        GameSettings.For(run.Engine).Set(GameSettings.Captions, 1);
+        run.Step();
+        var captions = run.Scene.FindComponent<SoundCaptions>();
+        Assert.NotNull(captions);
+
+        var eyes = CameraSystem.ActiveCamera(run.Scene).SceneObject;
+        var flatForward = Vector3.Normalize(eyes.Forward with { Y = 0 });
+        var flatRight = Vector3.Normalize(eyes.Right with { Y = 0 });
+        // the enemies walk their rounds meanwhile: the knock outranks their steps
+        var real = SoundLibrary.Find("enemy_step");
+        var step = new SoundClip("knock", real.SampleRate, real.Samples) { Caption = "a knock", Priority = 10 };
+        AudioDevice.For(run.Engine).PlayClipAtPoint(step, eyes.Position + flatRight * right + flatForward * ahead);
+        run.Step();
+        Assert.Equal(caption, captions.Shown.FirstOrDefault());
+        var marker = captions.MarkerOf("a knock")!.Value;
+        if (sx != 0) Assert.Equal(MathF.Sign(sx), MathF.Sign(marker.X));
+        if (sy != 0) Assert.Equal(MathF.Sign(sy), MathF.Sign(marker.Y));
+        Assert.True(MathF.Abs(marker.X) > 500 || MathF.Abs(marker.Y) > 280, $"the marker at {marker} is not at the edge");
+
+        run.Run(step.Length + SoundCaptions.FadeSeconds + 0.2f);
+        Assert.DoesNotContain(captions.Shown, c => c.StartsWith("[a knock"));
+    }
+
+    [Fact]
+    public void Switching_captions_off_hides_them_and_the_most_important_sound_leads()
+    {
+        using var run = new Level1Run();
+        run.SkipIntro();
+        var settings = GameSettings.For(run.Engine);
+        settings.Set(GameSettings.Captions, 1);
+        run.Step();
+        var captions = run.Scene.FindComponent<SoundCaptions>();
+        captions.Refresh(new List<HeardSound>
+        {
+            new("a door closes", 5, 0.1f, -90f),
+            new("a shriek", 10, 0.2f, null),
+            new("heavy footsteps", 9, 0.9f, 170f),
+        }, 0.016f);
+        Assert.Equal(new[] { "[a shriek]", "[heavy footsteps, behind you, close]", "[a door closes, left]" }, captions.Shown);
+        Assert.Null(captions.MarkerOf("a shriek"));
+        settings.Set(GameSettings.Captions, 0);
+        run.Step();
+        Assert.Empty(captions.Shown);
     }
 }

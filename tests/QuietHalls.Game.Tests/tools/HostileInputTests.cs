@@ -56,9 +56,50 @@ public class HostileInputTests
         new("unknown start scene", new[] { "--headless", "--frames", "3", "--scene", "Nowhere", "--prefs", "{dir}/cfg/prefs.json" }, 1, "no scene of that name", new[] { TinyScene }),
     };
 
+    static string[] PlayScene(string scene) =>
+        new[] { "--headless", "--frames", "3", "--scene", scene, "--prefs", "{dir}/cfg/prefs.json" };
+
+    static string AliasBomb()
+    {
+        var b = new System.Text.StringBuilder("objects:\n  - &l0 {name: A}\n");
+        for (int i = 1; i <= 10; i++)
+            b.Append($"  - &l{i} {{name: A, children: [{string.Join(", ", Enumerable.Repeat($"*l{i - 1}", 10))}]}}\n");
+        return b.ToString();
+    }
+
+    static (string, string) Script(string text) => ("walk.txt", text);
+
+    public static TheoryData<Case> Scripts => new()
+    {
+        new("script presses a button the game never reads", Play("--script", "{dir}/walk.txt"), 2, "walk.txt:2: unknown button 'Jump'", new[] { TinyScene, Script("0 press Run\n1 press Jump\n") }),
+        new("script axis of no joystick", Play("--script", "{dir}/walk.txt"), 2, "walk.txt:1: unknown axis 'Turn'", new[] { TinyScene, Script("0 axis Turn 1\n") }),
+        new("script pushes a stick past its end", Play("--script", "{dir}/walk.txt"), 0, "walk.txt:1: 1e30 is more than a stick gives; 1 is used", new[] { TinyScene, Script("0 axis Horizontal 1e30\n") }),
+        new("script runs the clock a million times fast", Play("--script", "{dir}/walk.txt"), 0, "walk.txt:1: time scale 1000000 is more than the game runs at; 100 is used", new[] { TinyScene, Script("0 timescale 1000000\n") }),
+        new("script that is not a script", Play("--script", "{dir}/walk.txt"), 2, "walk.txt:1: 'W' is not a time in seconds", new[] { TinyScene, Script("W W W D\n") }),
+        new("script that is missing", Play("--script", "{dir}/nowhere.txt"), 2, "nowhere.txt: cannot read the input script", new[] { TinyScene }),
+    };
+
+    public static TheoryData<Case> Content => new()
+    {
+        new("scene of aliases that multiply", PlayScene("Bomb"), 1, "scenes/Bomb.scene.yaml:8:50: the file stands for more than 2,000,000 values", new[] { ("content/scenes/Bomb.scene.yaml", AliasBomb()) }),
+        new("scene nested 10,000 deep", PlayScene("Deep"), 1, "nested more than 100 deep",
+            new[] { ("content/scenes/Deep.scene.yaml", "objects: " + new string('[', 10_000) + new string(']', 10_000) + "\n") }),
+        new("validate a scene of aliases that multiply", new[] { "validate" }, 1, "once its aliases (*name) are expanded", new[] { ("content/scenes/Bomb.scene.yaml", AliasBomb()) }),
+        new("validate a sound layer of 3000 s", new[] { "validate" }, 1, "sounds/drone.yaml:2: a layer's start and length must be 0 to 60 seconds",
+            new[] { ("content/sounds/drone.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    length: 3000\n") }),
+        new("validate a level that leads to no scene", new[] { "validate" }, 1, "GameControll.m_mainMenuSceneName: names scene 'Menu', which the game does not have",
+            new[] { ("content/scenes/Hall.scene.yaml", "objects:\n  - name: Control\n    components:\n      - type: GameControll\n        m_mainMenuSceneName: Menu\n") }),
+        new("validate ad settings with a share above 1", new[] { "validate" }, 1, "ads.yaml:3:17: failure_rate: expected a number from 0 to 1, got \"7\"",
+            new[] { ("content/ads.yaml", "enabled: true\nsimulation:\n  failure_rate: 7\n") }),
+        new("ad settings nested 10,000 deep", Play(), 0, "lists and mappings are nested more than 100 deep", new[] { TinyScene, ("content/ads.yaml", "enabled: " + new string('[', 10_000) + new string(']', 10_000) + "\n") }),
+        new("validate a stray file", new[] { "validate" }, 1, "notes.yaml: not a content file of a known kind", new[] { ("content/notes.yaml", "todo: everything\n") }),
+    };
+
     [Theory]
     [MemberData(nameof(Settings))]
     [MemberData(nameof(Flags))]
+    [MemberData(nameof(Content))]
+    [MemberData(nameof(Scripts))]
     public void EndsInAMessageAndAnExitCode(Case c)
     {
         var dir = Directory.CreateTempSubdirectory("qh-hostile-").FullName;

@@ -158,6 +158,71 @@ public class EmitterTests
         Assert.Equal(right, r, 2);
     }
 
+    [Fact]
+    public void A_group_volume_scales_the_sounds_of_its_group_only()
+    {
+        var (w, e) = Rig();
+        using var _w = w;
+        var d = AudioDevice.For(w.Engine);
+        var ambience = w.Scene.CreateObject("Hum").AddComponent<SoundEmitter>();
+        e.clip = Tone("step", 2f);
+        var hum = new float[2 * 22050];
+        for (int i = 0; i < hum.Length; i++) hum[i] = 0.5f * MathF.Sin(i * MathF.Tau * 97f / 22050f);
+        ambience.clip = new SoundClip("hum", 22050, hum) { Group = SoundGroup.Ambience };
+        e.Play();
+        var (alone, _) = Energy(d);
+        ambience.Play();
+        w.Step(1, Dt);
+        var (both, _) = Energy(d);
+        d.SetGroupVolume(SoundGroup.Ambience, 0f);
+        w.Step(1, Dt);
+        Assert.Equal(alone, Energy(d).L, 3);                        // the ambience is gone, the effect untouched
+        d.SetGroupVolume(SoundGroup.Ambience, 1f);
+        d.SetGroupVolume(SoundGroup.Effects, 0f);
+        w.Step(1, Dt);
+        Assert.Equal(alone, Energy(d).L, 2);                        // and the other way round (the same level)
+        Assert.True(both > alone * 1.3f);
+        d.SetGroupVolume(SoundGroup.Voice, float.NaN);
+        Assert.Equal(1f, d.GroupVolume(SoundGroup.Voice));
+    }
+
+    [Theory]
+    [InlineData(0f, 3f, 0f, "ahead")]        // bearing in degrees, clockwise from the view
+    [InlineData(3f, 0f, 90f, "right")]
+    [InlineData(0f, -3f, 180f, "behind")]
+    [InlineData(-3f, 0f, -90f, "left")]
+    public void The_heard_sounds_say_where_they_come_from_and_how_loud_they_arrive(float x, float z, float bearing, string _)
+    {
+        var (w, e) = Rig();
+        using var _w = w;
+        var d = AudioDevice.For(w.Engine);
+        d.Listener = () => (Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
+        d.ListenerVolume = 0f;                                      // a muted player still gets the captions
+        e.SceneObject.Position = new Vector3(x, 0, z);
+        e.spatialBlend = 1f;
+        e.clip = new SoundClip("thud", 22050, Tone("t", 2f).Samples) { Caption = "heavy footsteps", Priority = 9 };
+        e.Play();
+        e.PlayOneShot(e.clip, 0.2f);                                // the same caption twice counts once, the loudest
+        var flat = w.Scene.CreateObject("Flat").AddComponent<SoundEmitter>();
+        flat.clip = new SoundClip("breath", 22050, Tone("b", 2f).Samples) { Caption = "breathing" };
+        flat.Play();
+        w.Scene.CreateObject("Quiet").AddComponent<SoundEmitter>().clip = Tone("uncaptioned", 2f);
+        w.Step(1, Dt);
+        var heard = new List<HeardSound>();
+        d.CollectHeard(heard);
+        Assert.Equal(2, heard.Count);
+        var step = heard.Single(h => h.Caption == "heavy footsteps");
+        Assert.Equal(bearing, step.Bearing!.Value, 1);
+        Assert.Equal(AudioDevice.Attenuation(3f, 1f, 20f), step.Loudness, 3);
+        Assert.Equal(9, step.Priority);
+        Assert.Null(heard.Single(h => h.Caption == "breathing").Bearing);
+
+        e.Pause();
+        w.Step(1, Dt);
+        d.CollectHeard(heard);
+        Assert.DoesNotContain(heard, h => h.Caption == "heavy footsteps");   // a paused sound is not heard
+    }
+
     [Theory]
     [InlineData(0.5f, 1f, 20f, 1f)]
     [InlineData(1f, 1f, 20f, 1f)]
@@ -218,7 +283,10 @@ public class SoundDeviceTests(ITestOutputHelper output)
             if (device.IsSilent) { output.WriteLine("skipped: the ALSA file device did not open"); return; }
             var e = w.Scene.CreateObject("Speaker").AddComponent<SoundEmitter>();
             w.Start();
-            e.clip = SoundLibrary.Find("heartbeat");
+            // a tone of its own: the sound library is shared with tests that run beside this one
+            var tone = new float[22050];
+            for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(i * MathF.Tau * 220f / 22050f);
+            e.clip = new SoundClip("tone", 22050, tone) { Loop = true };
             e.loop = true;
             e.Play();
             // raylib's audio thread takes the mixed buffers as it gets to them: on a busy machine that

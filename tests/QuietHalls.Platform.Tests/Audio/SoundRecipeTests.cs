@@ -121,11 +121,23 @@ public class SoundRecipeTests
     [InlineData("layers:\n  - tone: sine\n    pitch: [100, 0]", ":2", "above 0 Hz")]
     [InlineData("layers:\n  - tone: sine\n    envelop: {decay: 1}", ":3", "unknown key 'envelop'")]
     [InlineData("peak: 2\nlayers: [{noise: white}]", ":1", "peak")]
+    [InlineData("priority: 11\nlayers: [{noise: white}]", ":1", "priority must be 0 to 10")]
+    [InlineData("caption: x\ngroup: music\nlayers: [{noise: white}]", ":2", "group must be effects, ambience, voice or interface")]
     public void Broken_recipes_are_refused_with_file_and_line(string text, string line, string message)
     {
         var e = Assert.Throws<RecipeYaml.Error>(() => SoundRecipe.Parse(text, "bad", "sounds/bad.yaml"));
         Assert.StartsWith("sounds/bad.yaml" + line, e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_recipe_hands_its_caption_priority_and_group_to_every_take()
+    {
+        var r = SoundRecipe.Parse("caption: a door slams\npriority: 6\ngroup: Ambience\nvariants: 2\nlayers: [{noise: white, length: 0.1}]", "slam", "t");
+        foreach (var clip in new[] { r.Render(0), r.Render(1) })
+            Assert.Equal(("a door slams", 6, SoundGroup.Ambience), (clip.Caption, clip.Priority, clip.Group));
+        var plain = SoundRecipe.Parse("layers: [{noise: white, length: 0.1}]", "tick", "t").Render();
+        Assert.Equal((null, 0, SoundGroup.Effects), (plain.Caption, plain.Priority, plain.Group));
     }
 
     [Fact]

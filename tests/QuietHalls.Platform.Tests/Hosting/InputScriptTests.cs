@@ -59,7 +59,38 @@ public class InputScriptTests
         { "1 log", "write 'log TEXT'" },
         { "1 pad Turbo down", "unknown pad button 'Turbo'" },
         { "1 quit now", "write 'quit'" },
+        { "1 press Jump", "unknown button 'Jump'; the game reads Run, Crouch, Interect, Interact, Pause, Submit, EyePill" },
+        { "1 tap Interactt", "unknown button 'Interactt' (did you mean 'Interact'?)" },
+        { "1 release interact", "unknown button 'interact' (did you mean 'Interact'?)" },
+        { "1 axis Sideways 1", "unknown axis 'Sideways'; the game reads Horizontal, Vertical" },
     };
+
+    /// <summary>Values past what a stick or the game's clock can give are held to the edge, and said.</summary>
+    public static TheoryData<string, float, string> HeldBack => new()
+    {
+        { "axis Horizontal 1e30", 1f, "1e30 is more than a stick gives; 1 is used" },
+        { "axis Vertical -7", -1f, "-7 is more than a stick gives; -1 is used" },
+        { "stick 0.5 -40", -1f, "-40 is more than a stick gives; -1 is used" },
+        { "timescale 1000000", InputScript.MaxTimeScale, "time scale 1000000 is more than the game runs at; 100 is used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldBack))]
+    public void ValuesPastAStickOrTheClockAreHeldToTheEdge(string line, float used, string note)
+    {
+        var s = InputScript.Parse("0 log fine\n2 " + line, "wild.txt");
+        var e = s.Events[1];
+        Assert.Equal(used, e.Action == InputScript.Action.Stick ? e.Vector.Y : e.Value);
+        Assert.Equal(new[] { "wild.txt:2: " + note }, s.Notes);
+    }
+
+    [Fact]
+    public void ValuesAStickCanGiveAreTakenAsTheyAre()
+    {
+        var s = InputScript.Parse("0 axis Horizontal -1\n0 stick 1 0.25\n0 timescale 100", "tame.txt");
+        Assert.Empty(s.Notes);
+        Assert.Equal(new Vector2(1, 0.25f), s.Events[1].Vector);
+    }
 
     [Theory]
     [MemberData(nameof(BadLines))]
@@ -91,15 +122,14 @@ sealed class ScriptedWorld : IDisposable
     public readonly TestWorld World = new();
     public ScriptPlayer Player;
     public Engine Engine => World.Engine;
-    public ScriptedWorld(string script) { Player = new ScriptPlayer(InputScript.Parse(script, "test"), World.Engine); }
+    public ScriptedWorld(string script)
+    {
+        Player = new ScriptPlayer(InputScript.Parse(script, "test"), World.Engine);
+        Engine.InputSource = Player;
+    }
     public void Start() => World.Start();
     /// <summary>Runs one frame; returns what the probe saw in it.</summary>
-    public void Frame()
-    {
-        Player.BeforeFrame();
-        Engine.Input.BeginFrame();
-        Engine.Frame(1f / 60f);
-    }
+    public void Frame() => Engine.Frame(1f / 60f);
     public void Dispose() => World.Dispose();
 }
 

@@ -51,14 +51,21 @@ public class DesktopBindingsTests
         { KeyboardKey.RightControl, new[] { "Crouch" } },
         { KeyboardKey.E, new[] { "Interect", "Interact" } },
         { KeyboardKey.Space, new[] { "Interact" } },
-        { KeyboardKey.Escape, new[] { "Pause" } },
+        { KeyboardKey.Escape, new[] { "Pause", "Cancel" } },
+        { KeyboardKey.Backspace, new[] { "Cancel" } },
+        { KeyboardKey.Up, new[] { "NavUp" } },
+        { KeyboardKey.Down, new[] { "NavDown" } },
+        { KeyboardKey.Left, new[] { "NavLeft" } },
+        { KeyboardKey.Right, new[] { "NavRight" } },
+        { KeyboardKey.Tab, new[] { "NavNext" } },
         { KeyboardKey.P, new[] { "Pause" } },
         { KeyboardKey.Enter, new[] { "Submit" } },
         { KeyboardKey.F3, new string[0] },
         { KeyboardKey.F11, new string[0] },
     };
 
-    static readonly string[] AllButtons = { "Run", "Crouch", "Interect", "Interact", "Pause", "Submit" };
+    static readonly string[] AllButtons = { "Run", "Crouch", "Interect", "Interact", "Pause", "Submit",
+        "NavUp", "NavDown", "NavLeft", "NavRight", "NavNext", "NavPrevious", "Cancel" };
 
     [Theory]
     [MemberData(nameof(ButtonCases))]
@@ -147,6 +154,30 @@ public class DesktopBindingsTests
         desk.SetKey(KeyboardKey.W, true); // key and stick together never pass full travel
         desk.Apply(reg, null);
         Assert.Equal(1f, reg.GetPlatformAxis("Vertical"));
+    }
+
+    [Fact]
+    public void ShiftTabStepsBackAndAStickPushedFarOrTheDPadStepsTheMenuSelection()
+    {
+        var reg = Hold(KeyboardKey.LeftShift, KeyboardKey.Tab);
+        Assert.True(reg.GetButtonDown("NavPrevious"));
+        Assert.False(reg.GetButton("NavNext"));
+
+        var (r, desk) = Fresh();
+        desk.SetStick(new Vector2(0.4f, -0.7f));     // far down, a little right: only down
+        desk.SetPadButton(GamepadButton.LeftFaceLeft, true);
+        desk.SetPadButton(GamepadButton.RightFaceRight, true);
+        desk.Apply(r, null);
+        r.BeginFrame();
+        Assert.True(r.GetButtonDown("NavDown"));
+        Assert.False(r.GetButton("NavRight"));
+        Assert.True(r.GetButtonDown("NavLeft"));
+        Assert.True(r.GetButtonDown("Cancel"));
+
+        desk.Apply(r, null);                         // still pushed: no second step
+        r.BeginFrame();
+        Assert.False(r.GetButtonDown("NavDown"));
+        Assert.True(r.GetButton("NavDown"));
     }
 
     [Fact]

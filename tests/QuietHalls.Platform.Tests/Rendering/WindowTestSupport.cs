@@ -8,7 +8,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!WindowHost.DisplayAvailable(out var why)) Skip = why;
+        if (!Display.IsAvailable(out var why)) Skip = why;
     }
 }
 

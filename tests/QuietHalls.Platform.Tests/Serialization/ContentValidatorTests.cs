@@ -1,5 +1,11 @@
 namespace QuietHalls.Platform.Tests.Serialization;
 
+/// <summary>Leads to another scene, as a level's exit or a menu's play button does.</summary>
+public sealed class SceneExit : Component
+{
+    public string m_nextSceneName = "";
+}
+
 public class ContentValidatorTests
 {
     static ContentFixture Mixed() => new ContentFixture()
@@ -49,5 +55,67 @@ public class ContentValidatorTests
         var (code, lines) = Validate(Path.Combine(f.Root, relative));
         Assert.Equal(1, code);
         Assert.Contains(lines, l => l.Contains(message));
+    }
+
+    /// <summary>One broken file of each kind of content, and what validate must say about it (file:line: why).</summary>
+    public static TheoryData<string, string, string, string> BrokenFiles => new()
+    {
+        { "clips/wobble.yaml", "length: 1\ntracks:\n  - path: A\n    property: spin\n    keys: [[0, 1]]\n", "clips/wobble.yaml:3: track property must be", "spin" },
+        { "animators/walker.yaml", "states:\n  Walk: {clip: no_such_clip}\n", "animators/walker.yaml:2: state clip 'no_such_clip' is not a clip of the game", "" },
+        { "sounds/drone.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    length: 3000\n", "sounds/drone.yaml:2: a layer's start and length must be 0 to 60 seconds", "" },
+        { "sounds/echoes.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    start: 59\n    length: 30\n", "sounds/echoes.yaml:2: the layers run 89 seconds", "" },
+        { "textures/floor.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: plaid}\n", "textures/floor.yaml:4", "plaid" },
+        { "textures/dots.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: spots, count: 1000000000}\n", "textures/dots.yaml:4: layer 1 (spots) count must be 0 to 10000", "" },
+        { "stray.yaml", "hello: there\n", "stray.yaml: not a content file of a known kind", "" },
+        { "scenes/Exit.scene.yaml", "objects:\n  - name: Door\n    components:\n      - type: SceneExit\n        m_nextSceneName: Levell\n",
+            "scenes/Exit.scene.yaml:5:26: Door: SceneExit.m_nextSceneName: names scene 'Levell', which the game does not have", "did you mean 'Level1'?" },
+        // a few lines of aliases that repeat each other stand for 10^10 objects
+        { "scenes/Bomb.scene.yaml", AliasBomb(10), "scenes/Bomb.scene.yaml:", "once its aliases (*name) are expanded" },
+        // nesting past what the YAML loader can recurse through
+        { "scenes/Deep.scene.yaml", "objects: " + new string('[', 10_000) + new string(']', 10_000) + "\n", "scenes/Deep.scene.yaml:1:", "nested more than 100 deep" },
+    };
+
+    /// <summary>children: [*a, *a, ...] ten to a level, levels deep: 0.9 KB that stands for 10^levels objects.</summary>
+    static string AliasBomb(int levels)
+    {
+        var b = new System.Text.StringBuilder("objects:\n  - &l0 {name: A}\n");
+        for (int i = 1; i <= levels; i++)
+            b.Append($"  - &l{i} {{name: A, children: [{string.Join(", ", Enumerable.Repeat($"*l{i - 1}", 10))}]}}\n");
+        return b.ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void EveryKindOfContentIsChecked(string file, string text, string starts, string says)
+    {
+        using var f = new ContentFixture().Scene("Level1", "objects: []\n");
+        f.Write(file, text);
+        var (code, lines) = Validate(f.Root);
+        Assert.True(code == 1, string.Join("\n", lines));
+        Assert.Contains(lines, l => l.StartsWith(starts) && l.Contains(says));
+        Assert.EndsWith(": 1 error.", lines[^1]);
+    }
+
+    [Fact]
+    public void TheSummaryCountsEachKindItChecked()
+    {
+        using var f = new ContentFixture().Scene("Level1", "objects: []\n");
+        f.Write("clips/fade.yaml", "length: 1\ntracks: []\n");
+        f.Write("sounds/tick.yaml", "layers:\n  - tone: sine\n    pitch: 1000\n    length: 0.05\n");
+        f.Write("notes.txt", "not content");
+        Assert.Equal(new[] { "Checked 1 scene, 0 templates, 1 clip and 1 sound recipe: no errors." }, Validate(f.Root).Lines);
+        var (code, lines) = Validate(Path.Combine(f.Root, "notes.txt"));
+        Assert.Equal(1, code);
+        Assert.Equal("Checked 0 scenes, 0 templates and 1 file of no known kind: 1 error.", lines[^1]);
+    }
+
+    [Fact]
+    public void ASceneNameIsFoundInTheFolderOrAmongTheGamesScenes()
+    {
+        using var f = new ContentFixture()
+            .Scene("Menu", "objects:\n  - name: Play\n    components:\n      - type: SceneExit\n        m_nextSceneName: Hall\n")
+            .Scene("Hall", "objects:\n  - name: Exit\n    components:\n      - type: SceneExit\n        m_nextSceneName: Menu\n");
+        var (code, lines) = Validate(f.Root);
+        Assert.True(code == 0, string.Join("\n", lines));
     }
 }

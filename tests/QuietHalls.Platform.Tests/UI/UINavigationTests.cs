@@ -67,10 +67,10 @@ public class UINavigationTests
         Assert.Same(m.Quit, m.UI.Events.Selected);
 
         m.Panel.SetActive(false);
-        m.UI.World.Step();
-        Assert.Null(m.UI.Events.Selected);
+        m.UI.World.Step();                // no key this frame: the focus waits for the next
+        m.UI.PressButton("NavLeft");      // the selection went on to what is left; nothing further left
+        Assert.Same(m.Hud, m.UI.Events.Selected);
         Assert.Equal(new[] { m.Hud }, m.UI.Events.NavigableButtons());
-        m.UI.PressButton("NavLeft");
         m.UI.PressButton("Submit");
         Assert.Equal(new[] { "HudPause" }, m.Clicks);
     }
@@ -81,5 +81,68 @@ public class UINavigationTests
         using var m = new PauseMenu();
         m.UI.PressButton("Submit");
         Assert.Empty(m.Clicks);
+    }
+
+    [Fact]
+    public void Tab_and_shift_tab_walk_the_window_both_ways_with_wrap_around()
+    {
+        using var m = new PauseMenu();
+        m.UI.PressButton("NavPrevious");  // nothing selected: backwards starts at the last
+        Assert.Same(m.Quit, m.UI.Events.Selected);
+        m.UI.PressButton("NavNext");
+        Assert.Same(m.Resume, m.UI.Events.Selected);
+        m.UI.PressButton("NavPrevious");
+        Assert.Same(m.Quit, m.UI.Events.Selected);
+    }
+
+    [Fact]
+    public void A_selected_slider_takes_left_and_right_as_steps_and_up_and_down_leave_it()
+    {
+        using var m = new PauseMenu();
+        var slider = m.UI.With<Slider>(m.UI.Rect("Volume", new Vector2(200, 150), new Vector2(200, 20), m.Panel));
+        slider.minValue = 0; slider.maxValue = 2; slider.value = 1.95f;
+        m.UI.World.Step();
+        m.UI.PressButton("NavDown");      // Resume
+        m.UI.PressButton("NavDown");      // Settings
+        m.UI.PressButton("NavDown");      // the slider sits between Settings and Quit
+        Assert.Same(slider, m.UI.Events.Selected);
+        Assert.True(slider.IsSelected);
+        m.UI.PressButton("NavRight");
+        Assert.Equal(2f, slider.value);   // clamped at the top, not past it
+        m.UI.PressButton("NavLeft");
+        m.UI.PressButton("NavLeft");
+        Assert.Equal(1.8f, slider.value, 4);
+        Assert.Same(slider, m.UI.Events.Selected);
+        m.UI.PressButton("Submit");       // a slider is not pressed
+        Assert.Empty(m.Clicks);
+        m.UI.PressButton("NavDown");
+        Assert.Same(m.Quit, m.UI.Events.Selected);
+        Assert.False(slider.IsSelected);
+    }
+
+    [Fact]
+    public void Cancel_presses_the_way_back_of_the_topmost_window_only()
+    {
+        using var m = new PauseMenu();
+        m.Quit.cancel = true;
+        m.Hud.cancel = true;
+        m.UI.PressButton("Cancel");       // no selection needed
+        Assert.Equal(new[] { "Quit" }, m.Clicks);
+        m.Panel.SetActive(false);
+        m.UI.PressButton("Cancel");
+        Assert.Equal(new[] { "Quit", "HudPause" }, m.Clicks);
+    }
+
+    [Fact]
+    public void A_canvas_can_keep_its_loose_touch_controls_out_of_the_selection_but_not_its_panels()
+    {
+        using var m = new PauseMenu();
+        m.UI.Canvas.GetComponent<Canvas>().navigateLooseButtons = false;
+        Assert.Equal(new[] { m.Resume, m.Settings, m.Quit }, m.UI.Events.NavigableButtons());
+        m.Panel.SetActive(false);
+        m.UI.World.Step();
+        Assert.Empty(m.UI.Events.NavigableButtons());
+        m.UI.PressButton("NavDown");
+        Assert.Null(m.UI.Events.Selected);
     }
 }

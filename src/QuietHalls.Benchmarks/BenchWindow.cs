@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>A window for a benchmark: opened at an exact size, uncapped, closed on dispose.</summary>
 public sealed class BenchWindow : IDisposable
@@ -11,7 +13,7 @@ public sealed class BenchWindow : IDisposable
 
     public BenchWindow(int width, int height)
     {
-        if (!WindowHost.DisplayAvailable(out var why)) throw new InvalidOperationException(why);
+        if (!Display.IsAvailable(out var why)) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Quiet Halls bench");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the benchmark window did not open");
@@ -30,7 +32,7 @@ public sealed class BenchWindow : IDisposable
         long t = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         draw();
-        if (screenshot != null) WindowHost.SaveScreenshot(log ?? new Log { Echo = false }, screenshot);
+        if (screenshot != null) WindowFrame.SaveScreenshot(log ?? new Log { Echo = false }, screenshot);
         Raylib.EndDrawing();
         return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }

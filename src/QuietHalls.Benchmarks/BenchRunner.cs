@@ -3,10 +3,12 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>
-/// Runs the <see cref="BenchmarkAttribute"/> methods of the game's assemblies and prints each one as
+/// Runs the <see cref="BenchmarkAttribute"/> methods of the assemblies it is handed and prints each one as
 /// "name: median unit (min–max)". Names given on the command line pick benchmarks by prefix
 /// ("core." runs every core benchmark). A benchmark that needs a window is skipped, with a line saying
 /// so, when there is no display. A benchmark may take a <see cref="BenchContext"/> to print its details
@@ -43,22 +45,16 @@ public static class BenchRunner
         return list.OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
     }
 
-    /// <summary>The Platform assembly and, when it is loaded or can be, the Game assembly.</summary>
-    public static IEnumerable<Assembly> GameAssemblies()
-    {
-        yield return typeof(BenchRunner).Assembly;
-        Assembly game = null;
-        try { game = Assembly.Load("QuietHalls.Game"); } catch (IOException) { } catch (BadImageFormatException) { }
-        if (game != null) yield return game;
-    }
+    /// <summary>The engine's own benchmarks (a game adds the assemblies of its own).</summary>
+    public static Assembly EngineBenchmarks => typeof(BenchRunner).Assembly;
 
     /// <summary>Runs the benchmarks whose names start with one of the prefixes (all when none); returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> prefixes, string jsonFile, TextWriter output, TextWriter errors,
-        IEnumerable<Assembly> assemblies = null, bool? hasDisplay = null, bool verbose = false, string screenshots = null)
+        IEnumerable<Assembly> assemblies, bool? hasDisplay = null, bool verbose = false, string screenshots = null)
     {
         var context = new BenchContext(verbose ? output : null, screenshots);
         List<Bench> all;
-        try { all = Find(assemblies ?? GameAssemblies()); }
+        try { all = Find(assemblies); }
         catch (InvalidOperationException e) { errors.WriteLine($"quiethalls bench: {e.Message}"); return 1; }
 
         var chosen = prefixes.Count == 0 ? all : all.Where(b => prefixes.Any(p => b.Name.StartsWith(p, StringComparison.Ordinal))).ToList();

@@ -1,7 +1,10 @@
 using System.Globalization;
 using QuietHalls.Platform;
 
-namespace QuietHalls.Game;
+using QuietHalls.Benchmarks;
+using QuietHalls.Game;
+
+namespace QuietHalls.Game.Benchmarks;
 
 /// <summary>
 /// What the real levels cost to draw: every level in the content, through each of the views it lists
@@ -97,23 +100,7 @@ public static class LevelBenchmarks
         try
         {
             float time = (float)engine.Time.RealTime;
-            var samples = new List<double>(Samples);
-            var process = System.Diagnostics.Process.GetCurrentProcess();
-            TimeSpan cpuStart = TimeSpan.Zero;
-            for (int i = 0; i < WarmUpFrames + Samples; i++)
-            {
-                float at = time + i * Dt;
-                double ms = window.Frame(() =>
-                {
-                    renderer.DrawScene(scene, width, height, at);
-                    ui?.Draw(engine, width, height);
-                });
-                if (i >= WarmUpFrames) samples.Add(ms);
-                if (i == WarmUpFrames - 1) { process.Refresh(); cpuStart = process.TotalProcessorTime; }
-            }
-            process.Refresh();
-            // processor time of every thread (the rasteriser's too) per frame: steadier than the wall clock on a busy machine
-            double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Samples;
+            var (samples, cpu) = Frames(window, engine, renderer, time, Samples);
             if (context.Screenshots != null)
             {
                 string file = Path.Combine(context.Screenshots, $"{level}_{view.SceneObject.Name}_{width}x{height}.png");
@@ -123,6 +110,33 @@ public static class LevelBenchmarks
             return samples;
         }
         finally { switchedOn?.SetActive(false); }
+    }
+
+    /// <summary>
+    /// Draws the view's frames as the window shows them, after a warm-up; returns each frame's time and the
+    /// processor time of every thread (the rasteriser's too) per frame, steadier than the wall clock on a busy machine.
+    /// </summary>
+    static (List<double> samples, double processorMs) Frames(BenchWindow window, Engine engine, SceneRenderer renderer, float time, int count)
+    {
+        int width = window.Width, height = window.Height;
+        var scene = engine.ActiveScene;
+        var ui = engine.GetService<IUIDrawer>();
+        var samples = new List<double>(count);
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        TimeSpan cpuStart = TimeSpan.Zero;
+        for (int i = 0; i < WarmUpFrames + count; i++)
+        {
+            float at = time + i * Dt;
+            double ms = window.Frame(() =>
+            {
+                renderer.DrawScene(scene, width, height, at);
+                ui?.Draw(engine, width, height);
+            });
+            if (i >= WarmUpFrames) samples.Add(ms);
+            if (i == WarmUpFrames - 1) { process.Refresh(); cpuStart = process.TotalProcessorTime; }
+        }
+        process.Refresh();
+        return (samples, (process.TotalProcessorTime - cpuStart).TotalMilliseconds / count);
     }
 
     /// <summary>One view's line: its frame, each pass on its own (timed with waits), draws, triangles, lights per pixel.</summary>
@@ -153,9 +167,19 @@ public static class LevelBenchmarks
         finally { renderer.SyncPasses = false; }
         int draws = renderer.LastDrawCalls, triangles = renderer.LastTriangles;
         var (lights, fragments) = renderer.MeasureLightLoad(scene, width, height, time);
+        // the same frames with the world drawn smaller and stretched (the player's render scale)
+        var scaled = new List<string>();
+        foreach (float scale in new[] { 0.75f, 0.5f })
+        {
+            renderer.RenderScale = scale;
+            var (frames, processor) = Frames(window, engine, renderer, time, Samples / 2);
+            scaled.Add($"{scale * 100:0} % {F(Median(frames))} ms, processor {F(processor)} ms");
+        }
+        renderer.RenderScale = 1f;
         string passes = GpuSync.Available ? $"world {F(Median(world))}, post {F(Median(post))}, ui {F(Median(hud))} ms" : "passes not timed (no glFinish)";
         context.Detail($"  {level} \"{view.Title}\": {F(Median(samples))} ms, processor {F(cpu)} ms ({passes}); {draws} draws, {triangles} triangles, " +
                        $"{F(lights)} lights and {F(fragments)} shaded fragments per pixel");
+        context.Detail($"    render scale {string.Join("; ", scaled)}");
     }
 
     static double Median(IReadOnlyList<double> s) { var o = s.OrderBy(x => x).ToArray(); return o.Length == 0 ? 0 : o[o.Length / 2]; }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>What the engine core costs on its own, with game code that does next to nothing.</summary>
 public static class CoreBenchmarks
@@ -25,7 +27,6 @@ public static class CoreBenchmarks
         for (int i = 0; i < 300; i++)
         {
             sw.Restart();
-            engine.Input.BeginFrame();
             engine.Frame(1f / 60f);
             samples.Add(sw.Elapsed.TotalMilliseconds);
         }

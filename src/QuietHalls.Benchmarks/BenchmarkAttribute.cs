@@ -1,4 +1,6 @@
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>
 /// Marks a public static method as a benchmark for <c>quiethalls bench</c>. The method takes no

@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Numerics;
 using QuietHalls.Platform;
 
-namespace QuietHalls.Game;
+using QuietHalls.Benchmarks;
+using QuietHalls.Game;
+
+namespace QuietHalls.Game.Benchmarks;
 
 /// <summary>
 /// What enemies cost a frame: a whole level's simulation (game logic, physics, navigation, animation,
 /// audio bookkeeping; no drawing) with the enemies of each mode, a stress level with 50 patrolling
-/// enemies, and reading and building "Level1" until its first frame.
+/// enemies, and reading and building each level until its first frame.
 /// </summary>
 public static class EnemyBenchmarks
 {
@@ -22,34 +25,42 @@ public static class EnemyBenchmarks
     [Benchmark("sim.level1_ms", "ms")]
     public static IReadOnlyList<double> Level1Simulation()
     {
-        IReadOnlyList<double> worst = null;
         var content = BenchContent.Find();
-        if (content != null && File.Exists(Path.Combine(content, "scenes", "Level1.scene.yaml")))
-        {
-            List<int> modes;
-            using (var probe = BenchContent.Engine(content))
-            {
-                probe.Scenes.LoadNow("Level1");
-                modes = GameControll.instance?.m_enemyModes.Select(m => m.m_enemyModeId).ToList() ?? new List<int> { 0 };
-                GameControll.instance = null;
-            }
-            foreach (int mode in modes)
-            {
-                using var engine = BenchContent.Engine(content);
-                engine.Prefs.SetInt("EnemyMode", mode);
-                var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException("Level1 does not load: " + BenchContent.LastError(engine));
-                engine.Frame(Dt);
-                GameControll.instance?.SkipCutscene();
-                worst = Worse(worst, Measure(engine));
-                GameControll.instance = null;
-            }
-            return worst;
-        }
+        if (BenchContent.HasScene(content, "Level1")) return LevelSimulation(content, "Level1");
+        IReadOnlyList<double> worst = null;
         foreach (int enemies in new[] { 1, 2, 3 })
         {
             using var engine = new Engine(new Log { Echo = false });
             BuildPatrolLevel(engine, enemies);
             worst = Worse(worst, Measure(engine));
+        }
+        return worst;
+    }
+
+    /// <summary>Per-frame cost of "Level2" with each of its enemy modes, once the intro is skipped (the costliest mode).</summary>
+    [Benchmark("sim.level2_ms", "ms")]
+    public static IReadOnlyList<double> Level2Simulation() => LevelSimulation(BenchContent.Require("Level2"), "Level2");
+
+    /// <summary>The samples of the costliest enemy mode of a level's simulation.</summary>
+    static IReadOnlyList<double> LevelSimulation(string content, string level)
+    {
+        IReadOnlyList<double> worst = null;
+        List<int> modes;
+        using (var probe = BenchContent.Engine(content))
+        {
+            probe.Scenes.LoadNow(level);
+            modes = GameControll.instance?.m_enemyModes.Select(m => m.m_enemyModeId).ToList() ?? new List<int> { 0 };
+            GameControll.instance = null;
+        }
+        foreach (int mode in modes)
+        {
+            using var engine = BenchContent.Engine(content);
+            engine.Prefs.SetInt("EnemyMode", mode);
+            var scene = engine.Scenes.LoadNow(level) ?? throw new InvalidOperationException($"{level} does not load: " + BenchContent.LastError(engine));
+            engine.Frame(Dt);
+            GameControll.instance?.SkipCutscene();
+            worst = Worse(worst, Measure(engine));
+            GameControll.instance = null;
         }
         return worst;
     }
@@ -65,17 +76,20 @@ public static class EnemyBenchmarks
 
     /// <summary>Reading "Level1" from its file and building it until its first frame has run.</summary>
     [Benchmark("load.level1_ms", "ms")]
-    public static IReadOnlyList<double> LoadLevel1()
+    public static IReadOnlyList<double> LoadLevel1() => LoadLevel(BenchContent.Require("Level1"), "Level1");
+
+    /// <summary>Reading "Level2" from its file and building it until its first frame has run.</summary>
+    [Benchmark("load.level2_ms", "ms")]
+    public static IReadOnlyList<double> LoadLevel2() => LoadLevel(BenchContent.Require("Level2"), "Level2");
+
+    static IReadOnlyList<double> LoadLevel(string content, string level)
     {
-        var content = BenchContent.Find();
-        if (content == null || !File.Exists(Path.Combine(content, "scenes", "Level1.scene.yaml")))
-            throw new BenchmarkSkippedException($"there is no scenes/Level1.scene.yaml in {content ?? "any content folder"} yet");
         var samples = new List<double>();
         for (int i = 0; i < 12; i++)
         {
             using var engine = BenchContent.Engine(content);
             var sw = Stopwatch.StartNew();
-            var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException("Level1 does not load: " + BenchContent.LastError(engine));
+            var scene = engine.Scenes.LoadNow(level) ?? throw new InvalidOperationException($"{level} does not load: " + BenchContent.LastError(engine));
             engine.Frame(Dt);
             sw.Stop();
             GameControll.instance = null;

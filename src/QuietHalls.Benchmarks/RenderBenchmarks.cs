@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>
 /// Frame time of a level-sized room at 1280×720, uncapped: through the whole engine, and through a bare
@@ -53,23 +55,22 @@ public static class RenderBenchmarks
             using var renderer = new SceneRenderer();
             engine.SetService(renderer);
             engine.SetService<IUIDrawer>(new HudRect());
-            engine.SetService(new ScreenInfo());
-            return bare ? BareLoop(engine, renderer) : EngineLoop(engine, renderer);
+            var screen = new ScreenInfo();
+            engine.SetService(screen);
+            return bare ? BareLoop(engine, renderer) : EngineLoop(engine, new WindowFrame(renderer, screen));
         }
         finally { engine.SetService<SceneRenderer>(null); }
     }
 
-    static List<double> EngineLoop(Engine engine, SceneRenderer renderer)
+    static List<double> EngineLoop(Engine engine, WindowFrame frame)
     {
+        engine.Renderer = frame;
         var samples = new List<double>(Samples);
         var sw = new Stopwatch();
         for (int i = 0; i < Warmup + Samples; i++)
         {
             sw.Restart();
             engine.Frame(1f / 60f);
-            Raylib.BeginDrawing();
-            WindowHost.DrawFrame(engine, renderer, 1280, 720);
-            Raylib.EndDrawing();
             if (i >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
         }
         return samples;

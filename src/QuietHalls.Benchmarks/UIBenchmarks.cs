@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>What the UI costs a frame without drawing: layout of a level HUD plus the event system's routing.</summary>
 public static class UIBenchmarks

@@ -1,6 +1,9 @@
 using QuietHalls.Platform;
 
-namespace QuietHalls.Game;
+using QuietHalls.Benchmarks;
+using QuietHalls.Game;
+
+namespace QuietHalls.Game.Benchmarks;
 
 /// <summary>The game's content folder, its levels, and an engine that reads them as a run of the game does.</summary>
 internal static class BenchContent
@@ -23,6 +26,18 @@ internal static class BenchContent
         if (!Directory.Exists(dir)) return new List<string>();
         return Directory.GetFiles(dir, "*.scene.yaml").Select(f => Path.GetFileName(f)[..^".scene.yaml".Length])
             .OrderBy(n => n, StringComparer.Ordinal).ToList();
+    }
+
+    public static bool HasScene(string content, string level)
+        => content != null && File.Exists(Path.Combine(content, "scenes", level + ".scene.yaml"));
+
+    /// <summary>The content folder holding the level, or a skip naming what is missing.</summary>
+    public static string Require(string level)
+    {
+        var content = Find();
+        if (!HasScene(content, level))
+            throw new BenchmarkSkippedException($"there is no scenes/{level}.scene.yaml in {content ?? "any content folder"} yet");
+        return content;
     }
 
     /// <summary>An engine reading the content, seeded, silent; with <paramref name="drawUI"/> it draws the UI too (needs a window).</summary>

@@ -1,6 +1,7 @@
+using QuietHalls.Benchmarks;
 using System.Text.Json.Nodes;
 
-namespace QuietHalls.Platform.Tests.Hosting;
+namespace QuietHalls.Platform.Tests.Benchmarks;
 
 public static class FakeBenchmarks
 {
@@ -138,9 +139,10 @@ public class BenchRunnerTests
     }
 
     [Fact]
-    public void TheCoreFrameBenchmarkIsFoundInThePlatform()
+    public void TheExecutableHandsTheRunnerTheEnginesBenchmarksAndTheGames()
     {
-        var names = BenchRunner.Find(BenchRunner.GameAssemblies()).Select(b => b.Name);
+        var names = BenchRunner.Find(QuietHalls.Boot.Benchmarks).Select(b => b.Name).ToList();
         Assert.Contains("core.frame_1000objects_ms", names);
+        Assert.Contains("sim.level1_ms", names);
     }
 }

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>How long reading content takes, on generated files of level size.</summary>
 public static class ContentBenchmarks

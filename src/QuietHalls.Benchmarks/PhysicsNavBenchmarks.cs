@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Benchmarks;
 
 /// <summary>
 /// A generated 60 x 60 m level for the physics and navigation benchmarks: a floor, a ceiling, outer walls,

@@ -1,6 +1,6 @@
 using QuietHalls.Platform;
 
-namespace QuietHalls.Platform.Tests;
+namespace QuietHalls.Testing;
 
 /// <summary>A hand-built scene on an engine without a window, stepped at a fixed frame time.</summary>
 public sealed class TestWorld : IDisposable
@@ -15,7 +15,7 @@ public sealed class TestWorld : IDisposable
     public void Start() => Engine.Scenes.StartScene(Scene);
     public void Step(int frames = 1, float dt = 1f / 60f)
     {
-        for (int i = 0; i < frames; i++) { Engine.Input.BeginFrame(); Engine.Frame(dt); }
+        for (int i = 0; i < frames; i++) Engine.Frame(dt);
     }
     /// <summary>Steps frames until the given scaled seconds have passed.</summary>
     public void Run(float seconds, float dt = 1f / 60f) => Step((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
