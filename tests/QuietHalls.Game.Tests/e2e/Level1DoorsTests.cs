@@ -114,7 +114,7 @@ public class Level1DoorsTests
         Assert.False(lamp.ActiveSelf);
 
         // knocked off the cafeteria table, the bottle lands hard enough to call
-        bottle.GetComponent<RigidBody>().AddVelocity(new Vector3(1.5f, 0, 0));
+        bottle.GetComponent<RigidBody>().velocity += new Vector3(1.5f, 0, 0);
         Assert.True(run.RunUntil(() => walker.searchPlayer, 3f), "the bottle's fall called nobody");
         Assert.False(walker.m_enemyUsingPoint);
         Assert.Null(walker.m_interactPoint);
