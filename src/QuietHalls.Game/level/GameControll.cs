@@ -179,7 +179,16 @@ public partial class GameControll : Component
         UpdateStats();
         SkipCutsceneByKey();
         Cutscene();
+        Engine.App.WantsCursor = PanelWantsClicks;
     }
+
+    /// <summary>A panel with buttons is up over the level (intro, pause, game over, win): the mouse is the
+    /// player's to click with, not captured for looking.</summary>
+    internal bool PanelWantsClicks => pause || IsUp(m_cutscenePanel) || IsUp(gameOverPanel) || IsUp(gameWinPanel);
+
+    static bool IsUp(SceneObject panel) => panel != null && !panel.IsDestroyed && panel.ActiveInHierarchy;
+
+    public override void onRemoved() => Engine.App.WantsCursor = false;
 
     bool wasFocused = true;
 

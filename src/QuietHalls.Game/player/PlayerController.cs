@@ -45,7 +45,8 @@ public class PlayerController : Component
     internal bool m_staminaRecovery;
 
     // ----- Camera settings -----
-    public float mouseSensetivity = 1f;
+    /// <summary>The look speed setting, 0..1 on the slider; <see cref="LookGain"/> turns it into the look's multiplier.</summary>
+    public float mouseSensetivity = 0.5f;
     /// <summary>The first-person camera, a child of the player; its local height is the eye height.</summary>
     public SceneObject cameraTransform;
     internal float clampX;
@@ -269,8 +270,8 @@ public class PlayerController : Component
     void CameraRotation()
     {
         float dt = Time.DeltaTime;
-        float yaw = Engine.Touch.GetAxis("Mouse X") * mouseSensetivity * dt;
-        float pitch = Engine.Touch.GetAxis("Mouse Y") * mouseSensetivity * dt;
+        float yaw = Engine.Touch.GetAxis("Mouse X") * LookGain * dt;
+        float pitch = Engine.Touch.GetAxis("Mouse Y") * LookGain * dt;
         var settings = GameSettings.For(Engine);
         if (settings.IsOn(GameSettings.InvertX)) yaw = -yaw;
         if (settings.IsOn(GameSettings.InvertY)) pitch = -pitch;
@@ -294,6 +295,12 @@ public class PlayerController : Component
         cameraTransform?.Rotate(-Vector3.UnitX, pitch);   // about the camera's left axis: positive looks up
         SceneObject.Rotate(Vector3.UnitY, yaw);           // about the body's up axis: positive turns right
     }
+
+    /// <summary>
+    /// The multiplier of the look axes: the sensitivity squared, scaled so the middle of the slider (the
+    /// default, half its maximum of 1) is 1× and its end 4×, with fine steps at the slow end.
+    /// </summary>
+    public float LookGain => 4f * mouseSensetivity * mouseSensetivity;
 
     /// <summary>Sets the camera's world pitch; a positive Euler X looks down, so looking up past a limit a sets −a.</summary>
     void ClampXAxis(float value)

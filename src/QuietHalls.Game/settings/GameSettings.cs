@@ -53,7 +53,7 @@ public static class GameSettings
     /// <summary>The player camera's field of view when the player has not chosen one, degrees.</summary>
     public const float DefaultFieldOfView = 65f;
     /// <summary>The look speed before the player chose one: the middle of the pause panel's slider.</summary>
-    public const float DefaultSensitivity = 0.2f;
+    public const float DefaultSensitivity = 0.5f;
 
     /// <summary>The settings of the engine, with the game's settings defined (once per engine).</summary>
     public static Settings For(Engine engine)
@@ -72,7 +72,7 @@ public static class GameSettings
         s.Define(SettingDef.Slider(Brightness, "Brightness", "Display", 1f, 0.5f, 1.5f, 0.05f, "{0:0.00}"));
 
         // the menu's two sliders, under the keys they have always had
-        s.Define(SettingDef.Slider(SavedKeys.Sensitivity, "Mouse look speed", "Controls", DefaultSensitivity, 0.02f, 0.4f, 0.02f, "{0:0.00}"));
+        s.Define(SettingDef.Slider(SavedKeys.Sensitivity, "Mouse look speed", "Controls", DefaultSensitivity, 0.1f, 1f, 0.05f, "{0:0.00}"));
         s.Define(SettingDef.Toggle(InvertY, "Invert look up/down", "Controls", false));
         s.Define(SettingDef.Toggle(InvertX, "Invert look left/right", "Controls", false));
         s.Define(SettingDef.Slider(PadLookSpeed, "Pad look speed", "Controls", 1f, 0.25f, 4f, 0.25f, "{0:0.00}×"));

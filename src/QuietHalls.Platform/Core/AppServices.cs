@@ -22,6 +22,9 @@ public sealed class AppServices
     public WindowMode WindowMode { get; set; }
     /// <summary>Wait for the display's refresh before showing a frame.</summary>
     public bool VSync { get; set; }
+    /// <summary>A panel that wants clicks is up (pause, game over, win): the window lets the mouse go and
+    /// does not capture it again until this is cleared.</summary>
+    public bool WantsCursor { get; set; }
 
     /// <summary>Whether the game's window has the keyboard (always true without a window).</summary>
     public bool Focused { get; private set; } = true;

@@ -85,8 +85,9 @@ public static class DesktopBindings
     /// <summary>Left-stick travel that counts as a menu step that way (the D-pad does the same).</summary>
     public const float StickNavThreshold = 0.6f;
 
-    /// <summary>Look-axis units per pixel of mouse motion (the player's sensitivity multiplies on top).</summary>
-    public const float LookUnitsPerPixel = 0.1f;
+    /// <summary>Look-axis units per pixel of mouse motion (the player's sensitivity multiplies on top):
+    /// at the game's 1× look, 65° of turn for 1000 pixels, where PC players expect it.</summary>
+    public const float LookUnitsPerPixel = 0.065f;
     /// <summary>Look-axis units per second at full right-stick travel.</summary>
     public const float LookUnitsPerStickSecond = 120f;
 
@@ -125,6 +126,8 @@ public sealed class DesktopInput
 {
     readonly HashSet<KeyboardKey> keys = new();
     readonly HashSet<KeyboardKey> keysBefore = new();
+    /// <summary>Keys that went down and came up again between two frames: held for one frame all the same.</summary>
+    readonly HashSet<KeyboardKey> tapped = new();
     readonly HashSet<GamepadButton> pad = new();
     readonly HashSet<string> heldButtons = new(StringComparer.Ordinal);
     readonly SortedDictionary<int, Touch> fingers = new();
@@ -136,7 +139,11 @@ public sealed class DesktopInput
     public bool MouseActsAsTouch { get; set; }
 
     public void SetKey(KeyboardKey key, bool down) { if (down) keys.Add(key); else keys.Remove(key); }
-    public bool IsKeyDown(KeyboardKey key) => keys.Contains(key);
+    /// <summary>The key went down since the last frame (it may be up again already): the next
+    /// <see cref="Apply"/> counts it as held, so a tap shorter than a frame still presses its buttons once.</summary>
+    public void KeyWentDown(KeyboardKey key) => tapped.Add(key);
+    /// <summary>Held now, or tapped since the last frame.</summary>
+    public bool IsKeyDown(KeyboardKey key) => keys.Contains(key) || tapped.Contains(key);
     public void SetPadButton(GamepadButton button, bool down) { if (down) pad.Add(button); else pad.Remove(button); }
     /// <summary>Left stick, x right and y up (the host flips the pad's y-down), each -1..1.</summary>
     public void SetStick(Vector2 value) => stick = value;
@@ -165,21 +172,21 @@ public sealed class DesktopInput
     /// <summary>Lets go of everything (window lost focus).</summary>
     public void Clear()
     {
-        keys.Clear(); pad.Clear(); stick = default; mouseDown = false;
+        keys.Clear(); tapped.Clear(); pad.Clear(); stick = default; mouseDown = false;
         foreach (var id in fingers.Keys.ToArray()) SetTouch(id, TouchPhase.Canceled, fingers[id].position);
     }
 
     /// <summary>The host action of the keys that went down since the last <see cref="Apply"/> (F3, F11, Alt+Enter).</summary>
     public DesktopBindings.HostAction PendingHostAction()
     {
-        bool Went(KeyboardKey k) => keys.Contains(k) && !keysBefore.Contains(k);
+        bool Went(KeyboardKey k) => IsKeyDown(k) && !keysBefore.Contains(k);
         if (Went(DesktopBindings.DebugKey)) return DesktopBindings.HostAction.ToggleDebug;
         if (Went(DesktopBindings.FullscreenKey) || (AltHeld && Went(KeyboardKey.Enter))) return DesktopBindings.HostAction.ToggleFullscreen;
         return DesktopBindings.HostAction.None;
     }
 
-    bool AltHeld => keys.Contains(KeyboardKey.LeftAlt) || keys.Contains(KeyboardKey.RightAlt);
-    bool ShiftHeld => keys.Contains(KeyboardKey.LeftShift) || keys.Contains(KeyboardKey.RightShift);
+    bool AltHeld => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+    bool ShiftHeld => IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
 
     /// <summary>The host key that went down in the last <see cref="Apply"/> (the window acts on it).</summary>
     public DesktopBindings.HostAction LastHostAction { get; private set; }
@@ -193,6 +200,7 @@ public sealed class DesktopInput
         if (touch != null) ApplyPointer(touch);
         keysBefore.Clear();
         keysBefore.UnionWith(keys);
+        tapped.Clear();
     }
 
     void ApplyButtonsAndAxes(InputRegistry registry)
@@ -202,7 +210,7 @@ public sealed class DesktopInput
         var want = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in DesktopBindings.Keys)
         {
-            if (!keys.Contains(b.Key)) continue;
+            if (!IsKeyDown(b.Key)) continue;
             // Alt+Enter is the fullscreen toggle, not a submit
             if (b.Button == DesktopBindings.Submit && AltHeld) continue;
             if (b.Button == DesktopBindings.NavNext && ShiftHeld) { want.Add(DesktopBindings.NavPrevious); continue; }

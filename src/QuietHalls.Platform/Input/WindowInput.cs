@@ -9,8 +9,8 @@ namespace QuietHalls.Platform;
 /// here; what the controls mean is in <see cref="DesktopInput"/>, which tests drive without a window.
 ///
 /// The mouse is captured (cursor hidden, motion turns the view) after a click in the window that no
-/// UI element takes, and let go on Esc/P (pause), on focus loss, or when <see cref="AllowCapture"/> is
-/// off. In touch mode (<see cref="DesktopInput.MouseActsAsTouch"/>) it is never captured: the left
+/// UI element takes, and let go on Esc/P (pause), on focus loss, when <see cref="AllowCapture"/> is
+/// off, or while the game has a panel up that wants clicks (<see cref="AppServices.WantsCursor"/>). In touch mode (<see cref="DesktopInput.MouseActsAsTouch"/>) it is never captured: the left
 /// button is finger 0.
 /// </summary>
 public sealed class WindowInput : IInputSource
@@ -47,6 +47,9 @@ public sealed class WindowInput : IInputSource
         wasFocused = true;
 
         foreach (var k in DesktopBindings.PolledKeys) Desktop.SetKey(k, Raylib.IsKeyDown(k));
+        // a key pressed and let go between two polls is only in raylib's queue of presses
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            Desktop.KeyWentDown(k);
         PollPad(realDelta);
 
         int height = Raylib.GetScreenHeight();
@@ -79,8 +82,9 @@ public sealed class WindowInput : IInputSource
     void UpdateCapture(bool leftDown)
     {
         bool pauseKey = Desktop.IsKeyDown(KeyboardKey.Escape) || Desktop.IsKeyDown(KeyboardKey.P);
-        if (captured && (pauseKey || !AllowCapture || Desktop.MouseActsAsTouch)) { Release(); return; }
-        if (!captured && leftDown && AllowCapture && !Desktop.MouseActsAsTouch && !pauseKey
+        bool mayCapture = AllowCapture && !engine.App.WantsCursor && !Desktop.MouseActsAsTouch;
+        if (captured && (pauseKey || !mayCapture)) { Release(); return; }
+        if (!captured && leftDown && mayCapture && !pauseKey
             && engine.GetService<IUIEvents>()?.IsPointerOverUI() != true)
         {
             Raylib.DisableCursor();

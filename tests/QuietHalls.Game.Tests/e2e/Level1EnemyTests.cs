@@ -89,6 +89,8 @@ public class Level1EnemyTests
         float shown = Until(run, () => gameOver.ActiveSelf, 5f);
         Assert.InRange(shown, 1.2f + fade - 0.05f, 1.2f + fade + 0.1f);
         Assert.True(player.lockedByDying);
+        run.Step();
+        Assert.True(run.Engine.App.WantsCursor, "the game-over panel's buttons cannot be clicked with the mouse captured");
         Assert.True(walker.SceneObject.ActiveSelf);
     }
 

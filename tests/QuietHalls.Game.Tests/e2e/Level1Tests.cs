@@ -29,6 +29,7 @@ public class Level1Tests
         // the intro holds the player; the counter already shows what is needed
         Assert.True(run.Find("UI/Intro").ActiveSelf);
         Assert.True(player.locked);
+        Assert.True(run.Engine.App.WantsCursor, "the intro's buttons cannot be clicked with the mouse captured");
         Assert.Equal("0/5", run.Find("UI/Controls/Pictures/Count").GetComponent<Label>().text);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.False(run.Find("UI/Pause").ActiveSelf);
@@ -57,6 +58,7 @@ public class Level1Tests
         run.Run(1.1f);
         Assert.False(run.Find("UI/Intro").ActiveSelf);
         Assert.False(player.locked);
+        Assert.False(run.Engine.App.WantsCursor);
         Assert.All(game.enemy, e => Assert.True(e.SceneObject.ActiveSelf));
 
         // walk north from the lobby through its door into the corridor
@@ -73,6 +75,7 @@ public class Level1Tests
         Assert.True(run.Find("UI/Pause").ActiveSelf);
         Assert.Equal(0f, run.Engine.Time.TimeScale);
         Assert.True(player.locked);
+        Assert.True(run.Engine.App.WantsCursor);
         var paused = player.SceneObject.Position;
         run.Run(1f);
         Assert.Equal(paused, player.SceneObject.Position);
@@ -81,6 +84,7 @@ public class Level1Tests
         Assert.False(run.Find("UI/Pause").ActiveSelf);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.False(player.locked);
+        Assert.False(run.Engine.App.WantsCursor, "play resumed but the cursor stays free");
         run.Run(0.5f);
         Assert.True(player.SceneObject.Position.Z > paused.Z + 0.5f);
     }
@@ -197,12 +201,14 @@ public class Level1Tests
         Assert.True(tip.ActiveSelf);
         Assert.Equal("I need to find all pictures before leave this place!", tip.GetComponent<Label>().text);
         Assert.False(run.Find("UI/Win").ActiveSelf);
+        Assert.False(run.Engine.App.WantsCursor);
 
         run.Game.m_currenPicturestCount = run.Game.m_needPicturesCount;
         WalkIntoExit();
         Assert.True(run.Find("UI/Win").ActiveSelf);
         Assert.False(run.Find("UI/Controls").ActiveSelf);
         Assert.True(player.lockedByDying);
+        Assert.True(run.Engine.App.WantsCursor, "the win panel's buttons cannot be clicked with the mouse captured");
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public sealed class ScriptedPlayer
         float want = MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
         float missing = Wrap(want - Body.EulerAngles.Y);
         float step = Math.Clamp(missing, -TurnPerFrame, TurnPerFrame);
-        Engine.Touch.AddLook(new Vector2(step / Player.mouseSensetivity, 0f));
+        Engine.Touch.AddLook(new Vector2(step / Player.LookGain, 0f));
         return missing;
     }
 
@@ -188,7 +188,7 @@ public sealed class ScriptedPlayer
             if (MathF.Abs(yawMissing) < 0.5f && MathF.Abs(pitchMissing) < 0.5f && CentreHit() == target) return true;
             float yaw = Math.Clamp(yawMissing, -TurnPerFrame, TurnPerFrame), pitch = Math.Clamp(pitchMissing, -TurnPerFrame, TurnPerFrame);
             // the look axis: x turns right, y looks up
-            Engine.Touch.AddLook(new Vector2(yaw, -pitch) / Player.mouseSensetivity);
+            Engine.Touch.AddLook(new Vector2(yaw, -pitch) / Player.LookGain);
             run.Step();
         }
         var left = point - Eye.Position;

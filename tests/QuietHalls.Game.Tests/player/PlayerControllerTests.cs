@@ -257,11 +257,11 @@ public class LookTests
     }
 
     [Fact]
-    public void Looking_sideways_turns_the_whole_body_by_the_motion_times_sensitivity()
+    public void Looking_sideways_turns_the_whole_body_by_the_motion_times_the_look_gain()
     {
-        using var f = new PlayerFixture(p => p.mouseSensetivity = 2f);
+        using var f = new PlayerFixture(p => p.mouseSensetivity = 1f);   // the slider's end: 4×
         Look(f, 15, 0);
-        Assert.Equal(30f, f.Player.SceneObject.EulerAngles.Y, 2);
+        Assert.Equal(60f, f.Player.SceneObject.EulerAngles.Y, 2);
         Assert.Equal(0f, f.Player.cameraTransform.LocalEulerAngles.Y, 2);
     }
 

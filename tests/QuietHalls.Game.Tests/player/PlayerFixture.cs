@@ -74,7 +74,7 @@ public sealed class PlayerFixture : IDisposable
         Player.cameraNormalOffset = 0.8f; Player.cameraCrouchOffset = 0.3f;
         Player.m_staminaConsumptionSpeed = 50f; Player.m_staminaRecoverySpeed = 25f;
         Player.clampXaxis = new Vector2(-60, 60);
-        Player.mouseSensetivity = 1f;
+        Player.mouseSensetivity = 0.5f;   // 1× look
         Player.cameraTransform = scene.CreateObject("Camera", p);
         Player.cameraTransform.LocalPosition = new Vector3(0, 0.8f, 0);
         HeadBob = Player.cameraTransform.AddComponent<FakeClipPlayer>();

@@ -176,7 +176,7 @@ public class SettingsEffectTests
             Assert.All(added, d => Assert.Equal(d.Default, s.Get(d.Key)));
             Assert.All(added, d => Assert.StartsWith(GameSettings.Prefix, d.Key));
             Assert.Equal(0.4f, s.Get(SavedKeys.Volume));
-            Assert.Equal(0.4f, s.Get(SavedKeys.Sensitivity));       // shown at the slider's end, stored as it was
+            Assert.Equal(1f, s.Get(SavedKeys.Sensitivity));         // shown at the slider's end, stored as it was
 
             s.Set(GameSettings.InvertY, 1);
             prefs.Flush();

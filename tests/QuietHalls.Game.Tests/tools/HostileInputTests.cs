@@ -84,6 +84,8 @@ public class HostileInputTests
         new("scene of aliases that multiply", PlayScene("Bomb"), 1, "scenes/Bomb.scene.yaml:8:50: the file stands for more than 2,000,000 values", new[] { ("content/scenes/Bomb.scene.yaml", AliasBomb()) }),
         new("scene nested 10,000 deep", PlayScene("Deep"), 1, "nested more than 100 deep",
             new[] { ("content/scenes/Deep.scene.yaml", "objects: " + new string('[', 10_000) + new string(']', 10_000) + "\n") }),
+        new("scene that is not YAML", PlayScene("Torn"), 1, "scenes/Torn.scene.yaml:3:1: YAML syntax error", new[] { ("content/scenes/Torn.scene.yaml", "objects:\n  - name: [Door\n") }),
+        new("scene that is a list", PlayScene("Flat"), 1, "scenes/Flat.scene.yaml:1:", new[] { ("content/scenes/Flat.scene.yaml", "- a\n- b\n") }),
         new("validate a scene of aliases that multiply", new[] { "validate" }, 1, "once its aliases (*name) are expanded", new[] { ("content/scenes/Bomb.scene.yaml", AliasBomb()) }),
         new("validate a sound layer of 3000 s", new[] { "validate" }, 1, "sounds/drone.yaml:2: a layer's start and length must be 0 to 60 seconds",
             new[] { ("content/sounds/drone.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    length: 3000\n") }),

@@ -266,6 +266,26 @@ public class SoundDeviceTests(ITestOutputHelper output)
 
     static long Length(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
 
+    /// <summary>The highest rms of any 1024-sample stretch written since the last call (signed 16-bit samples).</summary>
+    static double LoudestStretch(string file, ref long from)
+    {
+        if (!File.Exists(file)) return 0;
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        f.Position = from;
+        var bytes = new byte[f.Length - from];
+        int n = f.Read(bytes, 0, bytes.Length) & ~1;
+        from += n;
+        const int stretch = 1024;
+        double best = 0;
+        for (int start = 0; start + stretch * 2 <= n; start += stretch * 2)
+        {
+            double sum = 0;
+            for (int i = start; i < start + stretch * 2; i += 2) { short v = BitConverter.ToInt16(bytes, i); sum += v * (double)v; }
+            best = Math.Max(best, Math.Sqrt(sum / stretch) / 32768.0);
+        }
+        return best;
+    }
+
     [Fact]
     public void Sound_really_comes_out_of_an_alsa_file_device()
     {
@@ -289,21 +309,24 @@ public class SoundDeviceTests(ITestOutputHelper output)
             e.clip = new SoundClip("tone", 22050, tone) { Loop = true };
             e.loop = true;
             e.Play();
-            // raylib's audio thread takes the mixed buffers as it gets to them: on a busy machine that
-            // can lag the frames, so give it up to a few seconds to write what 30 frames mixed
-            for (int i = 0; i < 30 || (i < 300 && Length(raw) <= 10000); i++)
+            // the null slave does not pace raylib's audio thread: it writes silence whenever the game has
+            // not mixed the next buffer yet, so the file holds the sound between stretches of silence of
+            // any length. Wait (frames going on) until a loud stretch has landed, within a generous deadline.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            double loudest = 0;
+            long read = 0;
+            int frames = 0;
+            for (; loudest <= 0.01 && DateTime.UtcNow < deadline; frames++)
             {
                 w.Step(1, 0.02f);
-                if (i >= 30) Thread.Sleep(10);
+                loudest = Math.Max(loudest, LoudestStretch(raw, ref read));
+                if (frames >= 30) Thread.Sleep(5);
             }
             device.Dispose();
-            var bytes = File.ReadAllBytes(raw);
-            Assert.True(bytes.Length > 10000, $"only {bytes.Length} bytes reached the device");
-            double sum = 0;
-            for (int i = 0; i + 1 < bytes.Length; i += 2) { short s = BitConverter.ToInt16(bytes, i); sum += s * (double)s; }
-            double rms = Math.Sqrt(sum / (bytes.Length / 2)) / 32768.0;
-            output.WriteLine($"{bytes.Length} bytes, rms {rms:0.000}");
-            Assert.True(rms > 0.01, $"the device got silence (rms {rms})");
+            loudest = Math.Max(loudest, LoudestStretch(raw, ref read));
+            output.WriteLine($"{Length(raw)} bytes after {frames} frames, loudest stretch rms {loudest:0.000}");
+            Assert.True(Length(raw) > 0, "nothing reached the device");
+            Assert.True(loudest > 0.01, $"the device got only silence ({Length(raw)} bytes, loudest stretch rms {loudest:0.000})");
         }
         finally
         {

@@ -39,7 +39,7 @@ public class HeadlessRunTests
         var player = dump["objects"]!["Player"]!;
         // one second of walking forward at 2.2 m/s from z = -3.5, then a turn of 100 px at 0.1 units/px and 2°/unit
         Assert.Equal(-1.3, (double)player["SceneObject"]!["position"]![2]!, 2);
-        Assert.Equal(20, (double)player["SampleWalker"]!["yaw"]!, 2);
+        Assert.Equal(100 * DesktopBindings.LookUnitsPerPixel * 2, (double)player["SampleWalker"]!["yaw"]!, 2);
         Assert.NotNull(dump["objects"]!["Room/Lamp"]!["Light"]);
         Assert.Contains("walked and turned", File.ReadAllText(dir.File(Boot.LogFileName)));
     }

@@ -116,6 +116,41 @@ public class DesktopBindingsTests
     }
 
     [Fact]
+    public void AKeyTappedBetweenTwoFramesStillPressesItsButtonOnce()
+    {
+        var (reg, desk) = Fresh();
+        // a quick Esc at 25 fps: down and up again before the next poll, so the poll sees it up
+        desk.KeyWentDown(KeyboardKey.Escape);
+        desk.SetKey(KeyboardKey.Escape, false);
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.True(reg.GetButtonDown("Pause"));
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.False(reg.GetButtonDown("Pause"));
+        Assert.False(reg.GetButton("Pause"));
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.False(reg.GetButtonDown("Pause"));
+
+        // a key held across the frames and also reported as a press counts once, as a hold
+        desk.SetKey(KeyboardKey.E, true);
+        desk.KeyWentDown(KeyboardKey.E);
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.True(reg.GetButtonDown("Interect"));
+        desk.Apply(reg, null);
+        reg.BeginFrame();
+        Assert.True(reg.GetButton("Interect"));
+        Assert.False(reg.GetButtonDown("Interect"));
+
+        // a tapped F3 is the debug key's frame
+        desk.KeyWentDown(DesktopBindings.DebugKey);
+        desk.Apply(reg, null);
+        Assert.Equal(DesktopBindings.HostAction.ToggleDebug, desk.LastHostAction);
+    }
+
+    [Fact]
     public void TheHostKeysToggleDebugAndFullscreenOnlyOnTheirFirstFrameDown()
     {
         var (reg, desk) = Fresh();
