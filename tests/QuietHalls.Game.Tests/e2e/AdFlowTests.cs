@@ -60,10 +60,16 @@ public sealed class AdFlowTests : GameRunTests
     }
 
     [Fact]
-    public void The_consent_dialog_is_asked_once_and_never_again_after_the_answer()
+    public void The_consent_dialog_answers_from_the_keyboard_and_is_never_asked_again()
     {
         run = new GameRun(PrefsFile, adSettings: NoFailures);
-        AnswerConsent();
+        Assert.True(Until(() => run.Shown("AdNetwork/Consent"), 2f) >= 0, "no consent dialog");
+        run.Key(Raylib_cs.KeyboardKey.Tab);
+        run.Key(Raylib_cs.KeyboardKey.Tab);
+        Assert.Equal("AdNetwork/Consent/Dialog/Refuse", run.Focus);
+        run.Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.False(run.Shown("AdNetwork/Consent"));
+        Assert.Equal("refused", run.Engine.Prefs.GetString(SimulatedConsent.AnswerKey));
         run.RunUntil("Menu");
         run.Dispose();
 

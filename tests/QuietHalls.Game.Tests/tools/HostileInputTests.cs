@@ -51,6 +51,7 @@ public class HostileInputTests
         new("--frames negative", new[] { "--headless", "--frames", "-1" }, 2, "--frames needs a whole number"),
         new("--fixed-dt huge", new[] { "--headless", "--fixed-dt", "1e9" }, 2, "--fixed-dt needs seconds"),
         new("--seed not a number", new[] { "--headless", "--seed", "x" }, 2, "--seed needs a whole number"),
+        new("--ads neither on nor off", new[] { "--headless", "--ads", "maybe" }, 2, "--ads takes on or off, not 'maybe'"),
         new("unknown option", new[] { "--godmode" }, 2, "unknown option '--godmode'"),
         new("bench --json empty", new[] { "bench", "--json", "" }, 2, "--json needs a value"),
         new("unknown start scene", new[] { "--headless", "--frames", "3", "--scene", "Nowhere", "--prefs", "{dir}/cfg/prefs.json" }, 1, "no scene of that name", new[] { TinyScene }),

@@ -25,6 +25,7 @@ public sealed class NetworkWorker : IDisposable
     readonly BlockingCollection<Job> toWorker = new();
     readonly Thread thread;
     long order;
+    static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(2);
     bool disposed;
 
     public NetworkWorker(Engine engine)
@@ -53,7 +54,9 @@ public sealed class NetworkWorker : IDisposable
         if (due.Count == 0) return;
         waiting.RemoveAll(due.Contains);
         foreach (var j in due) toWorker.Add(j);
-        foreach (var j in due) j.Posted.Wait();
+        // a worker that stopped answering must not freeze the game: its callbacks are dropped with a line
+        foreach (var j in due)
+            if (!j.Posted.Wait(AnswerTimeout)) engine.Log.Error("The simulated ad networks did not answer a request in time; it is dropped");
     }
 
     void Work()
