@@ -53,6 +53,8 @@ public static class CommandLine
           --dump FILE             write the objects' state and the prefs as JSON at the end
           --dump-objects P1,P2    dump only the objects at these paths (needs --dump)
           --screenshot FILE       save the window as PNG at frame N (needs --frames, not --headless)
+          --frame-times FILE      write each frame's time to FILE, one line a frame, to find hitches
+                                  (headless: the update's own time)
           --prefs FILE            keep the settings in this file (the log goes beside it)
           --seed N                seed the random draw for a reproducible run
           --fullscreen            open the window fullscreen
@@ -161,6 +163,7 @@ public static class CommandLine
                     break;
                 }
                 case "--screenshot": o.ScreenshotFile = Value(a); break;
+                case "--frame-times": o.FrameTimesFile = Value(a); break;
                 case "--prefs": o.PrefsFile = Value(a); break;
                 case "--size":
                 {

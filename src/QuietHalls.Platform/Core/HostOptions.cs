@@ -16,6 +16,8 @@ public sealed class HostOptions
     public List<string> DumpObjects = new();
     /// <summary>PNG of the window saved after frame <see cref="Frames"/>.</summary>
     public string ScreenshotFile;
+    /// <summary>Text file the window writes every frame's time to, one line a frame (null = none).</summary>
+    public string FrameTimesFile;
     /// <summary>Prefs file (null = the user's config folder).</summary>
     public string PrefsFile;
     /// <summary>Seed of the random draw for a reproducible run (null = unseeded).</summary>

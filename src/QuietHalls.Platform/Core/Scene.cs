@@ -97,6 +97,19 @@ public sealed class Scene
         foreach (var c in toCreate) if (c.LifeState == Component.State.Pending) c.LifeState = Component.State.Detached;
         MergePendingLive();
         RunPendingBegins();
+        PrepareAtLoad();
+    }
+
+    /// <summary>Lets every component that asks for it, switched on or not, do its slow first-use work now, while the scene loads.</summary>
+    void PrepareAtLoad()
+    {
+        var prepare = new List<IPrepareAtLoad>();
+        foreach (var r in RootList.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                foreach (var c in o.components)
+                    if (c is IPrepareAtLoad p && !o.DestroyRequested) prepare.Add(p);
+        foreach (var p in prepare)
+            try { p.PrepareAtLoad(this); } catch (Exception e) { Engine.Log.Exception(e, $"preparing {p} at load"); }
     }
 
     public bool IsStarted => started;
@@ -374,6 +387,15 @@ public sealed class Scene
 }
 
 /// <summary>A per-scene world owned by a platform layer (physics, navigation, audio sources...).</summary>
+/// <summary>
+/// A component whose first use would stall a frame (a grid to bake, a table to build): it is called once
+/// when its scene has started, during the load, even if its object is switched off until later.
+/// </summary>
+public interface IPrepareAtLoad
+{
+    void PrepareAtLoad(Scene scene);
+}
+
 public interface ISceneService
 {
     void Attach(Scene scene);

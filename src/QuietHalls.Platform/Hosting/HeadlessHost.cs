@@ -38,7 +38,8 @@ public static class HeadlessHost
             return 1;
         }
         if (script != null) engine.InputSource = new ScriptPlayer(script, engine);
-        RunFrames(engine, options.Frames, options.FixedFrameTime);
+        using (var times = FrameTimes.Open(options.FrameTimesFile, engine.Log))
+            RunFrames(engine, options.Frames, options.FixedFrameTime, times);
         int exit = 0;
         if (options.DumpFile != null && !StateDump.Write(engine, options.DumpFile, options.DumpObjects)) exit = 1;
         engine.Prefs.Flush();
@@ -51,11 +52,12 @@ public static class HeadlessHost
     }
 
     /// <summary>Runs frames at a fixed time until the count is reached or the game quits (frames 0 = until quit).</summary>
-    public static void RunFrames(Engine engine, int frames, float frameTime)
+    public static void RunFrames(Engine engine, int frames, float frameTime, FrameTimes times = null)
     {
         for (long i = 0; frames <= 0 || i < frames; i++)
         {
             engine.Frame(frameTime);
+            times?.Add(engine);
             if (engine.App.QuitRequested) break;
         }
     }

@@ -146,12 +146,14 @@ public static class WindowHost
         // would overwrite the scripted keys every frame and make the run differ from one machine to the next
         engine.InputSource = new WindowFeed(input, script == null ? null : new ScriptPlayer(script, engine, input.Desktop), screen, frame);
         engine.Renderer = frame;
+        using var times = FrameTimes.Open(options.FrameTimesFile, engine.Log);
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
             window.Follow(engine.App);
             screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
             engine.Frame(Raylib.GetFrameTime());
+            times?.Add(engine, renderer.ProgramsBuilt);
             if (frame.WasLast) break;
         }
         return 0;

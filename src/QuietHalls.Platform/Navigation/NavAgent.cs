@@ -11,7 +11,7 @@ namespace QuietHalls.Platform;
 /// speeding up and braking at <see cref="acceleration"/>, and stops once it is within
 /// <see cref="stoppingDistance"/> of the end. It re-plans when the grid changes (a door's blocker).
 /// </summary>
-public class NavAgent : Component, ILateUpdate
+public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
 {
     public float speed = 3.5f;
     public float acceleration = 8f;
@@ -92,6 +92,13 @@ public class NavAgent : Component, ILateUpdate
     }
 
     public override void onActivated() => Grid.Register(this);
+
+    /// <summary>An agent switched on later (an enemy after the intro) would bake the grid in its first frame: bake it during the load.</summary>
+    void IPrepareAtLoad.PrepareAtLoad(Scene scene)
+    {
+        var grid = scene.GetService<NavGrid>();
+        if (!grid.IsBaked) grid.Bake();
+    }
     public override void onDeactivated() { ResetPath(); Scene?.FindService<NavGrid>()?.Unregister(this); }
     public override void onRemoved() => Scene?.FindService<NavGrid>()?.Unregister(this);
 

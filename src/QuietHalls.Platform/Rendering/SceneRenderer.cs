@@ -293,7 +293,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         lightSet.Pack(frame.Lights, time, CalmFlicker ? Shaders.CalmFlickerScale : 1f);
     }
 
-    LitProgram Program(int points, int spots) => programs[points, spots] ??= new LitProgram(points, spots);
+    LitProgram Program(int points, int spots)
+    {
+        var p = programs[points, spots];
+        if (p != null) return p;
+        ProgramsBuilt++;
+        return programs[points, spots] = new LitProgram(points, spots);
+    }
+
+    /// <summary>Lit shader programs built so far (each build is a stall the first time a machine sees it).</summary>
+    public int ProgramsBuilt { get; private set; }
 
     void DrawItemNow(in DrawItem d)
     {

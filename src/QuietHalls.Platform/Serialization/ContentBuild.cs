@@ -115,6 +115,7 @@ internal sealed partial class ContentBuild
         var o = SceneObject.CreateDetached(name);
         Attach(o, parent);
         ReadObjectFields(m, o);
+        InheritUILayer(m, o, parent);
         ReadComponents(ContentYaml.Get(m, "components"), o, matchExisting: false);
         ReadChildren(ContentYaml.Get(m, "children"), o);
         return o;
@@ -143,6 +144,7 @@ internal sealed partial class ContentBuild
         else if (defaultName != null) o.Name = defaultName;
         Attach(o, parent);
         ReadObjectFields(m, o);
+        InheritUILayer(m, o, parent);
         // without the template its components and overrides cannot be checked; the rest still can
         if (template != null) ReadComponents(ContentYaml.Get(m, "components"), o, matchExisting: true);
         ReadChildren(ContentYaml.Get(m, "children"), o);
@@ -284,6 +286,16 @@ internal sealed partial class ContentBuild
                 else if (ReadValue(value, typeof(Vector3), null, s, out var sc)) o.LocalScale = (Vector3)sc;
                 break;
         }
+    }
+
+    /// <summary>
+    /// An object under a UI object is on the UI layer unless it names a layer itself (or its template put
+    /// it on another one), so a screen's tree writes 'layer: UI' once, at its top.
+    /// </summary>
+    static void InheritUILayer(YamlMappingNode m, SceneObject o, SceneObject parent)
+    {
+        if (parent != null && parent.Layer == Layers.UI && o.Layer == Layers.Default && ContentYaml.Get(m, "layer") == null)
+            o.Layer = Layers.UI;
     }
 
     /// <summary>A layer by number (0..31) or by name; -1 after reporting a bad one.</summary>

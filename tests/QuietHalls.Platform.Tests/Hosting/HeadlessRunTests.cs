@@ -45,6 +45,24 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void FrameTimesGetOneLineAFrameAndAnUnwritableFileOnlyCostsThem()
+    {
+        using var dir = new TempFolder();
+        Assert.Equal(0, Play(dir, null, "--frames", "30", "--frame-times", dir.File("times.csv")));
+        var lines = File.ReadAllLines(dir.File("times.csv"));
+        Assert.Equal("frame,at_s,ms,scene,programs,gc0,gc2", lines[0]);
+        Assert.Equal(31, lines.Length);
+        var last = lines[^1].Split(',');
+        Assert.Equal("30", last[0]);
+        Assert.True(double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+        Assert.Equal("Sample", last[3]);
+
+        // a folder that is not there: the run goes on, and the log says why there are no times
+        Assert.Equal(0, Play(dir, null, "--frames", "5", "--frame-times", dir.File("missing/times.csv")));
+        Assert.Contains("frame times: cannot write", File.ReadAllText(dir.File(Boot.LogFileName)));
+    }
+
+    [Fact]
     public void ASeededRunIsReproducible()
     {
         string LampAfterRun(TempFolder dir)

@@ -37,6 +37,22 @@ public class NavTests
     static float PathLength(Vector3[] p) { float l = 0; for (int i = 1; i < p.Length; i++) l += Vector3.Distance(p[i - 1], p[i]); return l; }
 
     [Fact]
+    public void AnAgentSwitchedOnLaterFindsItsGridBakedDuringTheLoad()
+    {
+        var (k, _, _) = TwoRooms();
+        using var _k = k;
+        var agent = Agent(k, new Vector3(-8, 0, -8));
+        agent.SceneObject.SetActive(false);
+        k.Start();
+        // without the agent's preparation, the grid would bake in the frame the enemy first walks
+        Assert.True(k.Scene.GetService<NavGrid>().IsBaked);
+        agent.SceneObject.SetActive(true);
+        k.W.Step();
+        Assert.True(agent.SetDestination(new Vector3(7, 0, -3)));
+        Assert.True(agent.hasPath);
+    }
+
+    [Fact]
     public void StraightLineOnOpenFloorIsOneLeg()
     {
         var (k, _, _) = TwoRooms();
