@@ -36,7 +36,7 @@ public static class CommandLine
         usage:
           quiethalls [options]                 play in a window, from the start scene
           quiethalls --headless --frames N     run without a window for N frames (0 = until the game quits)
-          quiethalls validate [FILE|DIR...]    check scene and template files (default: the game's content)
+          quiethalls validate [FILE|DIR...]    check content files (default: the game's content)
           quiethalls bench [NAME...] [--json FILE] [--verbose] [--screenshots DIR]
                                                run benchmarks (names pick by prefix; all by default;
                                                --verbose prints the details of each, such as per view;

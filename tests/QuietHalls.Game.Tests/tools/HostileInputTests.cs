@@ -90,6 +90,8 @@ public class HostileInputTests
         new("validate a scene of aliases that multiply", new[] { "validate" }, 1, "once its aliases (*name) are expanded", new[] { ("content/scenes/Bomb.scene.yaml", AliasBomb()) }),
         new("validate a sound layer of 3000 s", new[] { "validate" }, 1, "sounds/drone.yaml:2: a layer's start and length must be 0 to 60 seconds",
             new[] { ("content/sounds/drone.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    length: 3000\n") }),
+        new("validate a texture of a billion spots", new[] { "validate" }, 1, "textures/dots.yaml:4: layer 1 (spots) count must be 0 to 10000",
+            new[] { ("content/textures/dots.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: spots, count: 1000000000}\n") }),
         new("validate a level that leads to no scene", new[] { "validate" }, 1, "GameControll.m_mainMenuSceneName: names scene 'Menu', which the game does not have",
             new[] { ("content/scenes/Hall.scene.yaml", "objects:\n  - name: Control\n    components:\n      - type: GameControll\n        m_mainMenuSceneName: Menu\n") }),
         new("validate ad settings with a share above 1", new[] { "validate" }, 1, "ads.yaml:3:17: failure_rate: expected a number from 0 to 1, got \"7\"",
