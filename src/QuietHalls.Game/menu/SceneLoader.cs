@@ -48,6 +48,8 @@ public class SceneLoader : Component
     public IEnumerator SceneLoad()
     {
         yield return Wait.Seconds(MinimumShowTime);
+        // the first start's brightness check keeps the start screen up until the player is done
+        while (BrightnessCalibration.HoldsIn(Scene)) yield return Wait.NextFrame;
         if (AdsManager.Exists) AdsManager.instance.RemoveNativeBannerAd();
 
         var target = sceneName;
