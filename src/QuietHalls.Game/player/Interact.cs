@@ -52,7 +52,7 @@ public partial class Interact : Component
         player = m_gameController?.player;
         if (m_gameController == null) Engine.Log.Error($"Interact on '{SceneObject.Path}': the scene has no GameControll; picked papers and items cannot be counted");
         foreach (var (point, name) in new[] { (m_examineTransform, nameof(m_examineTransform)), (m_paperScreenTransform, nameof(m_paperScreenTransform)), (m_itemScreenTransform, nameof(m_itemScreenTransform)) })
-            if (point == null) Engine.Log.Error($"Interact on '{SceneObject.Path}': {name} is not set; carries skip that leg");
+            if (point == null) Engine.Log.Debug($"Interact on '{SceneObject.Path}': {name} is not set; carries skip that leg");
     }
 
     public override void onFrame()

@@ -41,10 +41,12 @@ public sealed class Log : IDisposable
     }
 
     public void Debug(string text) => Write(Level.Debug, text);
+    /// <summary>A debug line for the log file only (kept, never echoed): the chatter of a library.</summary>
+    public void Detail(string text) => Write(Level.Debug, text, echo: false);
     public void Error(string text) => Write(Level.Error, text);
     public void Exception(Exception e, string where) => Write(Level.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    void Write(Level level, string text)
+    void Write(Level level, string text, bool echo = true)
     {
         text ??= "";
         lock (lines)
@@ -52,7 +54,7 @@ public sealed class Log : IDisposable
             lines.Add(new Entry(level, text));
             if (lines.Count > Keep) lines.RemoveRange(0, lines.Count - Keep);
         }
-        if (Echo) Console.Error.WriteLine(level == Level.Error ? "error: " + text : text);
+        if (Echo && echo) Console.Error.WriteLine(level == Level.Error ? "error: " + text : text);
         try { file?.WriteLine((level == Level.Error ? "error: " : "") + text); } catch (IOException) { file = null; }
     }
 

@@ -328,4 +328,11 @@ public sealed partial class NavGrid : ISceneService
         x0 = Math.Min(x0, x); z0 = Math.Min(z0, z); x1 = Math.Max(x1, x); z1 = Math.Max(z1, z);
     }
 
+    /// <summary>True when a carving blocker (a shut door) closes the point's cell.</summary>
+    public bool IsCarved(Vector3 p)
+    {
+        EnsureReady();
+        var (x, z) = CellOf(p);
+        return InGrid(x, z) && carve[Index(x, z)] > 0;
+    }
 }

@@ -78,6 +78,27 @@ public class PickingTests
         Assert.Single(l.F.Audio.AtPoint);   // the first pick's sound only
     }
 
+    [Theory]
+    [InlineData(PicturePaper.effectType.Null, 0)]
+    [InlineData(PicturePaper.effectType.AddEyePills, 1)]
+    public void One_press_takes_the_paper_under_the_aim_and_leaves_the_pill_beside_it(PicturePaper.effectType effect, int pillsGiven)
+    {
+        using var l = new PickLevel();
+        int pills = l.F.Game.m_eyesCount;
+        var paper = PickupKit.Paper(l.Scene, "Paper", l.Ahead(2), effect);
+        // the pill lies a hand's width to the side and a little behind, as a spawn place next to a picture's would
+        var pill = PickupKit.Pickup(l.Scene, "Pill", l.Ahead(2.3f, right: 0.3f), id: 0);
+        l.PressInteract();
+        Assert.True(l.RunUntil(() => !l.Interact.m_readPaper, 10f));
+        l.F.World.Step(30);
+        Assert.Equal(1, l.F.Game.m_currenPicturestCount);
+        Assert.False(pill.SceneObject.IsDestroyed);
+        Assert.Null(pill.SceneObject.Parent);
+        Assert.False(l.Interact.m_takeItem);
+        // a picture whose effect gives a pill raises the counter by its own one; the pill on the floor stays there
+        Assert.Equal(pills + pillsGiven, l.F.Game.m_eyesCount);
+    }
+
     [Fact]
     public void Taps_pick_only_when_they_begin_this_frame_off_the_UI()
     {
@@ -397,7 +418,9 @@ public class CarryTests
     public void Without_an_examine_point_the_carry_skips_that_leg_and_says_so()
     {
         using var l = new PickLevel(l => l.Interact.m_examineTransform = null);
-        Assert.True(l.Engine.Log.ErrorMentions("Interact", "m_examineTransform is not set"));
+        // an optional point left out: said at debug, not as a fault
+        Assert.Contains(l.Engine.Log.Lines, x => x.Level == Log.Level.Debug && x.Text.Contains("m_examineTransform is not set"));
+        Assert.False(l.Engine.Log.ErrorMentions("Interact", "m_examineTransform is not set"));
         var paper = PickupKit.Paper(l.Scene, "Paper", l.Ahead(2), E.AddEyePills);
         int pills = l.F.Game.m_eyesCount;
         l.PressInteract();

@@ -66,6 +66,8 @@ public class ContentValidatorTests
         { "sounds/echoes.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    start: 59\n    length: 30\n", "sounds/echoes.yaml:2: the layers run 89 seconds", "" },
         { "textures/floor.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: plaid}\n", "textures/floor.yaml:4", "plaid" },
         { "textures/dots.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: spots, count: 1000000000}\n", "textures/dots.yaml:4: layer 1 (spots) count must be 0 to 10000", "" },
+        { "textures/flood.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: stains, count: 3, radius: [1e9, 1e9]}\n", "textures/flood.yaml:4: layer 1 (stains) paints more than 64 times the texture over", "" },
+        { "textures/crazed.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: noise}\n  - {kind: cracks, count: 2, length: 1e9}\n", "textures/crazed.yaml:5: layer 2 (cracks) paints more than 64 times", "" },
         { "stray.yaml", "hello: there\n", "stray.yaml: not a content file of a known kind", "" },
         { "scenes/Exit.scene.yaml", "objects:\n  - name: Door\n    components:\n      - type: SceneExit\n        m_nextSceneName: Levell\n",
             "scenes/Exit.scene.yaml:5:26: Door: SceneExit.m_nextSceneName: names scene 'Levell', which the game does not have", "did you mean 'Level1'?" },
