@@ -72,7 +72,7 @@ public sealed class PlaytestBot
     const float LieLow = 4f;
     const float StandingEye = 1.62f, CrouchedEye = 0.72f;
 
-    int SightMask => Layers.Mask(Layers.Default, Layers.Walls, Layers.Door, Layers.Props);
+    int SightMask => Layers.Mask(Layers.Default, GameLayer.Walls, GameLayer.Door, GameLayer.Props);
 
     public PlaytestBot(Engine engine, Action<float> frame)
     {
@@ -188,7 +188,7 @@ public sealed class PlaytestBot
         var to = point - eye;
         float d = to.Length();
         if (d > range || d < 1e-3f) return d < 1e-3f;
-        if (!scene.Raycast(eye, to / d, out var hit, d, SightMask | Layers.Mask(Layers.Interact, Layers.Picture, Layers.Item))) return true;
+        if (!scene.Raycast(eye, to / d, out var hit, d, SightMask | Layers.Mask(GameLayer.Interact, GameLayer.Picture, GameLayer.Item))) return true;
         return hit.distance > d - 0.25f || target != null && (hit.sceneObject == target || hit.sceneObject.IsChildOf(target));
     }
 
