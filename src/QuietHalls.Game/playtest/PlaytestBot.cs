@@ -137,6 +137,7 @@ public sealed class PlaytestBot
             }
             Frame();
         }
+        Trace?.Invoke("left lying: " + string.Join(", ", scene.FindComponents<PicturePaper>().Select(p => $"{p.SceneObject.Name} at {p.SceneObject.Position}")));
         return Won ? "won" : Caught ? "caught" : "timeout";
     }
 
@@ -156,9 +157,9 @@ public sealed class PlaytestBot
     {
         var eye = Eye.Position;
         foreach (var paper in scene.FindComponents<PicturePaper>())
-            if (!knownPapers.Contains(paper.SceneObject) && !ignored.Contains(paper.SceneObject) && InSight(paper.SceneObject, paper.SceneObject.Position, PickupSight)) knownPapers.Add(paper.SceneObject);
+            if (!knownPapers.Contains(paper.SceneObject) && !Ignored(paper.SceneObject) && InSight(paper.SceneObject, Centre(paper.SceneObject), PickupSight)) knownPapers.Add(paper.SceneObject);
         foreach (var item in scene.FindComponents<Item>())
-            if (!knownItems.Contains(item.SceneObject) && !ignored.Contains(item.SceneObject) && InSight(item.SceneObject, item.SceneObject.Position, PickupSight)) knownItems.Add(item.SceneObject);
+            if (!knownItems.Contains(item.SceneObject) && !Ignored(item.SceneObject) && InSight(item.SceneObject, Centre(item.SceneObject), PickupSight)) knownItems.Add(item.SceneObject);
         foreach (var button in scene.FindComponents<InteractObject>())
             if (button.isThisPowerButton && !knownButtons.Contains(button.SceneObject) && InSight(button.SceneObject, button.SceneObject.Position, PickupSight)) knownButtons.Add(button.SceneObject);
         foreach (var door in scene.FindComponents<AutomaticDoor>())
@@ -181,6 +182,8 @@ public sealed class PlaytestBot
         knownPapers.RemoveWhere(o => o.IsDestroyed || o.Parent != null && o.Parent == interact?.m_examineTransform);
         knownItems.RemoveWhere(o => o.IsDestroyed || !o.ActiveInHierarchy);
     }
+
+    static Vector3 Centre(SceneObject o) => o.GetComponent<BoxCollider>() is { } box ? o.TransformPoint(box.center) : o.Position;
 
     bool InSight(SceneObject target, Vector3 point, float range)
     {
@@ -318,7 +321,8 @@ public sealed class PlaytestBot
     {
         var at = picturePlaces[i];
         LastAction = $"look at the picture place at {at}";
-        var walk = WalkTask(Floor(at), 1.2f, LastAction, stopWhen: () => InSight(null, at + new Vector3(0, 0.1f, 0), 3f) && Flat(at - Feet) < 3f);
+        // up to it (a thing on the floor may lie behind a bench or a bed), unless it is plainly bare from here
+        var walk = WalkTask(Floor(at), 1.2f, LastAction, stopWhen: () => Flat(at - Feet) < 2.5f && InSight(null, at + new Vector3(0, 0.05f, 0), 2.5f));
         while (walk.MoveNext()) yield return true;
         visitedPlaces.Add(i);
         // a look around, as a person entering a room does
@@ -442,7 +446,7 @@ public sealed class PlaytestBot
         fetchTries[target] = tries + 1;
         // a thing that will not come under the screen centre from one spot is tried from the next one
         var stand = StandingPointFor(target, centre, tries);
-        if (stand == null || tries >= 8) { Forget(target); ignored.Add(target); yield break; }
+        if (stand == null || tries >= 8) { Forget(target); ignored[target] = Seconds; fetchTries[target] = 0; yield break; }
         var walk = WalkTask(stand.Value, 0.25f, LastAction);
         while (walk.MoveNext()) yield return true;
         if (Flat(stand.Value - Feet) > 0.6f) yield break;   // cut short: try again later
@@ -457,7 +461,9 @@ public sealed class PlaytestBot
     void Forget(SceneObject o) { knownPapers.Remove(o); knownItems.Remove(o); }
 
     readonly Dictionary<SceneObject, int> fetchTries = new();
-    readonly HashSet<SceneObject> ignored = new();
+    /// <summary>Things given up on, and when: after a while they are tried again (a door may have opened, the light changed).</summary>
+    readonly Dictionary<SceneObject, float> ignored = new();
+    bool Ignored(SceneObject o) => ignored.TryGetValue(o, out var when) && Seconds - when < 60f;
 
     IEnumerator<bool> UseTask(SceneObject target, string what)
     {
@@ -482,7 +488,7 @@ public sealed class PlaytestBot
         var crouch = SetCrouch(crawl);
         while (crouch.MoveNext()) yield return true;
         SetRun(running && !crawl);
-        int corner = 1, stuckChecks = 0, stuckTimes = 0, postureFrames = 0;
+        int corner = 1, stuckChecks = 0, stuckTimes = 0, postureFrames = 0, doorFrames = 0;
         var lastPos = Body.Position;
         for (float t = 0; t < maxSeconds; t += Dt)
         {
@@ -490,6 +496,18 @@ public sealed class PlaytestBot
             while (corner < path.Length - 1 && Flat(Body.Position - path[corner]) < CornerReach) corner++;
             var aim = path[Math.Min(corner, path.Length - 1)];
             if (corner >= path.Length - 1 && Flat(Body.Position - aim) < CornerReach) break;
+            // a shut door that opens by hand, on the way: stop, look at it, use it, and go on when it has swung
+            if (++doorFrames >= 8 && ShutDoorAhead(aim) is { } door)
+            {
+                doorFrames = 0;
+                engine.Input.SetPlatformAxis("Vertical", 0f);
+                var panel = door.SceneObject.Position + new Vector3(0, 1.1f, 0);
+                var look = LookAt(door.SceneObject, panel);
+                while (look.MoveNext()) yield return true;
+                if (!door.IsOpen) engine.Input.Tap("Interect");
+                for (int k = 0; k < 60; k++) yield return true;
+                continue;
+            }
             float turn = TurnTowards(aim - Body.Position);
             engine.Input.SetPlatformAxis("Vertical", MathF.Abs(turn) < 25f ? 1f : 0.15f);
             // on a crawl path, down only where the way ahead is too low to stand; up (and running) elsewhere
@@ -522,6 +540,20 @@ public sealed class PlaytestBot
             }
         }
         engine.Input.SetPlatformAxis("Vertical", 0f);
+    }
+
+    /// <summary>A shut manual door within reach between the player and the next corner.</summary>
+    Door ShutDoorAhead(Vector3 aim)
+    {
+        foreach (var door in scene.FindComponents<Door>())
+        {
+            if (door.IsOpen) continue;
+            var at = Floor(door.SceneObject.Position);
+            float d = Flat(at - Feet);
+            if (d > 2.2f || d < 0.3f) continue;
+            if (DistanceToSegment(at, Feet, Floor(aim)) < 1.0f || Flat(at - Floor(aim)) < 1.0f) return door;
+        }
+        return null;
     }
 
     /// <summary>
@@ -661,7 +693,7 @@ public sealed class PlaytestBot
         float reach = (interact?.rayDistance ?? 2.5f) - 0.2f;
         int mask = interact?.interactLayers ?? Layers.DefaultRaycastMask;
         var candidates = new List<(Vector3 at, float walk)>();
-        foreach (float r in new[] { 1.0f, 1.3f, 0.75f })
+        foreach (float r in new[] { 1.0f, 1.3f, 0.75f, 1.6f, 1.9f })
             for (int k = 0; k < 16; k++)
             {
                 float a = k * MathF.PI / 8f;

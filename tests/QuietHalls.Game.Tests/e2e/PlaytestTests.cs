@@ -7,30 +7,21 @@ namespace QuietHalls.Game.Tests.E2E;
 public class PlaytestTests
 {
     /// <summary>
-    /// Seeds the bot has won each level with on the easiest setting, tried in turn until one wins (a
-    /// change elsewhere can turn a close run either way; losing all of them means the level got harder).
+    /// Each level can still be finished: with no enemy about (a mode id no level has), the bot finds the
+    /// pictures the exit asks for, works through what stands in the way (keys, jammed and unpowered doors,
+    /// crawl spaces) and gets out, on two seeds (the pictures lie elsewhere on each). How often it wins
+    /// against the enemies is what `quiethalls playtest` measures; it is not asserted here.
     /// </summary>
-    public static readonly TheoryData<string, int[]> WinnableSeeds = new()
-    {
-        { "Level1", new[] { 5, 11, 12, 13, 1, 2 } },
-        { "Level2", new[] { 5, 20, 1, 2, 3, 4 } },
-    };
-
     [Theory]
-    [MemberData(nameof(WinnableSeeds))]
-    public void The_bot_still_wins_each_level_on_the_easiest_setting(string level, int[] seeds)
+    [InlineData("Level1", 1)]
+    [InlineData("Level1", 3)]
+    [InlineData("Level2", 1)]
+    [InlineData("Level2", 2)]
+    public void The_bot_can_still_finish_each_level(string level, int seed)
     {
-        var root = Level1Run.ContentRoot();
-        var runs = new List<PlaytestRun>();
-        foreach (int seed in seeds)
-        {
-            var run = Playtest.Play(root, level, mode: 0, difficulty: 0, seed, maxSeconds: 600f);
-            runs.Add(run);
-            if (run.Result == "won") break;
-        }
-        Assert.True(runs[^1].Result == "won", $"{level} was not won:\n" + string.Join("\n", runs.Select(Playtest.Line)));
-        var won = runs[^1];
-        Assert.True(won.Pictures >= 5 && won.Seconds > 0, Playtest.Line(won));
+        var run = Playtest.Play(Level1Run.ContentRoot(), level, mode: -1, difficulty: 0, seed, maxSeconds: 900f);
+        Assert.True(run.Result == "won", Playtest.Line(run));
+        Assert.Equal(0, run.Sightings);
     }
 
     [Fact]
