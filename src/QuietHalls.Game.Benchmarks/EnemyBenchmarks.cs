@@ -17,25 +17,9 @@ public static class EnemyBenchmarks
     const float Dt = 1f / 60f;
     const int WarmUpFrames = 120, FramesPerSample = 30, Samples = 20;
 
-    /// <summary>
-    /// Per-frame cost of "Level1" with each of its enemy modes, once the intro is skipped: the samples of
-    /// the costliest mode. Without Level1 in the content, a level of the same size built by code with one,
-    /// two and three enemies stands in.
-    /// </summary>
+    /// <summary>Per-frame cost of "Level1" with each of its enemy modes, once the intro is skipped: the samples of the costliest mode.</summary>
     [Benchmark("sim.level1_ms", "ms")]
-    public static IReadOnlyList<double> Level1Simulation()
-    {
-        var content = BenchContent.Find();
-        if (BenchContent.HasScene(content, "Level1")) return LevelSimulation(content, "Level1");
-        IReadOnlyList<double> worst = null;
-        foreach (int enemies in new[] { 1, 2, 3 })
-        {
-            using var engine = new Engine(new Log { Echo = false });
-            BuildPatrolLevel(engine, enemies);
-            worst = Worse(worst, Measure(engine));
-        }
-        return worst;
-    }
+    public static IReadOnlyList<double> Level1Simulation() => LevelSimulation(BenchContent.Require("Level1"), "Level1");
 
     /// <summary>Per-frame cost of "Level2" with each of its enemy modes, once the intro is skipped (the costliest mode).</summary>
     [Benchmark("sim.level2_ms", "ms")]
@@ -69,7 +53,7 @@ public static class EnemyBenchmarks
     [Benchmark("sim.stress50_ms", "ms")]
     public static IReadOnlyList<double> Stress50()
     {
-        using var engine = new Engine(new Log { Echo = false });
+        using var engine = BenchContent.Engine(BenchContent.Require("Level1"));
         BuildPatrolLevel(engine, 50);
         return Measure(engine);
     }
@@ -122,6 +106,7 @@ public static class EnemyBenchmarks
     /// A 48 x 36 m floor of halls and rooms joined by doorways, a patrol route through all of it, the
     /// enemies spread over it and the player shut in a closed room in a corner, so they patrol and look
     /// (the field-of-view test and, when it passes, the sight ray) every frame without ending the run.
+    /// The enemies are the game's own template; the engine must read the game's content.
     /// </summary>
     public static Scene BuildPatrolLevel(Engine engine, int enemies)
     {
@@ -154,9 +139,12 @@ public static class EnemyBenchmarks
         for (int i = 0; i < cells.Length; i++)
             scene.CreateObject("WP" + i, route).Position = building.CellCentre(cells[i].Item1, cells[i].Item2);
 
+        var enemyTemplate = engine.Assets.Get<ObjectTemplate>("Enemy") ?? throw new InvalidOperationException("the content has no Enemy template");
+        // the player only stands to be looked for: a body and a controller, without the level controller
+        // and HUD the game's player template wants wired
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
-        player.Layer = Layers.Player;
+        player.Layer = GameLayer.Player;
         player.Position = building.CellCentre(21, 15) + new Vector3(0, 1.05f, 0);
         player.AddComponent<CharacterBody>();
         player.AddComponent<SoundEmitter>();
@@ -169,8 +157,8 @@ public static class EnemyBenchmarks
         {
             var (c, r) = cells[i % cells.Length];
             var jitter = new Vector3((float)rng.NextDouble() - 0.5f, 0, (float)rng.NextDouble() - 0.5f) * 1.5f;
-            var e = EnemyFigure.CreateEnemy(scene, "Enemy" + i, building.CellCentre(c, r) + jitter);
-            e.SceneObject.Rotation = MathUtil.FromEuler(0, rng.Next(0, 360), 0);
+            var e = enemyTemplate.Instantiate(scene, building.CellCentre(c, r) + jitter, MathUtil.FromEuler(0, rng.Next(0, 360), 0));
+            e.Name = "Enemy" + i;
         }
         engine.Scenes.StartScene(scene);
         return scene;

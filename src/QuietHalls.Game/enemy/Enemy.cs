@@ -20,7 +20,7 @@ public partial class Enemy : Component
     /// <summary>The eye of the sight test; the caught player's camera turns to it.</summary>
     public SceneObject head;
     /// <summary>Layers the sight ray tests: the player's and every layer that blocks sight.</summary>
-    public int searchLayers = Layers.DefaultRaycastMask;
+    public LayerMask searchLayers = Layers.DefaultRaycastMask;
     public NavAgent agent;
     public AnimationController animator;
     /// <summary>Metres; written by the chosen difficulty.</summary>
@@ -224,15 +224,35 @@ public partial class Enemy : Component
         return enemyFOV.X <= a && a <= enemyFOV.Y;
     }
 
-    /// <summary>The sight ray from the enemy's origin hits the player's own object, within seeDistance.</summary>
+    /// <summary>
+    /// Within seeDistance, a sight ray from the enemy's eyes reaches what shows of the player: its head (the
+    /// player's eyes) or its chest, the first thing hit being the player's own object. So a player crouched
+    /// behind something taller than its head is hidden, one standing behind a low desk is not.
+    /// </summary>
     public bool PlayerRaycast()
     {
-        Vector3 from = Position, to = PlayerPosition;
-        if (Vector3.Distance(from, to) > seeDistance) return false;
+        if (Vector3.Distance(Position, PlayerPosition) > seeDistance) return false;
         physics ??= GamePhysics.For(Engine);
-        return physics.Raycast(Scene, from, to - from, float.PositiveInfinity, searchLayers, out var hit)
-            && hit.sceneObject == player.SceneObject;
+        var eyes = (head ?? SceneObject).Position;
+        var (top, chest) = PlayerSightPoints();
+        return SightRayReaches(eyes, top) || SightRayReaches(eyes, chest);
     }
+
+    /// <summary>Metres below the player's eyes that the chest is looked for, and least above its feet.</summary>
+    const float ChestBelowEyes = 0.45f, ChestAboveFeet = 0.3f;
+
+    /// <summary>Where the enemy looks for the player: its eyes (the camera), and its chest below them.</summary>
+    internal (Vector3 head, Vector3 chest) PlayerSightPoints()
+    {
+        var origin = PlayerPosition;
+        var top = player.cameraTransform != null ? player.cameraTransform.Position : origin;
+        float feet = origin.Y - player.StandingOriginHeight;
+        var chest = new Vector3(top.X, MathF.Max(top.Y - ChestBelowEyes, MathF.Min(top.Y, feet + ChestAboveFeet)), top.Z);
+        return (top, chest);
+    }
+
+    bool SightRayReaches(Vector3 from, Vector3 to)
+        => physics.Raycast(Scene, from, to - from, float.PositiveInfinity, searchLayers, out var hit) && hit.sceneObject == player.SceneObject;
 
     public void SearchPlayer()
     {

@@ -16,10 +16,6 @@ public static class EnemyFigure
     public sealed record Parts(SceneObject Body, SceneObject Head, SceneObject RightHand, SceneObject LeftHand);
 
     public const float DefaultHeight = 2.3f;
-    /// <summary>Between the eyes, on the front of the skull, from the head joint (rig metres).</summary>
-    public static readonly Vector3 FaceOffset = new(0, 0.25f, 0.11f);
-    /// <summary>Head room the enemy needs to walk somewhere (metres): it stoops through doorways.</summary>
-    public const float AgentHeight = 2.0f;
 
     // dark, matte rags that swallow the torch light
     static readonly Lazy<Material> Cloth = new(() => new Material("enemy_cloth") { colour = new Colour(0.055f, 0.05f, 0.055f) });
@@ -137,60 +133,6 @@ public static class EnemyFigure
         Box(scene, wrist, new Vector3(0, -0.06f, 0), new Vector3(0.075f, 0.12f, 0.03f), Hands.Value, "Palm");
         for (int i = 0; i < 4; i++)
             Box(scene, wrist, new Vector3(-0.027f + i * 0.018f, -0.23f + 0.015f * MathF.Abs(i - 1.5f), 0), new Vector3(0.012f, 0.22f, 0.014f), Hands.Value, "Finger" + i);
-    }
-
-    /// <summary>
-    /// A whole enemy as code places it (benchmarks and tests), wired as the Enemy template is: tagged "Enemy"
-    /// on the enemy layer, capsule, agent, "enemy" animation graph, emitter, footsteps, the figure, an
-    /// inactive head camera and the kill spot in front. Wired while inactive, so its creation step (which
-    /// reads walkSpeed) runs once it is complete.
-    /// </summary>
-    public static Enemy CreateEnemy(Scene scene, string name, Vector3 position, SceneObject parent = null, bool active = true)
-    {
-        var root = scene.CreateObject(name, parent);
-        root.SetActive(false);
-        root.Tag = "Enemy";
-        root.Layer = Layers.Enemy;
-        root.Position = position;
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.3f; capsule.height = DefaultHeight; capsule.center = new Vector3(0, DefaultHeight / 2, 0);
-        var parts = Build(scene, root);
-
-        var face = scene.CreateObject("Face", parts.Head);
-        face.LocalPosition = FaceOffset;
-        var eyes = scene.CreateObject("HeadCamera", face);
-        eyes.LocalPosition = new Vector3(0, 0, 0.01f);
-        eyes.AddComponent<Camera>().priority = 10;
-        eyes.SetActive(false);
-        var killPos = scene.CreateObject("KillPos", root);
-        killPos.LocalPosition = new Vector3(0, 0, 0.9f);
-
-        var e = root.AddComponent<Enemy>();
-        var agent = root.AddComponent<NavAgent>();
-        // it stoops under lintels: a 2.3 m doorway must let it through
-        agent.radius = 0.3f; agent.height = AgentHeight; agent.stoppingDistance = 0.5f;
-        root.AddComponent<AnimationController>().graph = "enemy";
-        var emitter = root.AddComponent<SoundEmitter>();
-        emitter.spatialBlend = 1f; emitter.maxDistance = 25f;
-        var steps = root.AddComponent<EnemyFootsteps>();
-        var assets = scene.Engine.Assets;
-        steps.stepSounds = EnemyFootsteps.DefaultStepNames.Select(assets.Get<SoundClip>).Where(c => c != null).ToArray();
-
-        e.head = face;
-        e.m_enemyHeadCamera = eyes;
-        e.playerKillPos = killPos;
-        e.searchLayers = Layers.Mask(Layers.Default, Layers.Walls, Layers.Player, Layers.Door, Layers.Props);
-        e.seeDistance = 12f;
-        e.enemyFOV = new Vector2(-60, 60);
-        e.lostTime = 6f;
-        e.patrolTime = 4f;
-        e.walkSpeed = 1.6f;
-        e.killDistance = 1.6f;
-        e.playerLookSpeed = 240f;
-        e.catchSound = assets.Get<SoundClip>("catch_sting");
-        e.killSound = assets.Get<SoundClip>("kill_sting");
-        root.SetActive(active);
-        return e;
     }
 
     static void Box(Scene scene, SceneObject joint, Vector3 centre, Vector3 size, Material material, string name = "Mesh")

@@ -17,9 +17,6 @@ public class EnemyFootsteps : Component
     public float strideLength = 1.1f;
     public float volume = 1f;
 
-    /// <summary>The names the step takes of the audio layer go by.</summary>
-    public static readonly IReadOnlyList<string> DefaultStepNames = new[] { "enemy_step", "enemy_step_2", "enemy_step_3" };
-
     /// <summary>Metres in one frame beyond which the object was put somewhere, not walked there.</summary>
     const float JumpDistance = 3f;
 

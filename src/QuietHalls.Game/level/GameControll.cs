@@ -395,11 +395,7 @@ public partial class GameControll : Component
     /// <summary>The settings screen closed: the pause panel's sliders and the player follow what it stored.</summary>
     public void ReadSettings()
     {
-        var settings = GameSettings.For(Engine);
-        float volume = settings.Get(SavedKeys.Volume), look = settings.Get(SavedKeys.Sensitivity);
-        if (volumeSlider != null) volumeSlider.value = volume;
-        if (sensitivitySlider != null) sensitivitySlider.value = look;
-        GameAudio.For(Engine).ListenerVolume = volume;
+        float look = GameSettings.ShowOnSliders(Engine, volumeSlider, sensitivitySlider);
         if (player != null) player.mouseSensetivity = look;
     }
 

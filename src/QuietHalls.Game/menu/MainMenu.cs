@@ -242,6 +242,9 @@ public class MainMenu : Component
 
     // ----- settings, saves, leaving -----
 
+    /// <summary>The settings screen closed: the settings window's sliders show what it stored.</summary>
+    public void ReadSettings() => GameSettings.ShowOnSliders(Engine, volumeSlider, sensitivitySlider);
+
     public void ApplyConfig()
     {
         var prefs = Engine.Prefs;

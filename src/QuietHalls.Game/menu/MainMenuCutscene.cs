@@ -29,7 +29,7 @@ public class MainMenuCutscene : Component
         m_pictureID = 0;
         m_playing = false;
         if (m_pictures.Length == 0)
-            Engine.Log.Error($"MainMenuCutscene on '{SceneObject.Path}': m_pictures is empty; the background stays still");
+            Engine.Log.Debug($"MainMenuCutscene on '{SceneObject.Path}': m_pictures is empty; the background stays still");
     }
 
     public override void onFrame()

@@ -48,12 +48,17 @@ public class SceneLoader : Component
     public IEnumerator SceneLoad()
     {
         yield return Wait.Seconds(MinimumShowTime);
+        // the first start's brightness check keeps the start screen up until the player is done
+        while (BrightnessCalibration.HoldsIn(Scene)) yield return Wait.NextFrame;
         if (AdsManager.Exists) AdsManager.instance.RemoveNativeBannerAd();
 
         var target = sceneName;
         if (!Engine.Scenes.Exists(target) && target != mainMenuSceneName)
         {
-            Engine.Log.Error($"SceneLoader on '{SceneObject.Path}': there is no scene '{target}' to load; going to the menu '{mainMenuSceneName}' instead");
+            // nothing named (the loading screen run on its own) is the ordinary way to the menu; a name that
+            // is no scene is a fault of whoever wrote it
+            var line = $"SceneLoader on '{SceneObject.Path}': there is no scene '{target}' to load; going to the menu '{mainMenuSceneName}' instead";
+            if (string.IsNullOrEmpty(target)) Engine.Log.Debug(line); else Engine.Log.Error(line);
             target = mainMenuSceneName;
         }
         var load = Engine.Scenes.LoadAsync(target);

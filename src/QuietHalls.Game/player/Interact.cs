@@ -18,7 +18,7 @@ public partial class Interact : Component
     public GameControll m_gameController;
     /// <summary>Metres: length of the pick ray.</summary>
     public float rayDistance = 3f;
-    public int interactLayers = Layers.DefaultRaycastMask;
+    public LayerMask interactLayers = Layers.DefaultRaycastMask;
     public string interactTag = "Interact";
     public PlayerController player;
     public SceneObject m_examineTransform;
@@ -52,7 +52,7 @@ public partial class Interact : Component
         player = m_gameController?.player;
         if (m_gameController == null) Engine.Log.Error($"Interact on '{SceneObject.Path}': the scene has no GameControll; picked papers and items cannot be counted");
         foreach (var (point, name) in new[] { (m_examineTransform, nameof(m_examineTransform)), (m_paperScreenTransform, nameof(m_paperScreenTransform)), (m_itemScreenTransform, nameof(m_itemScreenTransform)) })
-            if (point == null) Engine.Log.Error($"Interact on '{SceneObject.Path}': {name} is not set; carries skip that leg");
+            if (point == null) Engine.Log.Debug($"Interact on '{SceneObject.Path}': {name} is not set; carries skip that leg");
     }
 
     public override void onFrame()

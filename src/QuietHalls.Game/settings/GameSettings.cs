@@ -16,6 +16,8 @@ public static class GameSettings
     public const string WindowMode = Prefix + "WindowMode";
     public const string FrameCap = Prefix + "FrameCap";
     public const string VSync = Prefix + "VSync";
+    public const string RenderScale = Prefix + "RenderScale";
+    public const string AutoRenderScale = Prefix + "AutoRenderScale";
     public const string FieldOfView = Prefix + "FieldOfView";
     public const string Brightness = Prefix + "Brightness";
     // controls
@@ -55,6 +57,18 @@ public static class GameSettings
     /// <summary>The look speed before the player chose one: the middle of the pause panel's slider.</summary>
     public const float DefaultSensitivity = 0.5f;
 
+    /// <summary>After the settings screen: a panel's volume and look speed sliders show what it stored, and the
+    /// volume is heard. Returns the look speed for whoever looks with it.</summary>
+    public static float ShowOnSliders(Engine engine, Slider volumeSlider, Slider lookSlider)
+    {
+        var s = For(engine);
+        float volume = s.Get(SavedKeys.Volume), look = s.Get(SavedKeys.Sensitivity);
+        if (volumeSlider != null) volumeSlider.value = volume;
+        if (lookSlider != null) lookSlider.value = look;
+        GameAudio.For(engine).ListenerVolume = volume;
+        return look;
+    }
+
     /// <summary>The settings of the engine, with the game's settings defined (once per engine).</summary>
     public static Settings For(Engine engine)
     {
@@ -68,6 +82,8 @@ public static class GameSettings
         s.Define(SettingDef.Choice(WindowMode, "Window", "Display", 0, WindowModes));
         s.Define(SettingDef.Choice(FrameCap, "Frame rate cap", "Display", 1, "30", "60", "120", "None"));
         s.Define(SettingDef.Toggle(VSync, "Vertical sync", "Display", false));
+        s.Define(SettingDef.Slider(RenderScale, "Render scale", "Display", 1f, 0.5f, 1f, 0.05f, "{0:0%}"));
+        s.Define(SettingDef.Toggle(AutoRenderScale, "Automatic render scale", "Display", false));
         s.Define(SettingDef.Slider(FieldOfView, "Field of view", "Display", DefaultFieldOfView, 60, 100, 1, "{0:0}°"));
         s.Define(SettingDef.Slider(Brightness, "Brightness", "Display", 1f, 0.5f, 1.5f, 0.05f, "{0:0.00}"));
 

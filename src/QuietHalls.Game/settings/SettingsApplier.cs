@@ -49,6 +49,8 @@ public sealed class SettingsApplier : ISettingsSync
         {
             renderer.Brightness = settings.Get(GameSettings.Brightness);
             renderer.CalmFlicker = settings.IsOn(GameSettings.ReduceFlicker);
+            renderer.RenderScale = settings.Get(GameSettings.RenderScale);
+            renderer.AutoRenderScale = settings.IsOn(GameSettings.AutoRenderScale);
         }
 
         var audio = engine.GetService<AudioDevice>();

@@ -60,9 +60,9 @@ public class SettingsScreen : Component
     /// <summary>The key of the row the keyboard or pad is on, or null.</summary>
     public string SelectedKey => rows.FirstOrDefault(r => r.Button.IsSelected)?.Key;
 
-    /// <summary>True while the screen is open or closed this very frame, so the Esc that closed it does
-    /// not also work the panel under it.</summary>
-    public bool HoldsBack => isOpen || closedOnFrame == Time.FrameCount;
+    /// <summary>True while the screen is open or has just closed, so the Esc that closed it does not also
+    /// work the panel under it (the menu routing that may close it runs before the frame's count moves on).</summary>
+    public bool HoldsBack => isOpen || closedOnFrame >= Time.FrameCount - 1;
 
     /// <summary>True when any settings screen of the scene holds back this frame's Esc.</summary>
     public static bool HoldsBackIn(Scene scene)
@@ -176,7 +176,7 @@ public class SettingsScreen : Component
         rowsRoot.GetComponent<UIRect>().raycastTarget = false;
 
         MakeButton(window, "Reset", new Vector2(-150, -300), new Vector2(260, 48), "Reset to defaults", ResetToDefaults);
-        MakeButton(window, "Back", new Vector2(150, -300), new Vector2(260, 48), "Back", Close);
+        MakeButton(window, "Back", new Vector2(150, -300), new Vector2(260, 48), "Back", Close).cancel = true;
 
         var hint = Child(window, "Hint", new Vector2(0, -250), new Vector2(900, 30));
         hintLabel = Text(hint, "Up and down choose, left and right change, Esc goes back", 18, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
@@ -243,42 +243,12 @@ public class SettingsScreen : Component
     public string ValueText(string key) => rows.FirstOrDefault(r => r.Key == key)?.Value.text;
 
     SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size, bool stretch = false, Vector2? pivot = null)
-    {
-        var o = Scene.CreateObject(name, parent);
-        o.Layer = parent.Layer;
-        var rect = o.AddComponent<UIRect>();
-        if (stretch) { rect.anchorMin = Vector2.Zero; rect.anchorMax = Vector2.One; rect.sizeDelta = Vector2.Zero; }
-        else rect.sizeDelta = size;
-        if (pivot != null) rect.pivot = pivot.Value;
-        rect.anchoredPosition = at;
-        return o;
-    }
+        => UIBuild.Child(parent, name, at, size, stretch, pivot);
 
-    static Label Text(SceneObject o, string text, float size, TextAlign align, Colour colour)
-    {
-        o.GetComponent<UIRect>().raycastTarget = false;
-        var l = o.AddComponent<Label>();
-        l.text = text; l.fontSize = size; l.alignment = align; l.colour = colour;
-        l.verticalAlignment = VerticalAlign.Middle; l.wrap = false;
-        return l;
-    }
+    static Label Text(SceneObject o, string text, float size, TextAlign align, Colour colour) => UIBuild.Text(o, text, size, align, colour);
 
     Button MakeButton(SceneObject parent, string name, Vector2 at, Vector2 size, string text, Action click)
-    {
-        var o = Child(parent, name, at, size);
-        o.AddComponent<Image>().colour = new Colour(0.3f, 0.28f, 0.27f, 0.92f);
-        var b = o.AddComponent<Button>();
-        b.normalColour = new Colour(0.5f, 0.48f, 0.47f, 1);
-        b.hoverColour = new Colour(1, 0.88f, 0.82f, 1);
-        b.pressedColour = new Colour(0.35f, 0.3f, 0.3f, 1);
-        b.onClick.AddListener(click);
-        if (text != null)
-        {
-            var label = Child(o, "Text", Vector2.Zero, Vector2.Zero, stretch: true);
-            Text(label, text, 22, TextAlign.Center, new Colour(0.86f, 0.82f, 0.76f, 1));
-        }
-        return b;
-    }
+        => UIBuild.Button(parent, name, at, size, text, click);
 
     /// <summary>The little arrows either side of a value: a click steps the setting that way.</summary>
     public sealed class StepArrow : Component

@@ -101,7 +101,11 @@ public sealed class AudioDevice : IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // the device search's own chatter (ALSA's and raylib's) goes to the log file, not the console
+            AlsaMessages.RouteTo(engine.Log);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 engine.Log.Debug("Audio: no sound device could be opened; the game plays silently");

@@ -28,6 +28,8 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            // a device or pipe there (a log sent to /dev/null on purpose) is neither moved aside nor opened
+            if (PlainFile.IsSpecial(path)) throw new IOException("it is not a plain file (a device or a pipe)");
             if (File.Exists(path))
                 try { File.Move(path, PreviousPath(path), overwrite: true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the new log replaces it, as before */ }
@@ -41,10 +43,12 @@ public sealed class Log : IDisposable
     }
 
     public void Debug(string text) => Write(Level.Debug, text);
+    /// <summary>A debug line for the log file only (kept, never echoed): the chatter of a library.</summary>
+    public void Detail(string text) => Write(Level.Debug, text, echo: false);
     public void Error(string text) => Write(Level.Error, text);
     public void Exception(Exception e, string where) => Write(Level.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    void Write(Level level, string text)
+    void Write(Level level, string text, bool echo = true)
     {
         text ??= "";
         lock (lines)
@@ -52,7 +56,7 @@ public sealed class Log : IDisposable
             lines.Add(new Entry(level, text));
             if (lines.Count > Keep) lines.RemoveRange(0, lines.Count - Keep);
         }
-        if (Echo) Console.Error.WriteLine(level == Level.Error ? "error: " + text : text);
+        if (Echo && echo) Console.Error.WriteLine(level == Level.Error ? "error: " + text : text);
         try { file?.WriteLine((level == Level.Error ? "error: " : "") + text); } catch (IOException) { file = null; }
     }
 

@@ -232,6 +232,13 @@ public sealed class PrefsStore
             readOnlyBecauseBroken = true;
             return;
         }
+        if (PlainFile.IsSpecial(FilePath))
+        {
+            // /dev/null given to mean "no settings" lands here too: read nothing, write nothing, move nothing
+            log?.Error($"The settings file {FilePath} is not a plain file (a device or a pipe); the game starts from the default settings and will not save them.");
+            readOnlyBecauseBroken = true;
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         var dropped = new List<string>();
         try

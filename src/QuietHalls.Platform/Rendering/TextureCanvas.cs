@@ -51,8 +51,24 @@ public sealed class TextureCanvas
         p = new Vector4(p.X * m.X, p.Y * m.Y, p.Z * m.Z, p.W);
     }
 
+    /// <summary>Pixels the drawing calls may still visit: a recipe's layer sets a bound, so a size or count
+    /// a few zeros too long fails at once instead of painting for hours; code that paints leaves it open.</summary>
+    public long WorkLeft = long.MaxValue;
+
+    /// <summary>A drawing call would visit more pixels than <see cref="WorkLeft"/> allows.</summary>
+    public sealed class TooMuchWork() : Exception("the drawing visits more pixels than it may");
+
+    /// <summary>Counts the pixels of a box (corners in pixels, as floats: the box may be far off the canvas).</summary>
+    public void Spend(double x0, double y0, double x1, double y1)
+    {
+        double area = Math.Max(0, x1 - x0 + 1) * Math.Max(0, y1 - y0 + 1);
+        if (!(area <= WorkLeft)) throw new TooMuchWork();
+        WorkLeft -= (long)area;
+    }
+
     public void FillRect(float x0, float y0, float x1, float y1, Colour c, float amount = 1)
     {
+        Spend(x0, y0, x1, y1);
         for (int y = (int)MathF.Floor(y0); y < (int)MathF.Ceiling(y1); y++)
             for (int x = (int)MathF.Floor(x0); x < (int)MathF.Ceiling(x1); x++)
             {
@@ -66,6 +82,7 @@ public sealed class TextureCanvas
     public void FillEllipse(float cx, float cy, float rx, float ry, Colour c, float amount = 1, float soft = 1f)
     {
         rx = MathF.Max(rx, 0.01f); ry = MathF.Max(ry, 0.01f);
+        Spend(cx - rx - soft, cy - ry - soft, cx + rx + soft, cy + ry + soft);
         int x0 = (int)MathF.Floor(cx - rx - soft), x1 = (int)MathF.Ceiling(cx + rx + soft);
         int y0 = (int)MathF.Floor(cy - ry - soft), y1 = (int)MathF.Ceiling(cy + ry + soft);
         float r = MathF.Min(rx, ry);
@@ -94,6 +111,7 @@ public sealed class TextureCanvas
     public void Line(float x0, float y0, float x1, float y1, float thickness, Colour c, float amount = 1)
     {
         float r = MathF.Max(0.35f, thickness / 2);
+        Spend(MathF.Min(x0, x1) - r - 1, MathF.Min(y0, y1) - r - 1, MathF.Max(x0, x1) + r + 1, MathF.Max(y0, y1) + r + 1);
         int minX = (int)MathF.Floor(MathF.Min(x0, x1) - r - 1), maxX = (int)MathF.Ceiling(MathF.Max(x0, x1) + r + 1);
         int minY = (int)MathF.Floor(MathF.Min(y0, y1) - r - 1), maxY = (int)MathF.Ceiling(MathF.Max(y0, y1) + r + 1);
         var a = new Vector2(x0, y0); var ab = new Vector2(x1 - x0, y1 - y0);
@@ -121,6 +139,7 @@ public sealed class TextureCanvas
         if (pts.Length < 3) return;
         float minY = float.MaxValue, maxY = float.MinValue, minX = float.MaxValue, maxX = float.MinValue;
         foreach (var p in pts) { minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y); minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); }
+        Spend(minX, minY * 4, maxX, maxY * 4); // four samples a row
         int x0 = (int)MathF.Floor(minX), w = (int)MathF.Ceiling(maxX) - x0 + 1;
         var cover = new float[w];
         var xs = new List<float>();

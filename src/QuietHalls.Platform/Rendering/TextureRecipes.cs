@@ -153,7 +153,23 @@ public sealed class TextureRecipes
     /// <summary>The most cells, lines, stains, cracks or spots one layer paints.</summary>
     const int MaxCount = 10_000;
 
+    /// <summary>What one layer may paint, in times the texture's pixels (the busiest recipe of the game paints
+    /// a few times over).</summary>
+    const int MaxCoverPerLayer = 64;
+
     static void PaintLayer(TextureCanvas c, YamlMappingNode l, int index)
+    {
+        c.WorkLeft = (long)MaxCoverPerLayer * c.Width * c.Height;
+        try { PaintLayerBounded(c, l, index); }
+        catch (TextureCanvas.TooMuchWork)
+        {
+            var kind = (Child(l, "kind") as YamlScalarNode)?.Value;
+            throw new RecipeException($"line {l.Start.Line}: layer {index} ({kind}) paints more than {MaxCoverPerLayer} times the texture over; make its count, sizes or lengths smaller");
+        }
+        finally { c.WorkLeft = long.MaxValue; }
+    }
+
+    static void PaintLayerBounded(TextureCanvas c, YamlMappingNode l, int index)
     {
         string kind = (Child(l, "kind") as YamlScalarNode)?.Value
             ?? throw new RecipeException($"line {l.Start.Line}: layer {index} has no kind");
@@ -365,6 +381,7 @@ public sealed class TextureRecipes
 
     static void SoftDisc(TextureCanvas c, float cx, float cy, float r, Colour colour, float amount, bool multiply)
     {
+        c.Spend(cx - r, cy - r, cx + r, cy + r);
         int x0 = (int)MathF.Floor(cx - r), x1 = (int)MathF.Ceiling(cx + r), y0 = (int)MathF.Floor(cy - r), y1 = (int)MathF.Ceiling(cy + r);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)

@@ -148,7 +148,10 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
         }
         else
         {
-            f = Raylib.LoadFontEx(path, band, Codepoints, Codepoints.Length);
+            // raylib warns of every glyph taller than the band (accents over capitals): not a fault, not for the console
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { f = Raylib.LoadFontEx(path, band, Codepoints, Codepoints.Length); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
         fonts[(name, band)] = f;

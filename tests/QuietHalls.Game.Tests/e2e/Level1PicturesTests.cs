@@ -9,14 +9,15 @@ namespace QuietHalls.Game.Tests.E2E;
 public class Level1PicturesTests
 {
     /// <summary>
-    /// Seeded runs of the whole level loop. With seed 2 the walker of enemy mode 0 is out and never reaches
-    /// the scripted player, who walks in the open and does not hide (most seeds end in a catch, and a change
-    /// to how enemies hunt may need another seed). The other runs send the walker away after the intro, so
+    /// Seeded runs of the whole level loop, each opening the way out first (the manual doors, the scare that
+    /// frees the jammed washroom, the key, the locked boiler room and its breaker). With seed 13 the walker
+    /// of enemy mode 0 is out and never reaches the scripted player, who walks in the open and does not hide
+    /// (most seeds end in a catch, and a change to how enemies hunt or to the level may need another seed). The other runs send the walker away after the intro, so
     /// that they can reach their layouts: seed 6 puts a picture in the crawl-only back room and one beside
     /// the exit hall's bench, seed 8 two in the back room. The effects still reach a switched-off walker.
     /// </summary>
     [Theory]
-    [InlineData(2, true)]
+    [InlineData(13, true)]
     [InlineData(6, false)]
     [InlineData(8, false)]
     public void A_scripted_player_collects_every_picture_along_computed_paths_wins_and_leaves_with_the_award(int seed, bool walkerOut)
@@ -34,6 +35,8 @@ public class Level1PicturesTests
         Assert.NotEmpty(game.enemy);
         if (!walkerOut) foreach (var e in game.enemy) e.SceneObject.SetActive(false);
         var me = new ScriptedPlayer(run);
+        // the exit hall (and the pictures behind the jammed, locked and unpowered doors) first
+        Assert.True(me.OpenTheWay(), "the way out did not open:\n" + me.Trail);
 
         var papers = run.Scene.FindComponents<PicturePaper>();
         Assert.Equal(game.m_needPicturesCount, papers.Count);
@@ -113,13 +116,13 @@ public class Level1PicturesTests
             .GetComponent<PicturePaper>();
         var sheet = paper.SceneObject.GetChild(0).GetChild(0);
         var drawing = sheet.GetComponent<MeshRenderer>().material.Name;
-        Assert.Equal(Layers.Interact, sheet.Layer);
+        Assert.Equal(GameLayer.Interact, sheet.Layer);
         Assert.Equal(drawing.Replace("picture_", "picture_icon_"), paper.m_pictureIconUI.Name);
         int pills = game.m_eyesCount;
 
         var me = new ScriptedPlayer(run);
         Assert.True(me.Fetch(paper.SceneObject), me.Trail);
-        Assert.Equal(Layers.Picture, sheet.Layer);   // drawn over the world on its way to the eyes
+        Assert.Equal(GameLayer.Picture, sheet.Layer);   // drawn over the world on its way to the eyes
         Assert.True(run.RunUntil(() => interact.m_readState == 1, 5f), "never reached the examine point");
         var effect = game.m_currentEffect;
         Assert.Contains(effect, Outcomes[paper.m_pictureEffectType]);
@@ -180,6 +183,9 @@ public class Level1PicturesTests
         var tip = run.Find("UI/Controls/Tip").GetComponent<Label>();
         var me = new ScriptedPlayer(run);
 
+        // the key lies behind the washroom's jammed door: free it as the security room's scare does
+        run.Find("Doors/WashroomDoor").GetComponent<AutomaticDoor>().Unlock();
+        run.Run(1.1f);
         var key = run.Find("Items/StoresKey");
         Assert.True(me.Fetch(key), me.Trail);
         Assert.True(run.RunUntil(() => interact.m_itemTakeState == 1, 5f));

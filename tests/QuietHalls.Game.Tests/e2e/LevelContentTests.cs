@@ -93,6 +93,13 @@ public class LevelContentTests
         if (!Reaches(exit.Position, 1f)) unreachable.Add(exit.Path);
         Assert.True(unreachable.Count == 0, $"{level}: the player cannot walk to {string.Join(", ", unreachable)}");
 
+        // way points behind doors that open later in a run (locked, jammed, without power) count once they do
+        foreach (var door in run.Scene.FindComponents<AutomaticDoor>(includeInactive: true))
+        {
+            door.Unlock();
+            door.SetPower();
+        }
+        run.Run(1.1f);
         var route = run.Scene.FindComponent<WayPoints>().SceneObject;
         var start = Floor(player.SceneObject.Position);
         foreach (var point in route.Children)

@@ -36,9 +36,11 @@ public sealed class ScriptedPlayer
     public float PathLength(Vector3 to)
     {
         var path = PathTo(to, out _);
+        // a path that stops short (behind a shut door) does not get there at all
+        if (path.Length == 0 || Flat(path[^1] - to) > 1.5f) return float.PositiveInfinity;
         float length = 0f;
         for (int i = 1; i < path.Length; i++) length += Vector3.Distance(path[i - 1], path[i]);
-        return path.Length == 0 ? float.PositiveInfinity : length;
+        return length;
     }
 
     /// <summary>
@@ -51,12 +53,30 @@ public sealed class ScriptedPlayer
     {
         var floorPoint = new Vector3(to.X, 0f, to.Z);
         crawl = false;
-        var standing = (roomy ? Roomy : run.Scene.GetService<NavGrid>()).CalculatePath(Feet, floorPoint, out var status);
+        var level = run.Scene.GetService<NavGrid>();
+        var standing = (roomy ? Roomy : level).CalculatePath(Feet, floorPoint, out var status);
+        if (roomy && ThroughShutDoor(standing)) standing = level.CalculatePath(Feet, floorPoint, out status);
         if (status == NavPathStatus.Complete || (standing.Length > 0 && Flat(standing[^1] - floorPoint) < 1.2f)) return standing;
         var low = Crawl.CalculatePath(Feet, floorPoint, out var lowStatus);
-        if (lowStatus == NavPathStatus.Invalid || (standing.Length > 0 && Flat(low[^1] - floorPoint) >= Flat(standing[^1] - floorPoint) - 0.1f)) return standing;
+        if (lowStatus == NavPathStatus.Invalid || ThroughShutDoor(low) || (standing.Length > 0 && Flat(low[^1] - floorPoint) >= Flat(standing[^1] - floorPoint) - 0.1f)) return standing;
         crawl = true;
         return low;
+    }
+
+    /// <summary>
+    /// The player's own grids know nothing of doors: a path on them that crosses a door the level's grid
+    /// has closed (a shut manual door, one that is locked, jammed or without power) is no way at all.
+    /// </summary>
+    bool ThroughShutDoor(Vector3[] path)
+    {
+        var level = run.Scene.GetService<NavGrid>();
+        for (int i = 1; i < path.Length; i++)
+        {
+            float length = Vector3.Distance(path[i - 1], path[i]);
+            for (float d = 0f; d < length; d += 0.25f)
+                if (level.IsCarved(Vector3.Lerp(path[i - 1], path[i], d / length))) return true;
+        }
+        return false;
     }
 
     NavGrid roomyGrid;
@@ -187,17 +207,81 @@ public sealed class ScriptedPlayer
     public bool Fetch(SceneObject target)
     {
         var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center) : target.Position;
-        var stand = StandingPointFor(target, centre);
-        if (stand == null) { trail.Add($"no place to stand and see {target.Path}"); return false; }
-        if (!WalkTo(stand.Value, within: 0.2f)) return false;
         var interact = Interact;
-        for (int f = 0; f < 900 && (interact.m_readPaper || interact.m_takeItem); f++) run.Step();
-        if (!LookAt(target, centre)) return false;
-        Engine.Input.Tap("Interect");
-        run.Step();
+        if (!Use(target, centre, waitForFreeHands: true)) return false;
         bool picked = interact.m_paper?.SceneObject == target || interact.m_item?.SceneObject == target;
         trail.Add($"{(picked ? "picked" : "pressed interact at, but did not pick,")} {target.Path}");
         return picked;
+    }
+
+    /// <summary>
+    /// Walks to where the point on a thing (a door's leaf, a switch) shows under the screen centre within
+    /// reach, looks at it and presses "Interect" once. False when it cannot get there or cannot aim at it.
+    /// </summary>
+    public bool Use(SceneObject target, Vector3 point, bool waitForFreeHands = false)
+    {
+        var stand = StandingPointFor(target, point);
+        if (stand == null) { trail.Add($"no place to stand and see {target.Path}"); return false; }
+        if (!WalkTo(stand.Value, within: 0.2f)) return false;
+        var interact = Interact;
+        for (int f = 0; waitForFreeHands && f < 900 && (interact.m_readPaper || interact.m_takeItem); f++) run.Step();
+        if (!LookAt(target, point)) return false;
+        Engine.Input.Tap("Interect");
+        run.Step();
+        trail.Add($"used {target.Path}");
+        return true;
+    }
+
+    /// <summary>A door's use: aims at the middle of its leaf, a hand's height up.</summary>
+    public bool UseDoor(SceneObject door) => Use(door, door.Find("Hinge/Leaf").Position + new Vector3(0, -0.1f, 0));
+
+    /// <summary>
+    /// What the way out of "Level1" asks before the exit hall opens: through the lobby's manual door into the
+    /// cafeteria (and the ward's opened on the way back), the scare in the security room frees the washroom's
+    /// jammed door, the key on its cabinet opens the locked boiler room, and the breaker in there powers the
+    /// exit hall's door. Each step waits for the door it needs; false (with the trail) when one fails.
+    /// </summary>
+    public bool OpenTheWay()
+    {
+        var washroom = run.Find("Doors/WashroomDoor").GetComponent<AutomaticDoor>();
+        var boiler = run.Find("Doors/BoilerDoor").GetComponent<AutomaticDoor>();
+        var exit = run.Find("Doors/ExitHallDoor").GetComponent<AutomaticDoor>();
+        if (!OpenManualDoor("Doors/WardDoor") || !OpenManualDoor("Doors/CafeDoor")) return false;
+        if (!WalkTo(run.Find("Scares/SecurityScare").Position, within: 0.8f)) return false;
+        if (!run.RunUntil(() => !washroom.m_jamned, 2f)) { trail.Add("the scare did not free the washroom door"); return false; }
+        var key = run.Find("Items/StoresKey");
+        if (key != null)
+        {
+            if (!Fetch(key)) return false;
+            if (!run.RunUntil(() => !Interact.m_takeItem, 6f)) { trail.Add("the key never reached the inventory"); return false; }
+        }
+        if (!UseDoor(boiler.SceneObject)) return false;
+        if (!run.RunUntil(() => !boiler.m_locked, 2f)) { trail.Add($"the boiler door stayed locked (tip: {Tip})"); return false; }
+        var breaker = run.Find("Power/Breaker");
+        if (!Use(breaker, breaker.Position)) return false;
+        if (exit.m_needPower) { trail.Add($"the breaker did not power the exit hall's door (tip: {Tip})"); return false; }
+        return true;
+    }
+
+    /// <summary>Uses a shut manual door and waits for it to stand open.</summary>
+    public bool OpenManualDoor(string path)
+    {
+        var door = run.Find(path).GetComponent<Door>();
+        if (door.IsOpen) return true;
+        if (!UseDoor(door.SceneObject)) return false;
+        if (!door.IsOpen) { trail.Add($"{path} did not open"); return false; }
+        run.RunUntil(() => !door.m_doorAnimation.IsPlaying(), 2f);
+        return true;
+    }
+
+    /// <summary>The tip line's text as it shows now ("" when hidden).</summary>
+    public string Tip
+    {
+        get
+        {
+            var tip = run.Find("UI/Controls/Tip");
+            return tip.ActiveSelf ? tip.GetComponent<Label>().text : "";
+        }
     }
 
     /// <summary>Eye heights above the floor, standing and crouched (the camera's offsets on the body).</summary>

@@ -100,33 +100,4 @@ public class EnemyFigureTests
             Assert.True(Vector3.Dot(outward, (a + b + c) / 3) > 0);
         }
     }
-
-    [Fact]
-    public void A_created_enemy_is_wired_and_ready_for_a_level()
-    {
-        using var w = new EnemyWorld();
-        w.AddPlayer(new Vector3(5, 1, 9));
-        w.AddRoute(new Vector3(1, 0, 1), new Vector3(9, 0, 1));
-        w.Start();
-        var e = EnemyFigure.CreateEnemy(w.Scene, "Stalker", new Vector3(5, 0, 5));
-        var o = e.SceneObject;
-        Assert.Equal("Enemy", o.Tag);
-        Assert.Equal(Layers.Enemy, o.Layer);
-        Assert.NotNull(e.agent);
-        Assert.NotNull(e.animator);
-        Assert.NotNull(e.AS);
-        Assert.NotNull(o.GetComponent<EnemyFootsteps>());
-        Assert.Same(w.Player, e.player);
-        Assert.Equal(e.walkSpeed, e.agent.speed);
-        Assert.Equal(2, e.wayPoints.Count);
-        Assert.False(e.m_enemyHeadCamera.ActiveSelf);
-        Assert.NotNull(e.m_enemyHeadCamera.GetComponent<Camera>());
-        Assert.True(e.m_enemyHeadCamera.IsChildOf(e.head));
-        Assert.True(Vector3.Dot(e.playerKillPos.Position - o.Position, o.Forward) > 0.5f);
-        Assert.Equal(0, e.searchLayers & (1 << Layers.Enemy)); // its own capsule must not block its sight
-        // the fixture's player has no body of its own; only the enemy's wiring is judged here
-        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error && l.Text.StartsWith("Enemy"));
-        w.Step();
-        Assert.True(e.seePlayer);
-    }
 }

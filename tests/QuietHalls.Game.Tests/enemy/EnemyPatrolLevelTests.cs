@@ -5,13 +5,14 @@ using QuietHalls.Platform;
 
 namespace QuietHalls.Game.Tests.Enemies;
 
-/// <summary>The code-built level the benchmarks measure, with real physics and navigation: it must be what it claims.</summary>
+/// <summary>The code-built level the benchmarks measure, with the game's enemy and player templates, real physics and navigation: it must be what it claims.</summary>
 public class EnemyPatrolLevelTests
 {
     [Fact]
     public void Enemies_walk_their_route_on_the_navigation_grid_treading_heavily_and_never_see_the_shut_in_player()
     {
-        using var engine = new Engine(new Log { Echo = false });
+        using var content = new EnemyContent();
+        var engine = content.Engine;
         engine.Random.Seed(3);
         var scene = EnemyBenchmarks.BuildPatrolLevel(engine, 6);
         var enemies = scene.FindComponents<Enemy>().ToList();

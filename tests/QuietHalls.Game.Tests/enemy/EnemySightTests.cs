@@ -79,13 +79,46 @@ public class EnemySightTests
             {
                 var shield = w.Scene.CreateObject("Shield", p.SceneObject);
                 shield.LocalPosition = new Vector3(0, 0, -0.8f);
-                shield.Layer = Layers.Player;
+                shield.Layer = GameLayer.Player;
                 shield.AddComponent<BoxCollider>().size = new Vector3(1, 3, 0.2f);
             }
             w.Start();
             w.Step();
             Assert.True((blocker == "nothing") == e.seePlayer, blocker);
         }
+    }
+
+    /// <summary>Whether the player crouches, and the height of a box standing 0.6 m in front of it (0: none).</summary>
+    public static TheoryData<string, bool, float, bool> Cover => new()
+    {
+        { "standing in the open", false, 0f, true },
+        { "crouched in the open", true, 0f, true },
+        { "standing behind a 1.3 m crate stack: the head shows over it", false, 1.3f, true },
+        { "crouched behind the crate stack", true, 1.3f, false },
+        { "crouched behind a 0.75 m desk: the head still shows to eyes that high", true, 0.75f, true },
+        { "standing behind a wall taller than the head", false, 2.2f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cover))]
+    public void Sight_looks_for_the_players_head_and_chest_so_crouching_behind_cover_hides(string what, bool crouched, float cover, bool seen)
+    {
+        using var w = new EnemyWorld();
+        // feet on the floor, the middle a metre up; crouched the body is half as tall and the eyes 0.8 m up
+        var p = w.AddPlayer(EnemyAt + new Vector3(0, 1, 6));
+        if (crouched)
+        {
+            var box = p.GetComponent<BoxCollider>();
+            box.size = new Vector3(0.8f, 1f, 0.8f);
+            box.center = new Vector3(0, -0.5f, 0);
+            p.cameraTransform.LocalPosition = new Vector3(0, -0.2f, 0);
+        }
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        var e = w.AddEnemy(EnemyAt, 0, x => x.seeDistance = 15f);
+        if (cover > 0) w.AddWall(EnemyAt + new Vector3(0, cover / 2, 5.4f - 0.15f), new Vector3(3, cover, 0.3f));
+        w.Start();
+        w.Step();
+        Assert.True(seen == e.seePlayer, what);
     }
 
     [Fact]
@@ -95,7 +128,7 @@ public class EnemySightTests
         w.AddPlayer(EnemyAt + new Vector3(0, 1, 8));
         w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
         var e = w.AddEnemy(EnemyAt);
-        w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f)).Layer = Layers.Props;
+        w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f)).Layer = GameLayer.Props;
         w.Start();
         w.Step();
         Assert.True(e.seePlayer);

@@ -200,7 +200,9 @@ public class MenuExtrasTests
         using var _ = f.World;
         f.World.Start();
         f.World.Run(1f);
-        Assert.Single(f.World.Engine.Log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("m_pictures is empty"));
+        // a still background is a choice, not a fault: a debug line
+        Assert.Single(f.World.Engine.Log.Lines, l => l.Level == Log.Level.Debug && l.Text.Contains("m_pictures is empty"));
+        Assert.DoesNotContain(f.World.Engine.Log.Lines, l => l.Level == Log.Level.Error);
     }
 
     // ----- carried across scenes -----

@@ -98,16 +98,17 @@ public class SceneLoaderTests
     }
 
     [Theory]
-    [InlineData("NoSuchLevel")]
-    [InlineData("")]    // never written
-    public void A_GameLevel_that_names_no_scene_is_logged_and_the_menu_loads(string stored)
+    [InlineData("NoSuchLevel", Log.Level.Error)]
+    [InlineData("", Log.Level.Debug)]    // never written: the ordinary way to the menu, not a fault
+    public void A_GameLevel_that_names_no_scene_is_logged_and_the_menu_loads(string stored, Log.Level level)
     {
         using var w = new LoaderWorld();
         if (stored != "") w.Engine.Prefs.SetString("GameLevel", stored);
         w.World.Start();
         w.World.Run(7.5f);
         Assert.Equal("Menu", w.Active);
-        Assert.Contains(w.Engine.Log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains($"no scene '{stored}'"));
+        Assert.Contains(w.Engine.Log.Lines, l => l.Level == level && l.Text.Contains($"no scene '{stored}'"));
+        if (level == Log.Level.Debug) Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error);
     }
 
     [Fact]

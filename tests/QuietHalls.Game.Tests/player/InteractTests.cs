@@ -32,11 +32,11 @@ public class PickingTests
 
     public static TheoryData<string, Action<PickLevel, SceneObject>> Misses => new()
     {
-        { "an untagged wall in front", (l, p) => PickupKit.Block(l.Scene, "Wall", l.Ahead(1), new Vector3(3, 3, 0.2f), Layers.Walls) },
+        { "an untagged wall in front", (l, p) => PickupKit.Block(l.Scene, "Wall", l.Ahead(1), new Vector3(3, 3, 0.2f), GameLayer.Walls) },
         { "a tagged object on the layers with nothing to pick in front", (l, p) => { var o = PickupKit.Block(l.Scene, "Crate", l.Ahead(1), new Vector3(3, 3, 0.2f)); o.Tag = "Interact"; } },
         { "the paper beyond the ray", (l, p) => p.Position = l.Ahead(5) },
         { "the paper without the tag", (l, p) => p.Tag = "Untagged" },
-        { "the paper off the layers", (l, p) => p.Layer = Layers.Props },
+        { "the paper off the layers", (l, p) => p.Layer = GameLayer.Props },
         { "the player locked", (l, p) => l.F.Player.locked = true },
     };
 
@@ -56,7 +56,7 @@ public class PickingTests
     public void An_object_on_a_layer_outside_the_mask_lets_the_ray_through()
     {
         using var l = new PickLevel();
-        PickupKit.Block(l.Scene, "Glass", l.Ahead(1), new Vector3(3, 3, 0.2f), Layers.Props);
+        PickupKit.Block(l.Scene, "Glass", l.Ahead(1), new Vector3(3, 3, 0.2f), GameLayer.Props);
         PickupKit.Paper(l.Scene, "Paper", l.Ahead(2));
         l.PressInteract();
         Assert.True(l.Interact.m_readPaper);
@@ -76,6 +76,27 @@ public class PickingTests
         Assert.Null(second.SceneObject.Parent);
         Assert.Null(key.SceneObject.Parent);
         Assert.Single(l.F.Audio.AtPoint);   // the first pick's sound only
+    }
+
+    [Theory]
+    [InlineData(PicturePaper.effectType.Null, 0)]
+    [InlineData(PicturePaper.effectType.AddEyePills, 1)]
+    public void One_press_takes_the_paper_under_the_aim_and_leaves_the_pill_beside_it(PicturePaper.effectType effect, int pillsGiven)
+    {
+        using var l = new PickLevel();
+        int pills = l.F.Game.m_eyesCount;
+        var paper = PickupKit.Paper(l.Scene, "Paper", l.Ahead(2), effect);
+        // the pill lies a hand's width to the side and a little behind, as a spawn place next to a picture's would
+        var pill = PickupKit.Pickup(l.Scene, "Pill", l.Ahead(2.3f, right: 0.3f), id: 0);
+        l.PressInteract();
+        Assert.True(l.RunUntil(() => !l.Interact.m_readPaper, 10f));
+        l.F.World.Step(30);
+        Assert.Equal(1, l.F.Game.m_currenPicturestCount);
+        Assert.False(pill.SceneObject.IsDestroyed);
+        Assert.Null(pill.SceneObject.Parent);
+        Assert.False(l.Interact.m_takeItem);
+        // a picture whose effect gives a pill raises the counter by its own one; the pill on the floor stays there
+        Assert.Equal(pills + pillsGiven, l.F.Game.m_eyesCount);
     }
 
     [Fact]
@@ -99,7 +120,7 @@ public class PickingTests
     public void Several_taps_in_one_frame_each_pick_and_a_tap_aims_through_its_own_screen_point()
     {
         using var l = new PickLevel(touch: true);
-        var door = PickupKit.Block(l.Scene, "Door", l.Ahead(2, right: 1.2f), new Vector3(0.5f, 2, 0.2f), Layers.Door);
+        var door = PickupKit.Block(l.Scene, "Door", l.Ahead(2, right: 1.2f), new Vector3(0.5f, 2, 0.2f), GameLayer.Door);
         door.Tag = "Interact";
         var manual = door.AddComponent<FakeDoor>();
         PickupKit.Paper(l.Scene, "Paper", l.Ahead(2, right: -1.2f));
@@ -121,7 +142,7 @@ public class PickingTests
         body.AddComponent<RigidBody>().isKinematic = true;
         var door = body.AddComponent<FakeDoor>();
         var part = l.Scene.CreateObject("Handle", body);
-        part.Layer = Layers.Interact;
+        part.Layer = GameLayer.Interact;
         part.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.2f);
         l.PressInteract();
         Assert.Equal(1, door.Uses);
@@ -397,7 +418,9 @@ public class CarryTests
     public void Without_an_examine_point_the_carry_skips_that_leg_and_says_so()
     {
         using var l = new PickLevel(l => l.Interact.m_examineTransform = null);
-        Assert.True(l.Engine.Log.ErrorMentions("Interact", "m_examineTransform is not set"));
+        // an optional point left out: said at debug, not as a fault
+        Assert.Contains(l.Engine.Log.Lines, x => x.Level == Log.Level.Debug && x.Text.Contains("m_examineTransform is not set"));
+        Assert.False(l.Engine.Log.ErrorMentions("Interact", "m_examineTransform is not set"));
         var paper = PickupKit.Paper(l.Scene, "Paper", l.Ahead(2), E.AddEyePills);
         int pills = l.F.Game.m_eyesCount;
         l.PressInteract();

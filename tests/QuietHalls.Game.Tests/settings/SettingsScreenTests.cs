@@ -164,3 +164,50 @@ public class SoundCaptionsTests
         Assert.Empty(captions.Shown);
     }
 }
+
+/// <summary>The first start's brightness check.</summary>
+public class BrightnessCalibrationTests
+{
+    static (GameWorld w, BrightnessCalibration c) Check(Action<Engine> before = null)
+    {
+        var w = new GameWorld();
+        UIEventSystem.Install(w.Engine);
+        before?.Invoke(w.Engine);
+        var o = w.Scene.CreateObject("Calibration");
+        o.AddComponent<Canvas>();
+        var c = o.AddComponent<BrightnessCalibration>();
+        c.showWithoutWindow = true;
+        w.Start();
+        if (!w.Engine.Prefs.HasKey(BrightnessCalibration.Done)) c.Open();
+        return (w, c);
+    }
+
+    [Fact]
+    public void It_sets_the_brightness_holds_the_start_screen_until_confirmed_and_is_not_shown_again()
+    {
+        var (w, c) = Check();
+        using var _ = w;
+        Assert.True(BrightnessCalibration.HoldsIn(w.Scene));
+        w.Tap(UIEventSystem.NavRightButton); w.Step();
+        w.Tap(UIEventSystem.NavRightButton); w.Step();
+        Assert.Equal(1.1f, GameSettings.For(w.Engine).Get(GameSettings.Brightness), 3);
+        Assert.Equal("1.10", c.BrightnessText);
+        w.Tap(UIEventSystem.NavDownButton); w.Step();                     // the captions switch
+        w.Tap(UIEventSystem.NavRightButton); w.Step();
+        Assert.True(GameSettings.For(w.Engine).IsOn(GameSettings.Captions));
+        w.Tap(UIEventSystem.NavDownButton); w.Step();                     // Continue
+        w.Tap(UIEventSystem.SubmitButton); w.Step();
+        Assert.False(BrightnessCalibration.HoldsIn(w.Scene));
+        Assert.Equal(1, w.Engine.Prefs.GetInt(BrightnessCalibration.Done));
+    }
+
+    [Fact]
+    public void Without_a_window_it_waits_for_nobody()
+    {
+        using var w = new GameWorld();
+        var c = w.Scene.CreateObject("Calibration").AddComponent<BrightnessCalibration>();
+        w.Start();
+        w.Step();
+        Assert.False(c.IsOpen);
+    }
+}

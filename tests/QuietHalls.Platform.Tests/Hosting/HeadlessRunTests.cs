@@ -37,7 +37,7 @@ public class HeadlessRunTests
         Assert.Equal("Sample", (string)dump["scene"]);
         Assert.Equal(90, (int)dump["frame"]);
         var player = dump["objects"]!["Player"]!;
-        // one second of walking forward at 2.2 m/s from z = -3.5, then a turn of 100 px at 0.1 units/px and 2°/unit
+        // one second of walking forward at 2.2 m/s from z = -3.5, then a turn of 100 px at the look units per pixel and 2°/unit
         Assert.Equal(-1.3, (double)player["SceneObject"]!["position"]![2]!, 2);
         Assert.Equal(100 * DesktopBindings.LookUnitsPerPixel * 2, (double)player["SampleWalker"]!["yaw"]!, 2);
         Assert.NotNull(dump["objects"]!["Room/Lamp"]!["Light"]);

@@ -33,7 +33,7 @@ public class ContentValidatorTests
         Assert.Contains(lines, l => l.StartsWith("scenes/UsesBroken.scene.yaml:3:"));
         Assert.Contains(lines, l => l.StartsWith("scenes/Typo.scene.yaml:4:") && l.Contains("A: unknown component type 'Gadgett' (did you mean 'Gadget'?)"));
         Assert.DoesNotContain(lines, l => l.Contains("Fine.scene.yaml") || l.Contains("Lamp.template.yaml"));
-        Assert.Equal("Checked 3 scenes and 2 templates: 4 errors.", lines[^1]);
+        Assert.Equal("Checked 3 scenes, 2 templates and 1 project settings file: 4 errors.", lines[^1]);
     }
 
     [Fact]
@@ -66,6 +66,8 @@ public class ContentValidatorTests
         { "sounds/echoes.yaml", "layers:\n  - tone: sine\n    pitch: 50\n    start: 59\n    length: 30\n", "sounds/echoes.yaml:2: the layers run 89 seconds", "" },
         { "textures/floor.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: plaid}\n", "textures/floor.yaml:4", "plaid" },
         { "textures/dots.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: spots, count: 1000000000}\n", "textures/dots.yaml:4: layer 1 (spots) count must be 0 to 10000", "" },
+        { "textures/flood.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: stains, count: 3, radius: [1e9, 1e9]}\n", "textures/flood.yaml:4: layer 1 (stains) paints more than 64 times the texture over", "" },
+        { "textures/crazed.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: noise}\n  - {kind: cracks, count: 2, length: 1e9}\n", "textures/crazed.yaml:5: layer 2 (cracks) paints more than 64 times", "" },
         { "stray.yaml", "hello: there\n", "stray.yaml: not a content file of a known kind", "" },
         { "scenes/Exit.scene.yaml", "objects:\n  - name: Door\n    components:\n      - type: SceneExit\n        m_nextSceneName: Levell\n",
             "scenes/Exit.scene.yaml:5:26: Door: SceneExit.m_nextSceneName: names scene 'Levell', which the game does not have", "did you mean 'Level1'?" },
@@ -103,7 +105,7 @@ public class ContentValidatorTests
         f.Write("clips/fade.yaml", "length: 1\ntracks: []\n");
         f.Write("sounds/tick.yaml", "layers:\n  - tone: sine\n    pitch: 1000\n    length: 0.05\n");
         f.Write("notes.txt", "not content");
-        Assert.Equal(new[] { "Checked 1 scene, 0 templates, 1 clip and 1 sound recipe: no errors." }, Validate(f.Root).Lines);
+        Assert.Equal(new[] { "Checked 1 scene, 0 templates, 1 clip, 1 sound recipe and 1 project settings file: no errors." }, Validate(f.Root).Lines);
         var (code, lines) = Validate(Path.Combine(f.Root, "notes.txt"));
         Assert.Equal(1, code);
         Assert.Equal("Checked 0 scenes, 0 templates and 1 file of no known kind: 1 error.", lines[^1]);
