@@ -200,7 +200,7 @@ public sealed class RenderWorld : ISceneService
     /// stands now (switched on or not), the lamps that reach it, with any of the lights carried by an eye
     /// on top (the player's torch and its spill, a security camera's illuminator: those go wherever the
     /// view goes; the player's and one other eye's at a time). Blended: a blended surface, which writes no
-    /// depth. The renderer builds these programs while the level loads.
+    /// depth (the overlay layer writes it). The renderer builds these programs while the level loads.
     /// </summary>
     public HashSet<(int Points, int Spots, bool Blended)> LightCounts()
     {
@@ -241,8 +241,9 @@ public sealed class RenderWorld : ISceneService
                 counts.Add((p, Math.Min(spots + cs, MaxLights - p), blended));
             }
         }
-        // blended surfaces of the world draw without writing depth (the picture layer writes it)
-        static bool Blended(Material m, int layer) => m.alpha < 1f && layer != Layers.Picture;
+        // blended surfaces of the world draw without writing depth
+        int overlay = scene.Engine.LayerNames.Overlay;
+        bool Blended(Material m, int layer) => m.alpha < 1f && layer != overlay;
         foreach (var b in batches)
         {
             if (b.Material.unlit) { counts.Add((0, 0, Blended(b.Material, b.Layer))); continue; }
