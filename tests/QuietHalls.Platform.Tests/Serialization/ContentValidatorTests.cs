@@ -117,7 +117,7 @@ public class ContentValidatorTests
         using var f = new ContentFixture().Scene("Level1", "objects: []\n");
         try { Directory.CreateSymbolicLink(Path.Combine(f.Root, "scenes", "loop"), ".."); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        Assert.Equal(new[] { "Checked 1 scene and 0 templates: no errors." }, Validate(f.Root).Lines);
+        Assert.Equal(new[] { "Checked 1 scene, 0 templates and 1 project settings file: no errors." }, Validate(f.Root).Lines);
     }
 
     [Fact]
