@@ -116,7 +116,7 @@ public static class LevelBenchmarks
     /// Draws the view's frames as the window shows them, after a warm-up; returns each frame's time and the
     /// processor time of every thread (the rasteriser's too) per frame, steadier than the wall clock on a busy machine.
     /// </summary>
-    static (List<double> samples, double processorMs) Frames(BenchWindow window, Engine engine, SceneRenderer renderer, float time, int count)
+    internal static (List<double> samples, double processorMs) Frames(BenchWindow window, Engine engine, SceneRenderer renderer, float time, int count)
     {
         int width = window.Width, height = window.Height;
         var scene = engine.ActiveScene;

@@ -43,7 +43,10 @@ public static class Boot
     {
         var prefsPath = Path.GetFullPath(options.PrefsFile ?? PrefsStore.DefaultPath());
         var log = new Log();
-        log.OpenFile(Path.Combine(Path.GetDirectoryName(prefsPath)!, LogFileName));
+        // the log sits beside the settings (a settings path of a bare root keeps it in that root); settings
+        // sent to a device (--prefs /dev/null) leave it in the usual folder, not among the devices
+        var logFolder = PlainFile.IsSpecial(prefsPath) ? Path.GetDirectoryName(Path.GetFullPath(PrefsStore.DefaultPath())) : Path.GetDirectoryName(prefsPath);
+        log.OpenFile(Path.Combine(logFolder ?? prefsPath, LogFileName));
         var prefs = PrefsStore.Open(prefsPath, log);
         var engine = new Engine(log, prefs);
         if (options.Seed is int seed) engine.Random.Seed(seed);

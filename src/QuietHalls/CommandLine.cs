@@ -116,6 +116,15 @@ public static class CommandLine
             return args[++i];
         }
 
+        // a file the run reads or writes: a folder there ("/", "out/", an existing folder) names none
+        string FileValue(string name)
+        {
+            var v = Value(name);
+            if (Path.GetFileName(v.TrimEnd()).Length == 0 || Directory.Exists(v))
+                throw new UsageException($"{name} needs a file, and '{v}' is a folder");
+            return v;
+        }
+
         for (; i < args.Count; i++)
         {
             var a = args[i];
@@ -128,7 +137,7 @@ public static class CommandLine
             }
             if (cmd.Verb == Verb.Bench)
             {
-                if (a == "--json") { if (cmd.BenchJson != null) throw new UsageException("--json is given twice"); cmd.BenchJson = Value(a); }
+                if (a == "--json") { if (cmd.BenchJson != null) throw new UsageException("--json is given twice"); cmd.BenchJson = FileValue(a); }
                 else if (a == "--verbose") cmd.BenchVerbose = true;
                 else if (a == "--screenshots") { if (cmd.BenchScreenshots != null) throw new UsageException("--screenshots is given twice"); cmd.BenchScreenshots = Value(a); }
                 else if (a.StartsWith('-')) throw new UsageException($"bench takes benchmark names, --json FILE, --verbose and --screenshots DIR, not '{a}'");
@@ -153,8 +162,8 @@ public static class CommandLine
                     o.FixedFrameTime = dt;
                     break;
                 }
-                case "--script": o.ScriptFile = Value(a); break;
-                case "--dump": o.DumpFile = Value(a); break;
+                case "--script": o.ScriptFile = FileValue(a); break;
+                case "--dump": o.DumpFile = FileValue(a); break;
                 case "--dump-objects":
                 {
                     var paths = Value(a).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
@@ -162,9 +171,9 @@ public static class CommandLine
                     o.DumpObjects.AddRange(paths);
                     break;
                 }
-                case "--screenshot": o.ScreenshotFile = Value(a); break;
-                case "--frame-times": o.FrameTimesFile = Value(a); break;
-                case "--prefs": o.PrefsFile = Value(a); break;
+                case "--screenshot": o.ScreenshotFile = FileValue(a); break;
+                case "--frame-times": o.FrameTimesFile = FileValue(a); break;
+                case "--prefs": o.PrefsFile = FileValue(a); break;
                 case "--size":
                 {
                     var v = Value(a);

@@ -28,6 +28,8 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            // a device or pipe there (a log sent to /dev/null on purpose) is neither moved aside nor opened
+            if (PlainFile.IsSpecial(path)) throw new IOException("it is not a plain file (a device or a pipe)");
             if (File.Exists(path))
                 try { File.Move(path, PreviousPath(path), overwrite: true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the new log replaces it, as before */ }

@@ -93,10 +93,14 @@ public sealed class PrefsStore
         if (values.TryGetValue(key, out var old) && old == v) return;
         values[key] = v;
         dirty = true;
+        Revision++;
     }
 
-    public void DeleteKey(string key) { if (key != null && values.Remove(key)) dirty = true; }
-    public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
+    /// <summary>Counts every change of the values, so a reader can tell cheaply that something changed.</summary>
+    public long Revision { get; private set; }
+
+    public void DeleteKey(string key) { if (key != null && values.Remove(key)) { dirty = true; Revision++; } }
+    public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; Revision++; } }
 
     public IEnumerable<string> Keys => values.Keys;
     public bool IsDirty => dirty;
@@ -229,6 +233,13 @@ public sealed class PrefsStore
         if (Directory.Exists(FilePath))
         {
             log?.Error($"The settings file {FilePath} is a folder; the game starts from the default settings and will not save them.");
+            readOnlyBecauseBroken = true;
+            return;
+        }
+        if (PlainFile.IsSpecial(FilePath))
+        {
+            // /dev/null given to mean "no settings" lands here too: read nothing, write nothing, move nothing
+            log?.Error($"The settings file {FilePath} is not a plain file (a device or a pipe); the game starts from the default settings and will not save them.");
             readOnlyBecauseBroken = true;
             return;
         }

@@ -42,6 +42,18 @@ public class SimulatedNetworkTests
     }
 
     [Fact]
+    public void The_apps_foreground_and_background_are_the_windows_focus()
+    {
+        using var s = new Sim();
+        var states = new List<AppState>();
+        s.Network.AppStateChanged += states.Add;
+        s.Engine.App.ReportFocus(true);    // no change: nothing to say
+        s.Engine.App.ReportFocus(false);
+        s.Engine.App.ReportFocus(true);
+        Assert.Equal(new[] { AppState.Background, AppState.Foreground }, states);
+    }
+
+    [Fact]
     public void The_same_seed_fails_the_same_loads_and_an_empty_unit_id_always_fails_with_a_reason()
     {
         static string Outcomes(int seed)

@@ -170,4 +170,38 @@ public sealed class GameFlowTests : GameRunTests
         Assert.Equal(1, run.Engine.Prefs.GetInt("EnemyMode"));
         run.RunUntil("Level1");
     }
+
+    [Fact]
+    public void The_setup_window_shows_the_chosen_levels_diorama_and_the_modes_figures_over_the_flying_pictures()
+    {
+        run = new GameRun(PrefsFile, ads: false);
+        run.RunUntil("Menu");
+        run.Click("Intro/UI/Panel/Skip");
+        var background = run.Scene.FindComponent<MainMenuCutscene>();
+        Assert.True(background.Playing);                  // the first picture is already on its way
+        Assert.False(run.Shown("Menu/Stage/Previews"));   // the start window leaves the stage to the pictures
+
+        run.Click("Menu/UI/Start/Play");
+        Assert.True(run.Shown("Menu/Stage/Previews/Level1"));
+        Assert.False(run.Shown("Menu/Stage/Previews/Level2"));
+        string[] figures = { "Tall", "SecondTall", "Hunched" };
+        bool[] Figures() => figures.Select(f => run.Shown("Menu/Stage/Previews/" + f)).ToArray();
+        Assert.Equal(new[] { true, false, false }, Figures());
+        run.Click("Menu/UI/Setup/Enemy/Next");
+        run.Click("Menu/UI/Setup/Enemy/Next");            // the night shift: all three
+        Assert.Equal(new[] { true, true, true }, Figures());
+        run.Click("Menu/UI/Setup/Enemy/Next");            // a tall one and the lurcher
+        Assert.Equal(new[] { true, false, true }, Figures());
+        run.Click("Menu/UI/Setup/Level/Next");
+        Assert.False(run.Shown("Menu/Stage/Previews/Level1"));
+        Assert.True(run.Shown("Menu/Stage/Previews/Level2"));
+
+        var turning = run.Scene.Find("Menu/Stage/Previews/Level2");
+        var before = turning.LocalRotation;
+        run.Step(60);
+        Assert.NotEqual(before, turning.LocalRotation);
+
+        run.Click("Menu/UI/Setup/Back");
+        Assert.False(run.Shown("Menu/Stage/Previews"));
+    }
 }

@@ -5,6 +5,21 @@ namespace QuietHalls.Platform.Tests.Core;
 public class LogFileTests
 {
     [Fact]
+    public void ALogPathThatIsADeviceOrPipeIsLeftAlone()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("quiethalls.log");
+        if (!QuietHalls.Platform.Tests.Persistence.PrefsStoreTests.MakePipe(path)) return;
+        using var log = new Log { Echo = false };
+        var open = Task.Run(() => log.OpenFile(path));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(20)), "opening a pipe as the log hangs");
+        Assert.True(PlainFile.IsSpecial(path), "the pipe was moved aside or replaced");
+        Assert.False(File.Exists(Log.PreviousPath(path)));
+        Assert.Null(log.FilePath);
+        Assert.Contains(log.Lines, l => l.Text.Contains("is not a plain file"));
+    }
+
+    [Fact]
     public void ANewRunKeepsTheLogOfTheRunBeforeBesideItsOwn()
     {
         using var dir = new TempFolder();

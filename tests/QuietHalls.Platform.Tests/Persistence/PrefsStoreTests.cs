@@ -180,6 +180,34 @@ public class PrefsStoreTests
         Assert.Contains(log.Lines, l => l.Text.Contains("cannot be read") && l.Text.Contains("access denied"));
     }
 
+    /// <summary>Makes a named pipe (what a device such as /dev/null is to the game: not a plain file); false where there are none.</summary>
+    internal static bool MakePipe(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        using var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
+        p.WaitForExit();
+        return p.ExitCode == 0 && File.Exists(path);
+    }
+
+    [Fact]
+    public void SettingsPathThatIsADeviceOrPipeIsNeitherReadNorMovedNorReplaced()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        if (!MakePipe(path)) return;
+        var log = QuietLog();
+        // reading a pipe waits for a writer that never comes: the open must not even try
+        var open = Task.Run(() => PrefsStore.Open(path, log));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(20)), "opening a pipe as the settings hangs");
+        var p = open.Result;
+        p.SetInt("XP", 7);
+        p.FlushIfDirty();
+        Assert.True(PlainFile.IsSpecial(path), "the pipe was moved aside or replaced by a file");
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal(7, p.GetInt("XP"));
+        Assert.Contains(log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("is not a plain file"));
+    }
+
     [Fact]
     public void SettingsPathThatIsAFolderIsNeitherReadNorReplaced()
     {
