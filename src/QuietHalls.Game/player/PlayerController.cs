@@ -67,7 +67,7 @@ public class PlayerController : Component
     public float cameraNormalOffset = 0.8f;
     public float cameraCrouchOffset = 0.3f;
     /// <summary>What counts as a ceiling when standing up.</summary>
-    public int obstacleLayers = Layers.DefaultRaycastMask;
+    public LayerMask obstacleLayers = Layers.DefaultRaycastMask;
 
     // ----- Sound settings -----
     public SoundEmitter m_breathAS;
