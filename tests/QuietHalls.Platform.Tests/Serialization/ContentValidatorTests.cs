@@ -112,6 +112,15 @@ public class ContentValidatorTests
     }
 
     [Fact]
+    public void ALinkBackUpTheFolderIsNotFollowed()
+    {
+        using var f = new ContentFixture().Scene("Level1", "objects: []\n");
+        try { Directory.CreateSymbolicLink(Path.Combine(f.Root, "scenes", "loop"), ".."); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        Assert.Equal(new[] { "Checked 1 scene, 0 templates and 1 project settings file: no errors." }, Validate(f.Root).Lines);
+    }
+
+    [Fact]
     public void ASceneNameIsFoundInTheFolderOrAmongTheGamesScenes()
     {
         using var f = new ContentFixture()
