@@ -18,9 +18,12 @@ public static class GameLayers
     {
         ComponentTypes.Register(typeof(GameLayers).Assembly);
         ContentValidator.AddNamedFile(new ContentValidator.NamedFile(AdSettings.FileName, "ad settings file", "ad settings files", AdSettings.Check));
-        engine.Scenes.AddSource(new ContentSceneSource(contentRoot, engine));
+        var scenes = new ContentSceneSource(contentRoot, engine);
+        engine.SetService(scenes);
+        engine.Scenes.AddSource(scenes);
         foreach (var problem in GameLayer.Check(engine.LayerNames)) engine.Log.Error(problem);
         RenderAssets.Register(engine, contentRoot);
+        PictureAssets.Register(engine);
         ClipLibrary.Install(engine, contentRoot);
         AudioDevice.Install(engine, tryOpen: openSoundDevice);
         SoundLibrary.Install(engine, contentRoot);

@@ -18,6 +18,11 @@ public class Camera : Component
     public LayerMask cullingMask = Layers.Everything;
     /// <summary>Security-camera look: scan lines and a faint green-blue cast over the view.</summary>
     public bool scanLines;
+    /// <summary>A creature's own sight: a brighter grade tinted to raw red, with a coarse grain of its own.</summary>
+    public bool enemyVision;
+    /// <summary>Light the camera sees by on its own, added to the scene's ambient while it looks (0: none),
+    /// so eyes made for the dark show the halls where no lamp burns.</summary>
+    public float nightSight;
     /// <summary>What the view clears to before the world draws (the darkness behind the fog).</summary>
     public Colour background = new(0.005f, 0.005f, 0.008f, 1f);
 
@@ -52,11 +57,21 @@ public static class CameraSystem
     {
         if (scene == null) return null;
         Camera best = null;
-        foreach (var c in scene.FindComponents<Camera>())
-        {
-            if (!c.enabled || c.SceneObject.IsDestroyed) continue;
-            if (best == null || c.priority > best.priority) best = c;
-        }
+        // asked many times a frame: a walk that allocates nothing and skips switched-off branches
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) best = Best(roots[i], best);
+        return best;
+    }
+
+    static Camera Best(SceneObject o, Camera best)
+    {
+        if (!o.ActiveSelf) return best;
+        var comps = o.Components;
+        for (int j = 0; j < comps.Count; j++)
+            if (comps[j] is Camera c && c.LifeState != Component.State.Removed && c.enabled && !o.IsDestroyed && (best == null || c.priority > best.priority))
+                best = c;
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) best = Best(kids[i], best);
         return best;
     }
 

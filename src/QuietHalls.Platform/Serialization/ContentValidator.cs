@@ -38,7 +38,7 @@ public static class ContentValidator
             if (File.Exists(p)) files.Add(Path.GetFullPath(p));
             else if (Directory.Exists(p))
                 // fonts, licences and notes live in the content folder too; every YAML or JSON file is content
-                files.AddRange(Directory.EnumerateFiles(p, "*", SearchOption.AllDirectories)
+                files.AddRange(PlainFile.FilesUnder(p)
                     .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".yaml" or ".yml" or ".json")
                     .Select(Path.GetFullPath).Order(StringComparer.Ordinal));
             else problems.Add($"{p}: no such file or folder");
