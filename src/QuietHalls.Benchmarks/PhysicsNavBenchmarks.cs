@@ -12,10 +12,13 @@ namespace QuietHalls.Benchmarks;
 internal static class BenchLevel
 {
     public const float Size = 60;
+    // the level's own layers: walls and props are solid to the walkable grid, the agents are not
+    public const int WallLayer = 8, PropLayer = 9, AgentLayer = 10;
 
     public static (Engine engine, Scene scene) Build(int propsPerRoom = 80, int seed = 7)
     {
         var engine = new Engine(new Log { Echo = false });
+        engine.LayerNames.NavigationMask = Layers.Mask(Layers.Default, WallLayer, PropLayer);
         var scene = engine.Scenes.CreateEmpty("bench");
         var rng = new Random(seed);
         void Box(string name, Vector3 c, Vector3 size, int layer)
@@ -25,8 +28,8 @@ internal static class BenchLevel
             o.AddComponent<BoxCollider>().size = size;
         }
         float h = Size / 2;
-        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(Size, 1, Size), Layers.Walls);
-        Box("Ceiling", new Vector3(0, 3.5f, 0), new Vector3(Size, 1, Size), Layers.Walls);
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(Size, 1, Size), WallLayer);
+        Box("Ceiling", new Vector3(0, 3.5f, 0), new Vector3(Size, 1, Size), WallLayer);
         const int rooms = 6;
         float room = Size / rooms;
         for (int i = 0; i <= rooms; i++)
@@ -37,12 +40,12 @@ internal static class BenchLevel
                 float a = -h + j * room, b = a + room;
                 bool outer = i == 0 || i == rooms;
                 // inner walls get a 1.4 m doorway in the middle of each room's side
-                if (outer) { Box("WallX", new Vector3((a + b) / 2, 1.5f, p), new Vector3(room, 3, 0.2f), Layers.Walls); Box("WallZ", new Vector3(p, 1.5f, (a + b) / 2), new Vector3(0.2f, 3, room), Layers.Walls); continue; }
+                if (outer) { Box("WallX", new Vector3((a + b) / 2, 1.5f, p), new Vector3(room, 3, 0.2f), WallLayer); Box("WallZ", new Vector3(p, 1.5f, (a + b) / 2), new Vector3(0.2f, 3, room), WallLayer); continue; }
                 float mid = (a + b) / 2, gap = 0.7f;
-                Box("WallX", new Vector3((a + mid - gap) / 2, 1.5f, p), new Vector3(mid - gap - a, 3, 0.2f), Layers.Walls);
-                Box("WallX", new Vector3((mid + gap + b) / 2, 1.5f, p), new Vector3(b - mid - gap, 3, 0.2f), Layers.Walls);
-                Box("WallZ", new Vector3(p, 1.5f, (a + mid - gap) / 2), new Vector3(0.2f, 3, mid - gap - a), Layers.Walls);
-                Box("WallZ", new Vector3(p, 1.5f, (mid + gap + b) / 2), new Vector3(0.2f, 3, b - mid - gap), Layers.Walls);
+                Box("WallX", new Vector3((a + mid - gap) / 2, 1.5f, p), new Vector3(mid - gap - a, 3, 0.2f), WallLayer);
+                Box("WallX", new Vector3((mid + gap + b) / 2, 1.5f, p), new Vector3(b - mid - gap, 3, 0.2f), WallLayer);
+                Box("WallZ", new Vector3(p, 1.5f, (a + mid - gap) / 2), new Vector3(0.2f, 3, mid - gap - a), WallLayer);
+                Box("WallZ", new Vector3(p, 1.5f, (mid + gap + b) / 2), new Vector3(0.2f, 3, b - mid - gap), WallLayer);
             }
         }
         for (int rx = 0; rx < rooms; rx++)
@@ -62,7 +65,7 @@ internal static class BenchLevel
                         _ => new Vector3(x0 + 0.6f, 0, z0 + u),
                     };
                     float s = 0.2f + (float)rng.NextDouble() * 0.4f;
-                    Box("Prop", c + new Vector3(0, s / 2 + (float)rng.NextDouble() * 1.5f, 0), new Vector3(s, s, s), Layers.Props);
+                    Box("Prop", c + new Vector3(0, s / 2 + (float)rng.NextDouble() * 1.5f, 0), new Vector3(s, s, s), PropLayer);
                 }
         engine.Scenes.StartScene(scene);
         return (engine, scene);
@@ -142,7 +145,7 @@ public static class PhysicsNavBenchmarks
         for (int i = 0; i < 100; i++)
         {
             var o = scene.CreateObject("Agent" + i);
-            o.Layer = Layers.Enemy;
+            o.Layer = BenchLevel.AgentLayer;
             o.Position = new Vector3(-25 + (i % 10) * 5, 0, -25 + (i / 10) * 5);
             agents.Add(o.AddComponent<NavAgent>());
         }

@@ -144,7 +144,7 @@ public static class EnemyBenchmarks
         // and HUD the game's player template wants wired
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
-        player.Layer = Layers.Player;
+        player.Layer = GameLayer.Player;
         player.Position = building.CellCentre(21, 15) + new Vector3(0, 1.05f, 0);
         player.AddComponent<CharacterBody>();
         player.AddComponent<SoundEmitter>();

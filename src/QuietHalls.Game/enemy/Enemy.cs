@@ -20,7 +20,7 @@ public partial class Enemy : Component
     /// <summary>The eye of the sight test; the caught player's camera turns to it.</summary>
     public SceneObject head;
     /// <summary>Layers the sight ray tests: the player's and every layer that blocks sight.</summary>
-    public int searchLayers = Layers.DefaultRaycastMask;
+    public LayerMask searchLayers = Layers.DefaultRaycastMask;
     public NavAgent agent;
     public AnimationController animator;
     /// <summary>Metres; written by the chosen difficulty.</summary>

@@ -18,7 +18,7 @@ public partial class Interact : Component
     public GameControll m_gameController;
     /// <summary>Metres: length of the pick ray.</summary>
     public float rayDistance = 3f;
-    public int interactLayers = Layers.DefaultRaycastMask;
+    public LayerMask interactLayers = Layers.DefaultRaycastMask;
     public string interactTag = "Interact";
     public PlayerController player;
     public SceneObject m_examineTransform;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using QuietHalls.Platform;
 
@@ -21,6 +22,13 @@ public class Inventory : Component
     public ObjectTemplate m_slotTemplate;
     public List<Slot> m_slots = new();
     public Sprite m_emptySprite;
+    /// <summary>Shows the selected slot's item name (optional).</summary>
+    public Label m_selectedName;
+    /// <summary>Reference pixels between two slots of the row.</summary>
+    public float m_slotGap = 14f;
+
+    /// <summary>Position in m_slots of the selected slot (the one last taken or used), or -1 with none.</summary>
+    internal int m_selected = -1;
 
     public override void onCreate()
     {
@@ -47,6 +55,7 @@ public class Inventory : Component
             slot.m_itemID = id;
             slot.m_itemCount = cnt;
             m_slots.Add(slot);
+            p = m_slots.Count - 1;
         }
         else
         {
@@ -54,6 +63,8 @@ public class Inventory : Component
             slot.m_itemCount += cnt;
         }
         PrepareSlot(slot);
+        m_selected = p;
+        LayOutRow();
     }
 
     /// <summary>A slot element made from the template in the slot row; null (and a log line) when the inventory is not set up for it.</summary>
@@ -86,10 +97,46 @@ public class Inventory : Component
         if (slot.m_itemCount > 0)
         {
             PrepareSlot(slot);
+            m_selected = p;
+            LayOutRow();
             return;
         }
         slot.SceneObject?.Destroy();
         m_slots.RemoveAt(p);
+        // the last one used up: the selection moves to the newest slot left
+        m_selected = m_slots.Count - 1;
+        LayOutRow();
+    }
+
+    /// <summary>
+    /// Puts the slots side by side, centred in the row with m_slotGap between them, frames the selected one
+    /// and shows its item's name.
+    /// </summary>
+    void LayOutRow()
+    {
+        int n = m_slots.Count;
+        float total = m_slotGap * Math.Max(0, n - 1);
+        foreach (var s in m_slots) total += Width(s);
+        float x = -total / 2f;
+        for (int i = 0; i < n; i++)
+        {
+            var s = m_slots[i];
+            float w = Width(s);
+            var rect = s?.SceneObject.GetComponent<UIRect>();
+            if (rect != null) rect.anchoredPosition = new Vector2(x + w / 2f, rect.anchoredPosition.Y);
+            x += w + m_slotGap;
+            var frame = s?.SceneObject.GetComponent<Image>();
+            if (frame != null) frame.colour = i == m_selected ? s.m_selectedFrameColour : s.m_frameColour;
+        }
+        if (m_selectedName != null) m_selectedName.text = m_selected >= 0 && m_selected < n ? ItemName(m_slots[m_selected].m_itemID) : "";
+    }
+
+    static float Width(Slot s) => s?.SceneObject.GetComponent<UIRect>()?.sizeDelta.X ?? 0f;
+
+    string ItemName(int id)
+    {
+        int q = m_itemsDatabase?.GetItemInDatabaseByID(id) ?? -1;
+        return q == -1 ? "" : m_itemsDatabase.Items[q].name;
     }
 
     /// <summary>True when a slot holds the item (a slot exists only while its count is positive).</summary>

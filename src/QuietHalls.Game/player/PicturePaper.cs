@@ -24,7 +24,7 @@ public class PicturePaper : Component
     public effectType m_pictureEffectType;
     public ClipPlayer m_paperAnimation;
     /// <summary>Drawing layer the paper's visible parts move to when shown.</summary>
-    public int pictureLayer = Layers.Picture;
+    public int pictureLayer = GameLayer.Picture;
     /// <summary>The idle clip: the scene's clip player may start it; no code plays it.</summary>
     public string m_idleAnimationName = "";
     public string m_showAnimationName = "";

@@ -31,6 +31,6 @@ public class PlayerBody : Component
         // the player's origin is its capsule's centre: the feet go to the floor under it
         SceneObject.LocalPosition = new Vector3(0f, -player.StandingOriginHeight, 0f);
         foreach (var camera in player.SceneObject.GetComponentsInChildren<Camera>(includeInactive: true))
-            camera.cullingMask &= ~(1 << Layers.PlayerModel);
+            camera.cullingMask &= ~(1 << GameLayer.PlayerModel);
     }
 }

@@ -67,7 +67,7 @@ public class PlayerController : Component
     public float cameraNormalOffset = 0.8f;
     public float cameraCrouchOffset = 0.3f;
     /// <summary>What counts as a ceiling when standing up.</summary>
-    public int obstacleLayers = Layers.DefaultRaycastMask;
+    public LayerMask obstacleLayers = Layers.DefaultRaycastMask;
 
     // ----- Sound settings -----
     public SoundEmitter m_breathAS;
@@ -99,8 +99,9 @@ public class PlayerController : Component
     /// <summary>Breath volume change per second while seen, and while unseen.</summary>
     const float BreathRise = 0.5f, BreathFall = 0.15f;
 
-    static readonly Colour Exhausted = new(1, 0, 0, 1);
-    static readonly Colour Rested = new(0, 1, 0, 1);
+    /// <summary>The HUD's colours for the stamina bar: spent (until it has refilled) and rested.</summary>
+    public Colour m_staminaExhaustedColour = HudPalette.Warning;
+    public Colour m_staminaRestedColour = HudPalette.Bar;
 
     // ----- lifecycle -----
 
@@ -252,7 +253,7 @@ public class PlayerController : Component
                 m_running = false;
                 m_runArrownImage?.SetActive(false);
                 m_staminaRecovery = true;
-                if (m_staminaBar != null) m_staminaBar.colour = Exhausted;
+                if (m_staminaBar != null) m_staminaBar.colour = m_staminaExhaustedColour;
                 moveSpeed = walkSpeed;
             }
         }
@@ -261,7 +262,7 @@ public class PlayerController : Component
             m_stamina += m_staminaRecoverySpeed * dt;
             if (m_stamina >= m_maxStamina)
             {
-                if (m_staminaBar != null) m_staminaBar.colour = Rested;
+                if (m_staminaBar != null) m_staminaBar.colour = m_staminaRestedColour;
                 m_staminaRecovery = false;
             }
         }

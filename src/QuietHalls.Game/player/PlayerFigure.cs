@@ -21,7 +21,7 @@ public static class PlayerFigure
     static readonly Lazy<Material> Hair = new(() => new Material("player_hair") { colour = new Colour(0.07f, 0.055f, 0.045f) });
 
     /// <summary>Completes the rig under root and dresses it; the feet are on root's origin, facing +Z.
-    /// Every renderer of the figure is put on the <see cref="Layers.PlayerModel"/> layer.</summary>
+    /// Every renderer of the figure is put on the <see cref="GameLayer.PlayerModel"/> layer.</summary>
     public static IReadOnlyList<MeshRenderer> Build(Scene scene, SceneObject root, float height = DefaultHeight)
     {
         HumanoidRig.Complete(scene, root, height > 0 && float.IsFinite(height) ? height : DefaultHeight);
@@ -51,7 +51,7 @@ public static class PlayerFigure
             Box("Body/Leg" + side, new Vector3(0, -0.66f, 0), new Vector3(0.13f, 0.38f, 0.14f), Trousers.Value);
             Box("Body/Leg" + side, new Vector3(0, -0.9f, 0.04f), new Vector3(0.12f, 0.1f, 0.27f), Boots.Value, "Boot");
         }
-        foreach (var r in boxes) r.SceneObject.Layer = Layers.PlayerModel;
+        foreach (var r in boxes) r.SceneObject.Layer = GameLayer.PlayerModel;
         return boxes;
     }
 }

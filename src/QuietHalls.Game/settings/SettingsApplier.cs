@@ -16,6 +16,8 @@ public sealed class SettingsApplier : ISettingsSync
     // the window mode last carried over, so a toggle with F11 can be told from a change on the screen
     int? appliedWindowMode;
     SoundCaptions captions;
+    DesktopInput boundDesk;
+    long boundRevision = -1;
 
     SettingsApplier(Engine engine)
     {
@@ -40,6 +42,15 @@ public sealed class SettingsApplier : ISettingsSync
         app.TargetFrameRate = GameSettings.FrameCaps[settings.Index(GameSettings.FrameCap)];
         app.VSync = settings.IsOn(GameSettings.VSync);
         ApplyWindowMode(app);
+
+        // the player's keys and pad buttons, rebuilt whenever the prefs changed (a rebind, a reset, cleared saves)
+        var desk = engine.GetService<DesktopInput>();
+        if (desk != null && (desk != boundDesk || engine.Prefs.Revision != boundRevision))
+        {
+            desk.Bindings = ControlBindings.Build(engine.Prefs);
+            boundDesk = desk;
+            boundRevision = engine.Prefs.Revision;
+        }
 
         var input = engine.GetService<WindowInput>();
         if (input != null) input.PadLookScale = settings.Get(GameSettings.PadLookSpeed);

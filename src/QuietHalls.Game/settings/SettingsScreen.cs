@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuietHalls.Platform;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace QuietHalls.Game;
 
@@ -37,10 +38,19 @@ public class SettingsScreen : Component
     long closedOnFrame = -1;
     float heldFor;
     int heldDirection;
+    Row capturing;
+    bool captureArmed;
+    Button back;
+
+    /// <summary>The pages of key and pad bindings, after the controls.</summary>
+    public const string KeysPage = "Keys", PadPage = "Pad";
+
+    enum RowKind { Setting, Key, Pad, ResetBindings }
 
     sealed class Row
     {
         public string Key;
+        public RowKind Kind;
         public SceneObject Object;
         public Button Button;
         public Label Value;
@@ -74,6 +84,8 @@ public class SettingsScreen : Component
     {
         if (GetComponent<Canvas>() == null) SceneObject.AddComponent<Canvas>().sortOrder = sortOrder;
         foreach (var d in Settings.All) if (!pages.Contains(d.Group)) pages.Add(d.Group);
+        int controls = pages.IndexOf("Controls");
+        pages.InsertRange(controls < 0 ? pages.Count : controls + 1, new[] { KeysPage, PadPage });
         Build();
         window.SetActive(false);
     }
@@ -96,6 +108,7 @@ public class SettingsScreen : Component
     public void Close()
     {
         if (!isOpen) return;
+        EndCapture();
         isOpen = false;
         closedOnFrame = Time.FrameCount;
         window.SetActive(false);
@@ -106,6 +119,7 @@ public class SettingsScreen : Component
     public void ResetToDefaults()
     {
         Settings.ResetAll();
+        ControlBindings.ResetAll(Engine.Prefs);
         AfterChange(null);
         Refresh();
     }
@@ -129,12 +143,13 @@ public class SettingsScreen : Component
     public override void onFrame()
     {
         if (!isOpen) return;
+        if (capturing != null) { Capture(); return; }
         var input = Engine.Input;
         if (input.GetButtonDown(DesktopBindings.Pause)) { Close(); return; }
         // walking the tabs with the keyboard shows each page as it is reached
         int tab = tabs.FindIndex(t => t.IsSelected);
         if (tab >= 0 && tab != page) ShowPage(tab);
-        var row = rows.FirstOrDefault(r => r.Button.IsSelected);
+        var row = rows.FirstOrDefault(r => r.Button.IsSelected && r.Kind == RowKind.Setting);
         int direction = input.GetButton(UIEventSystem.NavRightButton) ? 1 : input.GetButton(UIEventSystem.NavLeftButton) ? -1 : 0;
         if (row == null || direction == 0) { heldDirection = 0; return; }
         bool went = input.GetButtonDown(direction > 0 ? UIEventSystem.NavRightButton : UIEventSystem.NavLeftButton);
@@ -164,7 +179,7 @@ public class SettingsScreen : Component
         titleLabel = Child(window, "Title", new Vector2(0, 300), new Vector2(600, 56));
         Text(titleLabel, title, 40, TextAlign.Center, new Colour(0.85f, 0.8f, 0.72f, 1));
 
-        float tabWidth = 190, gap = 12, left = -(pages.Count * tabWidth + (pages.Count - 1) * gap) / 2 + tabWidth / 2;
+        float tabWidth = 160, gap = 10, left = -(pages.Count * tabWidth + (pages.Count - 1) * gap) / 2 + tabWidth / 2;
         for (int i = 0; i < pages.Count; i++)
         {
             int index = i;
@@ -175,11 +190,12 @@ public class SettingsScreen : Component
         rowsRoot = Child(window, "Rows", Vector2.Zero, Vector2.Zero, stretch: true);
         rowsRoot.GetComponent<UIRect>().raycastTarget = false;
 
-        MakeButton(window, "Reset", new Vector2(-150, -300), new Vector2(260, 48), "Reset to defaults", ResetToDefaults);
-        MakeButton(window, "Back", new Vector2(150, -300), new Vector2(260, 48), "Back", Close).cancel = true;
+        MakeButton(window, "Reset", new Vector2(-150, -310), new Vector2(260, 44), "Reset to defaults", ResetToDefaults);
+        back = MakeButton(window, "Back", new Vector2(150, -310), new Vector2(260, 44), "Back", Close);
+        back.cancel = true;
 
-        var hint = Child(window, "Hint", new Vector2(0, -250), new Vector2(900, 30));
-        hintLabel = Text(hint, "Up and down choose, left and right change, Esc goes back", 18, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
+        var hint = Child(window, "Hint", new Vector2(0, -262), new Vector2(900, 26));
+        hintLabel = Text(hint, "Up and down choose, left and right change, Enter rebinds a key, Esc goes back", 17, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
     }
 
     void ShowPage(int index)
@@ -189,12 +205,20 @@ public class SettingsScreen : Component
         foreach (var r in rows) r.Object.Destroy();
         rows.Clear();
         int n = 0;
-        foreach (var d in Settings.All)
+        if (pages[page] is KeysPage or PadPage)
         {
-            if (d.Group != pages[page]) continue;
-            rows.Add(MakeRow(d, RowTop - n * RowHeight));
-            n++;
+            bool pad = pages[page] == PadPage;
+            foreach (var a in ControlBindings.Actions)
+                if (!pad || a.Pad != null) rows.Add(MakeBindingRow(a.Id, a.Label, pad ? RowKind.Pad : RowKind.Key, RowTop - n++ * RowHeight));
+            rows.Add(MakeBindingRow(pad ? "ResetPad" : "ResetKeys", pad ? "Put the pad buttons back" : "Put the keys back", RowKind.ResetBindings, RowTop - n++ * RowHeight));
         }
+        else
+            foreach (var d in Settings.All)
+            {
+                if (d.Group != pages[page]) continue;
+                rows.Add(MakeRow(d, RowTop - n * RowHeight));
+                n++;
+            }
         for (int i = 0; i < tabs.Count; i++)
             tabs[i].GetComponent<Image>().colour = i == page ? new Colour(0.55f, 0.12f, 0.09f, 0.95f) : new Colour(0.3f, 0.28f, 0.27f, 0.92f);
         Refresh();
@@ -220,6 +244,83 @@ public class SettingsScreen : Component
         return row;
     }
 
+    Row MakeBindingRow(string id, string label, RowKind kind, float y)
+    {
+        var row = new Row { Key = id, Kind = kind };
+        row.Button = MakeButton(rowsRoot, "Row_" + id, new Vector2(0, y), new Vector2(RowWidth, RowHeight - 6), null, () => Choose(row));
+        row.Button.holdsLeftRight = true;
+        row.Object = row.Button.SceneObject;
+        row.Button.GetComponent<Image>().colour = new Colour(0.16f, 0.15f, 0.15f, 0.9f);
+        var name = Child(row.Object, "Name", new Vector2(-RowWidth / 2 + 20, 0), new Vector2(360, RowHeight - 6), pivot: new Vector2(0, 0.5f));
+        Text(name, label, 22, TextAlign.Left, new Colour(0.86f, 0.82f, 0.76f, 1));
+        var value = Child(row.Object, "Value", new Vector2(RowWidth / 2 - 20, 0), new Vector2(400, RowHeight - 6), pivot: new Vector2(1, 0.5f));
+        row.Value = Text(value, "", 22, TextAlign.Right, new Colour(0.95f, 0.9f, 0.8f, 1));
+        return row;
+    }
+
+    // ----- rebinding -----
+
+    /// <summary>Enter or a click on a binding row: wait for the key (or pad button) to put there.</summary>
+    void Choose(Row row)
+    {
+        if (capturing != null) return;
+        if (row.Kind == RowKind.ResetBindings)
+        {
+            foreach (var a in ControlBindings.Actions)
+                if (row.Key == "ResetPad") Engine.Prefs.DeleteKey(ControlBindings.PadPrefix + a.Id);
+                else Engine.Prefs.DeleteKey(ControlBindings.KeyPrefix + a.Id);
+            Refresh();
+            return;
+        }
+        BeginCapture(row.Key);
+    }
+
+    /// <summary>Waits for the next key (or pad button, on the pad page) for an action; Esc keeps the old one.</summary>
+    public void BeginCapture(string actionId)
+    {
+        var row = rows.FirstOrDefault(r => r.Key == actionId && r.Kind is RowKind.Key or RowKind.Pad);
+        if (row == null) return;
+        capturing = row;
+        captureArmed = false;
+        // Esc now means "keep the old key", not "leave the screen"
+        back.cancel = false;
+        row.Value.text = row.Kind == RowKind.Key ? "press a key (Esc keeps it)" : "press a pad button (Esc keeps it)";
+        row.Value.colour = new Colour(1f, 0.8f, 0.4f, 1);
+    }
+
+    /// <summary>True while the screen waits for a key or pad button.</summary>
+    public bool IsCapturing => capturing != null;
+
+    void Capture()
+    {
+        // the key that began the wait went down this very frame: the next one counts
+        if (!captureArmed) { captureArmed = true; return; }
+        var desk = Engine.GetService<DesktopInput>();
+        if (desk == null) return;
+        var action = ControlBindings.Action(capturing.Key);
+        if (desk.LastKeyWentDown == KeyboardKey.Escape) { EndCapture(); return; }
+        if (capturing.Kind == RowKind.Key && desk.LastKeyWentDown is { } key)
+        {
+            ControlBindings.SetKey(Engine.Prefs, action, key);
+            EndCapture();
+        }
+        else if (capturing.Kind == RowKind.Pad && desk.LastPadButtonWentDown is { } button)
+        {
+            ControlBindings.SetPad(Engine.Prefs, action, button);
+            EndCapture();
+        }
+    }
+
+    void EndCapture()
+    {
+        if (capturing == null) return;
+        var row = capturing;
+        capturing = null;
+        back.cancel = true;
+        Refresh();
+        if (rows.Contains(row)) Engine.GetService<UIEventSystem>()?.Select(row.Button);
+    }
+
     void Arrow(SceneObject parent, string key, int direction, Vector2 at)
     {
         var o = Child(parent, direction < 0 ? "Less" : "More", at, new Vector2(40, RowHeight - 6));
@@ -232,10 +333,28 @@ public class SettingsScreen : Component
     /// <summary>Shows every row's value again (after a change, a reset or a change made elsewhere).</summary>
     public void Refresh()
     {
+        var prefs = Engine.Prefs;
         foreach (var r in rows)
         {
-            var d = Settings.Def(r.Key);
-            r.Value.text = d.Show(Settings.Get(r.Key));
+            if (r == capturing) continue;
+            switch (r.Kind)
+            {
+                case RowKind.Setting:
+                    r.Value.text = Settings.Def(r.Key).Show(Settings.Get(r.Key));
+                    break;
+                case RowKind.Key or RowKind.Pad:
+                    var a = ControlBindings.Action(r.Key);
+                    bool keys = r.Kind == RowKind.Key;
+                    string bound = keys ? ControlBindings.KeyName(ControlBindings.KeyOf(prefs, a)) : ControlBindings.PadName(ControlBindings.PadOf(prefs, a).Value);
+                    var clash = (keys ? ControlBindings.KeyConflicts(prefs, a) : ControlBindings.PadConflicts(prefs, a)).Select(c => c.Label).ToList();
+                    if (keys && ControlBindings.IsMenuKey(ControlBindings.KeyOf(prefs, a))) clash.Add("the menus");
+                    r.Value.text = clash.Count == 0 ? bound : bound + "  (also " + string.Join(", ", clash) + ")";
+                    r.Value.colour = clash.Count == 0 ? new Colour(0.95f, 0.9f, 0.8f, 1) : new Colour(1f, 0.42f, 0.32f, 1);
+                    break;
+                default:
+                    r.Value.text = "";
+                    break;
+            }
         }
     }
 

@@ -29,7 +29,7 @@ public class BuildingLayout : Component, IFloorSurface
     public string paperWallMaterial = "wallpaper";
     public string ceilingMaterial = "ceiling";
     /// <summary>Physics layer of the walls, ceilings and lintels (floors stay on the object's layer).</summary>
-    public int wallLayer = Layers.Walls;
+    public int wallLayer = GameLayer.Walls;
     /// <summary>
     /// Cells per side of each drawn piece: the surfaces facing the floor cells of one square of this many
     /// cells make one mesh per material, so a lamp's light is worked out only on the pieces it reaches.

@@ -197,7 +197,7 @@ public static class ClipLibrary
     static void IndexFiles(string dir, Dictionary<string, string> into)
     {
         if (!Directory.Exists(dir)) return;
-        foreach (var f in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var f in PlainFile.FilesUnder(dir).Order(StringComparer.Ordinal))
         {
             var ext = Path.GetExtension(f).ToLowerInvariant();
             if (ext is ".yaml" or ".yml" or ".json") into[Path.GetFileNameWithoutExtension(f)] = f;

@@ -130,7 +130,7 @@ public static class SoundLibrary
         var dir = Path.Combine(path, "sounds");
         if (!Directory.Exists(dir)) dir = path;
         if (!Directory.Exists(dir)) return;
-        foreach (var f in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var f in PlainFile.FilesUnder(dir).Order(StringComparer.Ordinal))
             if (Path.GetExtension(f).ToLowerInvariant() is ".yaml" or ".yml") files[Path.GetFileNameWithoutExtension(f)] = f;
     }
 }

@@ -25,6 +25,11 @@ public static unsafe class PlainFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
+    /// <summary>Every file in a folder and the folders inside it, without following links: a link that
+    /// points back up the tree would list each file forty times over, two of them 2^40 times.</summary>
+    public static IEnumerable<string> FilesUnder(string folder)
+        => Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint });
+
     const int StatusBytes = 512, TypeMask = 0xF000, RegularFile = 0x8000, Folder = 0x4000;
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]

@@ -160,6 +160,7 @@ public static class StateDump
             case decimal m: node = m; return true;
             case Enum e: node = e.ToString(); return true;
             case int i: node = i; return true;
+            case LayerMask lm: node = lm.Bits; return true;
             case long l: node = l; return true;
             case ulong ul: node = ul; return true;
             case sbyte or byte or short or ushort or uint or char:

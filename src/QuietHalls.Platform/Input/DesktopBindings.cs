@@ -58,7 +58,7 @@ public static class DesktopBindings
         new(GamepadButton.RightFaceDown, Interact), new(GamepadButton.RightFaceDown, Submit),
         new(GamepadButton.RightFaceLeft, Interect),
         new(GamepadButton.RightFaceRight, Crouch), new(GamepadButton.LeftThumb, Run),
-        new(GamepadButton.LeftTrigger1, Run), new(GamepadButton.MiddleRight, Pause),
+        new(GamepadButton.LeftTrigger1, Run), new(GamepadButton.MiddleRight, Pause), new(GamepadButton.RightFaceUp, EyePill),
         new(GamepadButton.LeftFaceUp, NavUp), new(GamepadButton.LeftFaceDown, NavDown),
         new(GamepadButton.LeftFaceLeft, NavLeft), new(GamepadButton.LeftFaceRight, NavRight),
         new(GamepadButton.RightTrigger1, NavNext), new(GamepadButton.RightFaceRight, Cancel),
@@ -91,11 +91,6 @@ public static class DesktopBindings
     /// <summary>Look-axis units per second at full right-stick travel.</summary>
     public const float LookUnitsPerStickSecond = 120f;
 
-    /// <summary>Keys the host polls: every key of the table and the host keys, once each.</summary>
-    public static readonly IReadOnlyList<KeyboardKey> PolledKeys = Keys.Select(k => k.Key)
-        .Concat(new[] { DebugKey, FullscreenKey, KeyboardKey.LeftAlt, KeyboardKey.RightAlt }).Distinct().ToArray();
-
-    public static readonly IReadOnlyList<GamepadButton> PolledPadButtons = PadButtons.Select(p => p.PadButton).Distinct().ToArray();
 
     /// <summary>A key by its name ("W", "LeftShift", "Escape", "Space", "Enter"; case ignored); false when unknown.</summary>
     public static bool TryParseKey(string name, out KeyboardKey key)
@@ -135,8 +130,18 @@ public sealed class DesktopInput
     Vector2 mousePosition;
     bool mouseDown, mouseWasDown, touchesUsed;
 
+    readonly HashSet<GamepadButton> padBefore = new();
+
     /// <summary>With this set (the game's touch mode) the left mouse button acts as finger 0.</summary>
     public bool MouseActsAsTouch { get; set; }
+
+    /// <summary>The bindings in force (the player may rebind them); the next <see cref="Apply"/> reads the new ones.</summary>
+    public BindingMap Bindings { get; set; } = BindingMap.Default;
+
+    /// <summary>The first key that went down in the last <see cref="Apply"/>, bound or not (a rebind waits for it).</summary>
+    public KeyboardKey? LastKeyWentDown { get; private set; }
+    /// <summary>The first pad button that went down in the last <see cref="Apply"/>.</summary>
+    public GamepadButton? LastPadButtonWentDown { get; private set; }
 
     public void SetKey(KeyboardKey key, bool down) { if (down) keys.Add(key); else keys.Remove(key); }
     /// <summary>The key went down since the last frame (it may be up again already): the next
@@ -196,6 +201,13 @@ public sealed class DesktopInput
     public void Apply(InputRegistry registry, TouchInput touch)
     {
         LastHostAction = PendingHostAction();
+        LastKeyWentDown = null;
+        foreach (var k in tapped) { LastKeyWentDown = k; break; }
+        if (LastKeyWentDown == null) foreach (var k in keys) if (!keysBefore.Contains(k)) { LastKeyWentDown = k; break; }
+        LastPadButtonWentDown = null;
+        foreach (var b in pad) if (!padBefore.Contains(b)) { LastPadButtonWentDown = b; break; }
+        padBefore.Clear();
+        padBefore.UnionWith(pad);
         ApplyButtonsAndAxes(registry);
         if (touch != null) ApplyPointer(touch);
         keysBefore.Clear();
@@ -208,7 +220,8 @@ public sealed class DesktopInput
         // opposite keys cancel; the same direction twice (W and Up) still counts once
         bool right = false, left = false, forward = false, back = false;
         var want = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var b in DesktopBindings.Keys)
+        var map = Bindings ?? BindingMap.Default;
+        foreach (var b in map.Keys)
         {
             if (!IsKeyDown(b.Key)) continue;
             // Alt+Enter is the fullscreen toggle, not a submit
@@ -219,7 +232,7 @@ public sealed class DesktopInput
             else if (b.Axis == DesktopBindings.Vertical) { if (b.AxisValue > 0) forward = true; else back = true; }
         }
         float h = (right ? 1 : 0) - (left ? 1 : 0), v = (forward ? 1 : 0) - (back ? 1 : 0);
-        foreach (var b in DesktopBindings.PadButtons) if (pad.Contains(b.PadButton)) want.Add(b.Button);
+        foreach (var b in map.PadButtons) if (pad.Contains(b.PadButton)) want.Add(b.Button);
         // a stick pushed well over steps the menu selection once, like the D-pad
         if (stick.Y > DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavUp);
         if (stick.Y < -DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavDown);

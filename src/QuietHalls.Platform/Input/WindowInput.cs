@@ -46,7 +46,7 @@ public sealed class WindowInput : IInputSource
         }
         wasFocused = true;
 
-        foreach (var k in DesktopBindings.PolledKeys) Desktop.SetKey(k, Raylib.IsKeyDown(k));
+        foreach (var k in Desktop.Bindings.PolledKeys) Desktop.SetKey(k, Raylib.IsKeyDown(k));
         // a key pressed and let go between two polls is only in raylib's queue of presses
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             Desktop.KeyWentDown(k);
@@ -70,8 +70,8 @@ public sealed class WindowInput : IInputSource
 
     void PollPad(float realDelta)
     {
-        if (!Raylib.IsGamepadAvailable(0)) { Desktop.SetStick(Vector2.Zero); foreach (var b in DesktopBindings.PolledPadButtons) Desktop.SetPadButton(b, false); return; }
-        foreach (var b in DesktopBindings.PolledPadButtons) Desktop.SetPadButton(b, Raylib.IsGamepadButtonDown(0, b));
+        if (!Raylib.IsGamepadAvailable(0)) { Desktop.SetStick(Vector2.Zero); foreach (var b in BindingMap.PolledPadButtons) Desktop.SetPadButton(b, false); return; }
+        foreach (var b in BindingMap.PolledPadButtons) Desktop.SetPadButton(b, Raylib.IsGamepadButtonDown(0, b));
         // pads report y down; our axes are y up
         Desktop.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickY)));
         var look = new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickY));

@@ -137,7 +137,7 @@ public sealed partial class NavGrid
     /// (an enemy's own collider) and not under a blocker (a door's panel: its blocker decides for the doorway).
     /// </summary>
     bool UsedByBake(Collider c)
-        => !c.isTrigger && c is not CharacterBody && (bakeMask & (1 << c.SceneObject.Layer)) != 0
+        => !c.isTrigger && c is not CharacterBody && (BakeMask & (1 << c.SceneObject.Layer)) != 0
            && c.SceneObject.GetComponentInParent<NavBlocker>() == null && c.SceneObject.GetComponentInParent<NavAgent>() == null
            && c.attachedRigidbody == null;
 

@@ -33,7 +33,7 @@ public sealed partial class NavGrid : ISceneService
 {
     float cellSize = 0.25f, agentRadius = 0.35f, agentHeight = 2f, stepHeight = 0.3f, maxFloorRise = 1f;
     bool agentSizeGiven;
-    int bakeMask = Layers.Mask(Layers.Default, Layers.Walls, Layers.Props);
+    int? bakeMask;
 
     /// <summary>Edge of a cell, metres. Changing it (or any bake setting) re-bakes on the next query.</summary>
     public float CellSize { get => cellSize; set { cellSize = Math.Max(0.05f, value); baked = false; } }
@@ -45,8 +45,12 @@ public sealed partial class NavGrid : ISceneService
     public float StepHeight { get => stepHeight; set { stepHeight = Math.Max(0, value); baked = false; } }
     /// <summary>How far above or below the level's main floor a surface may lie and still be floor (steps, low platforms).</summary>
     public float MaxFloorRise { get => maxFloorRise; set { maxFloorRise = Math.Max(0, value); baked = false; } }
-    /// <summary>Layers whose colliders take part in the bake (Default, Walls and Props unless set).</summary>
-    public int BakeMask { get => bakeMask; set { bakeMask = value; baked = false; } }
+    /// <summary>Layers whose colliders take part in the bake (the project's navigation layers unless set).</summary>
+    public int BakeMask
+    {
+        get => bakeMask ?? scene?.Engine.LayerNames.NavigationMask ?? Layers.DefaultRaycastMask;
+        set { bakeMask = value; baked = false; }
+    }
 
     Scene scene;
     bool baked;

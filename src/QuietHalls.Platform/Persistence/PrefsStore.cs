@@ -93,10 +93,14 @@ public sealed class PrefsStore
         if (values.TryGetValue(key, out var old) && old == v) return;
         values[key] = v;
         dirty = true;
+        Revision++;
     }
 
-    public void DeleteKey(string key) { if (key != null && values.Remove(key)) dirty = true; }
-    public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
+    /// <summary>Counts every change of the values, so a reader can tell cheaply that something changed.</summary>
+    public long Revision { get; private set; }
+
+    public void DeleteKey(string key) { if (key != null && values.Remove(key)) { dirty = true; Revision++; } }
+    public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; Revision++; } }
 
     public IEnumerable<string> Keys => values.Keys;
     public bool IsDirty => dirty;

@@ -21,7 +21,7 @@ public class CharacterBody : Collider
     public float skinWidth = 0.02f;
     public float gravity = 9.81f;
     /// <summary>What the body collides with.</summary>
-    public int collisionMask = Layers.DefaultRaycastMask;
+    public LayerMask collisionMask = Layers.DefaultRaycastMask;
     /// <summary>Heaviest dynamic body (kg) the character shoves aside by walking into it.</summary>
     public float pushMassLimit = 20f;
 

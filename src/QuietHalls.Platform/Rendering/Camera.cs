@@ -15,7 +15,7 @@ public class Camera : Component
     public float nearClip = 0.05f;
     public float farClip = 100f;
     /// <summary>Layers drawn by this camera.</summary>
-    public int cullingMask = -1;
+    public LayerMask cullingMask = Layers.Everything;
     /// <summary>Security-camera look: scan lines and a faint green-blue cast over the view.</summary>
     public bool scanLines;
     /// <summary>What the view clears to before the world draws (the darkness behind the fog).</summary>

@@ -45,7 +45,7 @@ public static class DemoRoom
 
         // boxes are made at their size (not scaled cubes) so textures keep one repeat per 2 m, as the building kit's
         var boxes = new Dictionary<Vector3, Mesh>();
-        void Box(string name, Vector3 centre, Vector3 size, Material m, int layer = Layers.Walls, float yaw = 0)
+        void Box(string name, Vector3 centre, Vector3 size, Material m, int layer = Layers.Default, float yaw = 0)
         {
             var b = scene.CreateObject(name, root);
             b.LocalPosition = centre; b.LocalEulerAngles = new Vector3(0, yaw, 0);
@@ -107,7 +107,7 @@ public static class DemoRoom
                     var p = c + new Vector3(((float)rng.NextDouble() - 0.5f) * (s - 1.5f), sz / 2, ((float)rng.NextDouble() - 0.5f) * (s - 1.5f));
                     if (rx == 0 && rz == 0 && MathF.Abs(p.X) < 1.2f && p.Z < 2.2f) p.X += 2.2f; // keep the camera's view open
                     var pm = k % 3 == 0 ? wood : k % 3 == 1 ? metal : rust;
-                    Box("Prop", p, new Vector3(sz, sz, sz * 0.8f), pm, Layers.Props, (float)rng.NextDouble() * 90);
+                    Box("Prop", p, new Vector3(sz, sz, sz * 0.8f), pm, Layers.Default, (float)rng.NextDouble() * 90);
                 }
             }
 
@@ -132,7 +132,6 @@ public static class DemoRoom
             var fig = scene.CreateObject("Figure", root);
             fig.LocalPosition = new Vector3(0, 0, s / 2 + 0.5f);
             fig.LocalEulerAngles = new Vector3(0, 180, 0);
-            fig.Layer = Layers.Enemy;
             var r = fig.AddComponent<MeshRenderer>();
             r.mesh = MeshGen.Humanoid(2.0f, 1.35f, 1.25f);
             r.material = new Material("figure_skin") { colour = new Colour(0.55f, 0.5f, 0.47f) };
@@ -153,7 +152,8 @@ public static class DemoRoom
             var held = scene.CreateObject("HeldPaper", player);
             held.LocalPosition = new Vector3(0.2f, -0.16f, 0.42f);
             held.LocalEulerAngles = new Vector3(-10, -8, 3);
-            held.Layer = Layers.Picture;
+            // on the overlay layer when the project has one, so it draws over the wall it is held against
+            if (scene.Engine.LayerNames.Overlay >= 0) held.Layer = scene.Engine.LayerNames.Overlay;
             var r = held.AddComponent<MeshRenderer>();
             r.mesh = MeshGen.Quad(0.21f, 0.28f);
             r.material = assets.Get<Material>("picture_0") ?? new Material("paper_plain") { colour = new Colour(0.8f, 0.78f, 0.7f) };

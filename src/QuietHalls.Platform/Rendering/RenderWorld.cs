@@ -200,7 +200,9 @@ public sealed class RenderWorld : ISceneService
         var view = CameraSystem.View(camera);
         var planes = FrustumPlanes(view * CameraSystem.Projection(camera, aspect));
         var camPos = camera.SceneObject.Position;
-        bool drawsPicture = camera.Draws(Layers.Picture);
+        // the overlay layer (a held picture) draws over what stands in front of it
+        int overlay = scene.Engine.LayerNames.Overlay;
+        bool drawsPicture = overlay >= 0 && camera.Draws(overlay);
         SelectLights(lights.Items, camPos, list.Lights);
         var reach = LightReach.For(list.Lights, reachBuffer);
 
@@ -211,7 +213,7 @@ public sealed class RenderWorld : ISceneService
             // nearest point of the piece's bounds, so the piece the camera stands in draws first
             float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
             var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = LightReach.Mask(reach, b) };
-            if (b.Layer == Layers.Picture) list.Picture.Add(item);
+            if (b.Layer == overlay) list.Picture.Add(item);
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
         }
@@ -219,7 +221,7 @@ public sealed class RenderWorld : ISceneService
         {
             if (merged.Contains(r) || !Drawable(r)) continue;
             int layer = r.SceneObject.Layer;
-            bool picture = layer == Layers.Picture;
+            bool picture = layer == overlay;
             if (picture ? !drawsPicture : !camera.Draws(layer)) continue;
             var model = r.SceneObject.LocalToWorld;
             var (c, rad) = BoundsOf(r.mesh);

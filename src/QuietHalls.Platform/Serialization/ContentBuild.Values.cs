@@ -49,6 +49,7 @@ internal sealed partial class ContentBuild
             return Fail(node, site, $"expected true or false, got {ContentYaml.Describe(node)}");
         }
         if (IsInteger(type)) return ReadInteger(node, type, site, out value);
+        if (type == typeof(LayerMask)) return ReadLayerMask(node, site, out value);
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
         {
             if (!ContentYaml.TryFloat(ContentYaml.Scalar(node), out var d)) return Fail(node, site, $"expected a number, got {ContentYaml.Describe(node)}");
@@ -133,6 +134,25 @@ internal sealed partial class ContentBuild
         }
         try { value = Convert.ChangeType(n, type, CultureInfo.InvariantCulture); return true; }
         catch (OverflowException) { return Fail(node, site, $"{n} does not fit in a {type.Name}"); }
+    }
+
+    /// <summary>A layer mask: a list of layer names ([Default, Walls]), [] for none, or Everything.</summary>
+    bool ReadLayerMask(YamlNode node, Site site, out object value)
+    {
+        value = null;
+        if (node is YamlScalarNode && ContentYaml.Scalar(node) is "Everything") { value = new LayerMask(Layers.Everything); return true; }
+        if (node is not YamlSequenceNode list)
+            return Fail(node, site, $"a layer mask is a list of layer names ([Default, Walls]) or Everything, got {ContentYaml.Describe(node)}");
+        int bits = 0;
+        bool ok = true;
+        foreach (var item in list.Children)
+        {
+            int layer = item is YamlScalarNode ? Engine.LayerNames.ByName(ContentYaml.Scalar(item)) : -1;
+            if (layer < 0) { Error(item, site, UnknownLayer(item)); ok = false; continue; }
+            bits |= 1 << layer;
+        }
+        value = new LayerMask(bits);
+        return ok;
     }
 
     bool ReadEnum(YamlNode node, Type type, Site site, out object value)

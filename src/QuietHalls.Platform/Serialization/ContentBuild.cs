@@ -308,11 +308,17 @@ internal sealed partial class ContentBuild
             Error(value, s, $"layer {n} is out of range (0..31)");
             return -1;
         }
-        int byName = Layers.ByName(text);
+        int byName = Engine.LayerNames.ByName(text);
         if (byName >= 0) return byName;
-        var near = ContentYaml.Nearest(text, Layers.Names);
-        Error(value, s, $"unknown layer {ContentYaml.Describe(value)}{(near != null ? $" (did you mean '{near}'?)" : "")}; layers are 0..31 or one of: {string.Join(", ", Layers.Names)}");
+        Error(value, s, UnknownLayer(value));
         return -1;
+    }
+
+    string UnknownLayer(YamlNode value)
+    {
+        var names = Engine.LayerNames.Names;
+        var near = ContentYaml.Nearest(ContentYaml.Scalar(value), names);
+        return $"unknown layer {ContentYaml.Describe(value)}{(near != null ? $" (did you mean '{near}'?)" : "")}; layers are 0..31 or one of: {string.Join(", ", names)} (the game's are named in {ProjectSettings.FileName})";
     }
 
     void ReadChildren(YamlNode node, SceneObject o)

@@ -24,6 +24,8 @@ public sealed class ContentSceneSource : ISceneSource
     readonly Dictionary<Scene, List<SceneObject>> keepOnStart = new();
 
     public string ContentRoot { get; }
+    /// <summary>What was wrong with the content's project settings (its layer names), with file and line.</summary>
+    public IReadOnlyList<string> ProjectErrors { get; }
     public Engine Engine { get; }
 
     /// <summary>A text field that names a scene: where it is written ("file:line:col: Object: Type.field: ") and the name.</summary>
@@ -41,6 +43,8 @@ public sealed class ContentSceneSource : ISceneSource
         ArgumentNullException.ThrowIfNull(engine);
         ContentRoot = Path.GetFullPath(contentRoot);
         Engine = engine;
+        ProjectErrors = ProjectSettings.Apply(ContentRoot, engine.LayerNames, Display(Path.Combine(ContentRoot, ProjectSettings.FileName)));
+        foreach (var e in ProjectErrors) engine.Log.Error(e);
         engine.Assets.AddFactory((type, name) => type == typeof(ObjectTemplate) && TemplateExists(name) ? TryTemplate(name) : null);
         // the manager forgets kept objects that are not in the scene being left, so mark them once ours is active
         engine.Scenes.SceneLoaded += scene =>

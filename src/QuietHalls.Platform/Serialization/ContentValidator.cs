@@ -38,7 +38,7 @@ public static class ContentValidator
             if (File.Exists(p)) files.Add(Path.GetFullPath(p));
             else if (Directory.Exists(p))
                 // fonts, licences and notes live in the content folder too; every YAML or JSON file is content
-                files.AddRange(Directory.EnumerateFiles(p, "*", SearchOption.AllDirectories)
+                files.AddRange(PlainFile.FilesUnder(p)
                     .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".yaml" or ".yml" or ".json")
                     .Select(Path.GetFullPath).Order(StringComparer.Ordinal));
             else problems.Add($"{p}: no such file or folder");
@@ -90,7 +90,7 @@ public static class ContentValidator
     }
 
     /// <summary>What a content file is, by its name and the folder it sits in.</summary>
-    public enum Kind { Scene, Template, Clip, Animator, Sound, Texture, Named, Unknown }
+    public enum Kind { Scene, Template, Clip, Animator, Sound, Texture, Project, Named, Unknown }
 
     static readonly (Kind Kind, string Folder, string One, string Many)[] Kinds =
     {
@@ -100,6 +100,7 @@ public static class ContentValidator
         (Kind.Animator, "animators", "animator", "animators"),
         (Kind.Sound, "sounds", "sound recipe", "sound recipes"),
         (Kind.Texture, "textures", "texture recipe", "texture recipes"),
+        (Kind.Project, null, "project settings file", "project settings files"),
         (Kind.Unknown, null, "file of no known kind", "files of no known kind"),
     };
 
@@ -135,6 +136,7 @@ public static class ContentValidator
         if (name.EndsWith(ContentSceneSource.SceneSuffix, StringComparison.Ordinal)) return Kind.Scene;
         if (name.EndsWith(ContentSceneSource.TemplateSuffix, StringComparison.Ordinal)) return Kind.Template;
         if (Path.GetExtension(name).ToLowerInvariant() is not (".yaml" or ".yml" or ".json")) return Kind.Unknown;
+        if (name == ProjectSettings.FileName) return Kind.Project;
         for (var d = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(file))!); d?.Parent != null; d = d.Parent)
             foreach (var k in Kinds)
                 if (k.Folder == d.Name && k.Kind is not (Kind.Scene or Kind.Template)) return k.Kind;
@@ -144,6 +146,8 @@ public static class ContentValidator
     static IEnumerable<string> Check(Kind kind, string file, ContentSceneSource source)
     {
         if (kind is Kind.Scene or Kind.Template) return source.CheckFile(file);
+        // read when the content folder's source was made: its layer names are what the scenes are checked with
+        if (kind is Kind.Project) return source.ProjectErrors;
         var display = source.Display(file);
         if (kind == Kind.Unknown)
         {

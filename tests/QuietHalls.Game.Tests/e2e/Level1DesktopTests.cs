@@ -49,4 +49,42 @@ public class Level1DesktopTests
         Assert.InRange(fastest / standard, 3.5f, 4.5f);
         Assert.InRange(TurnFor1000Pixels(0.1f), 0.01f, standard / 10f);   // the slow end still turns
     }
+
+    [Fact]
+    public void Slots_stand_in_a_row_with_gaps_the_selected_one_framed_and_its_name_shown()
+    {
+        using var run = new Level1Run();
+        run.SkipIntro();
+        var inventory = run.Game.inventory;
+        var name = run.Find("UI/Controls/SlotName").GetComponent<Label>();
+        inventory.AddItem(5, 1);
+        inventory.AddItem(6, 2);
+        inventory.AddItem(1, 1);   // the key, the one in the database
+        run.Step();
+        var rects = inventory.m_slots.Select(s => s.SceneObject.GetComponent<UIRect>().WorldRect).ToList();
+        Assert.Equal(3, rects.Count);
+        for (int i = 1; i < rects.Count; i++)
+        {
+            float gap = rects[i].X - (rects[i - 1].X + rects[i - 1].Width);
+            Assert.InRange(gap, 6f, 30f);
+            Assert.Equal(rects[0].Y, rects[i].Y, 2);
+        }
+        // the row is centred under the view
+        float middle = (rects[0].X + rects[^1].X + rects[^1].Width) / 2f;
+        Assert.InRange(middle, run.Engine.Touch.ScreenSize.X / 2f - 2f, run.Engine.Touch.ScreenSize.X / 2f + 2f);
+
+        Colour Frame(int i) => inventory.m_slots[i].SceneObject.GetComponent<Image>().colour;
+        Assert.Equal(inventory.m_slots[2].m_selectedFrameColour, Frame(2));
+        Assert.Equal(inventory.m_slots[0].m_frameColour, Frame(0));
+        Assert.Equal(inventory.m_slots[1].m_frameColour, Frame(1));
+        Assert.Equal("Key", name.text);
+
+        // the key used up: its slot goes, the rest close up and the newest left is selected
+        inventory.RemoveItem(1, 1);
+        run.Step(2);
+        Assert.Equal(2, inventory.m_slots.Count);
+        Assert.Equal(inventory.m_slots[1].m_selectedFrameColour, Frame(1));
+        var left = inventory.m_slots.Select(s => s.SceneObject.GetComponent<UIRect>().WorldRect).ToList();
+        Assert.InRange((left[0].X + left[1].X + left[1].Width) / 2f, run.Engine.Touch.ScreenSize.X / 2f - 2f, run.Engine.Touch.ScreenSize.X / 2f + 2f);
+    }
 }

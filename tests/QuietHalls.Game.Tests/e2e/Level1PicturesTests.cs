@@ -116,13 +116,13 @@ public class Level1PicturesTests
             .GetComponent<PicturePaper>();
         var sheet = paper.SceneObject.GetChild(0).GetChild(0);
         var drawing = sheet.GetComponent<MeshRenderer>().material.Name;
-        Assert.Equal(Layers.Interact, sheet.Layer);
+        Assert.Equal(GameLayer.Interact, sheet.Layer);
         Assert.Equal(drawing.Replace("picture_", "picture_icon_"), paper.m_pictureIconUI.Name);
         int pills = game.m_eyesCount;
 
         var me = new ScriptedPlayer(run);
         Assert.True(me.Fetch(paper.SceneObject), me.Trail);
-        Assert.Equal(Layers.Picture, sheet.Layer);   // drawn over the world on its way to the eyes
+        Assert.Equal(GameLayer.Picture, sheet.Layer);   // drawn over the world on its way to the eyes
         Assert.True(run.RunUntil(() => interact.m_readState == 1, 5f), "never reached the examine point");
         var effect = game.m_currentEffect;
         Assert.Contains(effect, Outcomes[paper.m_pictureEffectType]);

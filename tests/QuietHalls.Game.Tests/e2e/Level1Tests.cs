@@ -8,7 +8,7 @@ namespace QuietHalls.Game.Tests.E2E;
 /// <summary>The shipped first level, loaded from content and played headless.</summary>
 public class Level1Tests
 {
-    const int Geometry = 1 << Layers.Default | 1 << Layers.Walls | 1 << Layers.Props | 1 << Layers.Door;
+    const int Geometry = 1 << Layers.Default | 1 << GameLayer.Walls | 1 << GameLayer.Props | 1 << GameLayer.Door;
 
     [Fact]
     public void The_content_folder_validates()
@@ -98,7 +98,7 @@ public class Level1Tests
         var model = run.Find("Player/Model");
         var renderers = model.GetComponentsInChildren<MeshRenderer>();
         Assert.NotEmpty(renderers);
-        Assert.All(renderers, r => Assert.Equal(Layers.PlayerModel, r.SceneObject.Layer));
+        Assert.All(renderers, r => Assert.Equal(GameLayer.PlayerModel, r.SceneObject.Layer));
 
         // standing on the floor under the capsule, a person's height, eyes near the camera
         float low = float.MaxValue, high = float.MinValue;
@@ -108,12 +108,12 @@ public class Level1Tests
         Assert.InRange(high, 1.65f, 1.85f);
 
         var own = run.Find("Player/Bob/Camera").GetComponent<Camera>();
-        Assert.False(own.Draws(Layers.PlayerModel));
-        Assert.True(own.Draws(Layers.Enemy) && own.Draws(Layers.Default));
+        Assert.False(own.Draws(GameLayer.PlayerModel));
+        Assert.True(own.Draws(GameLayer.Enemy) && own.Draws(Layers.Default));
         var others = run.Scene.FindComponents<Camera>(includeInactive: true).Where(c => c != own).ToList();
         Assert.Contains(others, c => c.SceneObject.Name == "HeadCamera");
         Assert.Contains(others, c => c.SceneObject.GetComponentInParent<Videcam>() != null);
-        Assert.All(others, c => Assert.True(c.Draws(Layers.PlayerModel), $"{c.SceneObject.Path} does not see the player"));
+        Assert.All(others, c => Assert.True(c.Draws(GameLayer.PlayerModel), $"{c.SceneObject.Path} does not see the player"));
 
         var anim = model.GetComponent<AnimationController>();
         var leg = model.Find("Body/LegL");

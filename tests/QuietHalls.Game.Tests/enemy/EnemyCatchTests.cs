@@ -201,7 +201,7 @@ public class EnemyCatchTests
         // a player with a capsule body standing on the floor at y = 0, as the level's player does
         var o = w.Scene.CreateObject("Player");
         o.Tag = "Player";
-        o.Layer = Layers.Player;
+        o.Layer = GameLayer.Player;
         var body = o.AddComponent<FakeBody>();
         body.height = 1.8f;
         o.Position = EnemyAt + new Vector3(0.3f, 0.9f + body.skinWidth, 1.2f);

@@ -157,7 +157,7 @@ sealed class EnemyWorld : IDisposable
     {
         var o = Scene.CreateObject("Player");
         o.Tag = "Player";
-        o.Layer = Layers.Player;
+        o.Layer = GameLayer.Player;
         o.Position = position;
         var box = o.AddComponent<BoxCollider>();
         box.size = new Vector3(0.8f, 2f, 0.8f);
@@ -180,7 +180,7 @@ sealed class EnemyWorld : IDisposable
     {
         var o = Scene.CreateObject($"Enemy{Enemies.Count}");
         o.Tag = "Enemy";
-        o.Layer = Layers.Enemy;
+        o.Layer = GameLayer.Enemy;
         o.Position = position;
         o.Rotation = MathUtil.FromEuler(0, yawDegrees, 0);
         var head = Scene.CreateObject("Head", o);
@@ -193,7 +193,7 @@ sealed class EnemyWorld : IDisposable
         o.AddComponent<RecordingEmitter>();
         e.head = head;
         e.playerKillPos = killPos;
-        e.searchLayers = Layers.Mask(Layers.Default, Layers.Walls, Layers.Player);
+        e.searchLayers = Layers.Mask(Layers.Default, GameLayer.Walls, GameLayer.Player);
         e.seeDistance = 15f;
         e.enemyFOV = new Vector2(-70, 70);
         e.lostTime = 4f;
@@ -211,7 +211,7 @@ sealed class EnemyWorld : IDisposable
     public SceneObject AddWall(Vector3 centre, Vector3 size)
     {
         var o = Scene.CreateObject("Wall");
-        o.Layer = Layers.Walls;
+        o.Layer = GameLayer.Walls;
         o.Position = centre;
         o.AddComponent<BoxCollider>().size = size;
         return o;

@@ -79,7 +79,7 @@ public class EnemySightTests
             {
                 var shield = w.Scene.CreateObject("Shield", p.SceneObject);
                 shield.LocalPosition = new Vector3(0, 0, -0.8f);
-                shield.Layer = Layers.Player;
+                shield.Layer = GameLayer.Player;
                 shield.AddComponent<BoxCollider>().size = new Vector3(1, 3, 0.2f);
             }
             w.Start();
@@ -128,7 +128,7 @@ public class EnemySightTests
         w.AddPlayer(EnemyAt + new Vector3(0, 1, 8));
         w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
         var e = w.AddEnemy(EnemyAt);
-        w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f)).Layer = Layers.Props;
+        w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f)).Layer = GameLayer.Props;
         w.Start();
         w.Step();
         Assert.True(e.seePlayer);

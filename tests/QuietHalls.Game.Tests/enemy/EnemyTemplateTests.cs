@@ -34,7 +34,7 @@ public class EnemyTemplateTests
         using var _c = c;
         var o = e.SceneObject;
         Assert.Equal("Enemy", o.Tag);
-        Assert.Equal(Layers.Enemy, o.Layer);
+        Assert.Equal(GameLayer.Enemy, o.Layer);
         Assert.NotNull(o.GetComponent<CapsuleCollider>());
         Assert.Equal("enemy", e.animator.graph);
         Assert.Equal(e.walkSpeed, e.agent.speed);
@@ -51,9 +51,9 @@ public class EnemyTemplateTests
         Assert.All(e.m_enemyHandsObjects, p => Assert.True(p.IsChildOf(o.Find("Body/ArmR/HandR"))));
         Assert.True(e.m_useEnemyInteractPoints);
         // sight: walls, doors, props and the player; never the enemy's own capsule
-        foreach (int layer in new[] { Layers.Default, Layers.Walls, Layers.Player, Layers.Door, Layers.Props })
+        foreach (int layer in new[] { Layers.Default, GameLayer.Walls, GameLayer.Player, GameLayer.Door, GameLayer.Props })
             Assert.NotEqual(0, e.searchLayers & (1 << layer));
-        Assert.Equal(0, e.searchLayers & (1 << Layers.Enemy));
+        Assert.Equal(0, e.searchLayers & (1 << GameLayer.Enemy));
         // the figure was dressed at creation, about 2.3 m tall
         Assert.InRange(e.head.Position.Y, 2.1f, 2.25f);
         Assert.True(o.GetComponentsInChildren<MeshRenderer>().Count() > 20);

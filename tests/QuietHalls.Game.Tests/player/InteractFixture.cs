@@ -26,7 +26,7 @@ public sealed class PickLevel : IDisposable
             F = f;   // configure may reach the level before the fixture is done
             f.Game.m_mobileTouchInput = touch;
             for (int i = 0; i < ItemIcons.Length; i++) f.Database.Items[i].m_itemIcon = ItemIcons[i];
-            PickupKit.Block(f.Scene, "Floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), Layers.Walls);   // the player stands, not falls
+            PickupKit.Block(f.Scene, "Floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), GameLayer.Walls);   // the player stands, not falls
             var cam = f.Player.cameraTransform;
             Examine = f.Scene.CreateObject("Examine", cam);
             Examine.LocalPosition = new Vector3(0, 0, 0.5f);
@@ -37,7 +37,7 @@ public sealed class PickLevel : IDisposable
 
             Interact = f.Scene.CreateObject("Interaction").AddComponent<Interact>();
             Interact.rayDistance = 4f;
-            Interact.interactLayers = Layers.Mask(Layers.Interact, Layers.Walls, Layers.Door);
+            Interact.interactLayers = Layers.Mask(GameLayer.Interact, GameLayer.Walls, GameLayer.Door);
             Interact.interactTag = "Interact";
             Interact.m_examineTransform = Examine;
             Interact.m_paperScreenTransform = PaperScreen;

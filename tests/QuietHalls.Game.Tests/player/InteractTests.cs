@@ -32,11 +32,11 @@ public class PickingTests
 
     public static TheoryData<string, Action<PickLevel, SceneObject>> Misses => new()
     {
-        { "an untagged wall in front", (l, p) => PickupKit.Block(l.Scene, "Wall", l.Ahead(1), new Vector3(3, 3, 0.2f), Layers.Walls) },
+        { "an untagged wall in front", (l, p) => PickupKit.Block(l.Scene, "Wall", l.Ahead(1), new Vector3(3, 3, 0.2f), GameLayer.Walls) },
         { "a tagged object on the layers with nothing to pick in front", (l, p) => { var o = PickupKit.Block(l.Scene, "Crate", l.Ahead(1), new Vector3(3, 3, 0.2f)); o.Tag = "Interact"; } },
         { "the paper beyond the ray", (l, p) => p.Position = l.Ahead(5) },
         { "the paper without the tag", (l, p) => p.Tag = "Untagged" },
-        { "the paper off the layers", (l, p) => p.Layer = Layers.Props },
+        { "the paper off the layers", (l, p) => p.Layer = GameLayer.Props },
         { "the player locked", (l, p) => l.F.Player.locked = true },
     };
 
@@ -56,7 +56,7 @@ public class PickingTests
     public void An_object_on_a_layer_outside_the_mask_lets_the_ray_through()
     {
         using var l = new PickLevel();
-        PickupKit.Block(l.Scene, "Glass", l.Ahead(1), new Vector3(3, 3, 0.2f), Layers.Props);
+        PickupKit.Block(l.Scene, "Glass", l.Ahead(1), new Vector3(3, 3, 0.2f), GameLayer.Props);
         PickupKit.Paper(l.Scene, "Paper", l.Ahead(2));
         l.PressInteract();
         Assert.True(l.Interact.m_readPaper);
@@ -120,7 +120,7 @@ public class PickingTests
     public void Several_taps_in_one_frame_each_pick_and_a_tap_aims_through_its_own_screen_point()
     {
         using var l = new PickLevel(touch: true);
-        var door = PickupKit.Block(l.Scene, "Door", l.Ahead(2, right: 1.2f), new Vector3(0.5f, 2, 0.2f), Layers.Door);
+        var door = PickupKit.Block(l.Scene, "Door", l.Ahead(2, right: 1.2f), new Vector3(0.5f, 2, 0.2f), GameLayer.Door);
         door.Tag = "Interact";
         var manual = door.AddComponent<FakeDoor>();
         PickupKit.Paper(l.Scene, "Paper", l.Ahead(2, right: -1.2f));
@@ -142,7 +142,7 @@ public class PickingTests
         body.AddComponent<RigidBody>().isKinematic = true;
         var door = body.AddComponent<FakeDoor>();
         var part = l.Scene.CreateObject("Handle", body);
-        part.Layer = Layers.Interact;
+        part.Layer = GameLayer.Interact;
         part.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.2f);
         l.PressInteract();
         Assert.Equal(1, door.Uses);

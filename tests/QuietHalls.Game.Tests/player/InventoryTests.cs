@@ -134,7 +134,7 @@ public class ItemDragTests
     /// <summary>A locked automatic door two metres before the camera, under the screen centre.</summary>
     public static FakeAutomaticDoor LockedDoorAhead(PickLevel l, int key)
     {
-        var door = PickupKit.Block(l.Scene, "Door", l.Ahead(2), new Vector3(1, 2, 0.2f), Layers.Door);
+        var door = PickupKit.Block(l.Scene, "Door", l.Ahead(2), new Vector3(1, 2, 0.2f), GameLayer.Door);
         door.Tag = "Interact";
         var auto = door.AddComponent<FakeAutomaticDoor>();
         auto.m_locked = true;

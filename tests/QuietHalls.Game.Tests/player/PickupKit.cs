@@ -58,7 +58,7 @@ public static class PickupKit
     {
         var o = SceneObject.CreateDetached(name);
         o.Tag = "Interact";
-        o.Layer = Layers.Interact;
+        o.Layer = GameLayer.Interact;
         o.AddComponent<BoxCollider>().size = size;
         return o;
     }
@@ -66,7 +66,7 @@ public static class PickupKit
     static SceneObject Child(SceneObject parent, string name)
     {
         var c = SceneObject.CreateDetached(name);
-        c.Layer = Layers.Interact;
+        c.Layer = GameLayer.Interact;
         c.SetParent(parent, keepWorldPose: false);
         return c;
     }
@@ -79,7 +79,7 @@ public static class PickupKit
     }
 
     /// <summary>An untagged solid on the given layer (a wall, a crate).</summary>
-    public static SceneObject Block(Scene scene, string name, Vector3 position, Vector3 size, int layer = Layers.Interact)
+    public static SceneObject Block(Scene scene, string name, Vector3 position, Vector3 size, int layer = GameLayer.Interact)
     {
         var o = scene.CreateObject(name);
         o.Layer = layer;

@@ -18,10 +18,10 @@ public class PicturePaperTests
         paper.ShowPaper();
 
         var holder = paper.SceneObject.GetChild(0);
-        Assert.Equal(Layers.Interact, paper.SceneObject.Layer);
-        Assert.Equal(Layers.Interact, holder.Layer);
+        Assert.Equal(GameLayer.Interact, paper.SceneObject.Layer);
+        Assert.Equal(GameLayer.Interact, holder.Layer);
         Assert.All(holder.Children, part => Assert.Equal(12, part.Layer));
-        Assert.Equal(Layers.Interact, holder.Find("Back/Tape").Layer);
+        Assert.Equal(GameLayer.Interact, holder.Find("Back/Tape").Layer);
         Assert.Equal(new[] { "PaperShow" }, Clips(paper).Played);
     }
 
@@ -39,7 +39,7 @@ public class PicturePaperTests
         strip(paper.SceneObject);
         paper.ShowPaper();
         Assert.True(Clips(paper).Played.SequenceEqual(new[] { "PaperShow" }), shape);
-        Assert.All(f.Scene.Find("Elsewhere").SelfAndDescendants().Skip(1), o => Assert.Equal(Layers.Interact, o.Layer));
+        Assert.All(f.Scene.Find("Elsewhere").SelfAndDescendants().Skip(1), o => Assert.Equal(GameLayer.Interact, o.Layer));
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class PicturePaperTests
         var paper = PickupKit.Paper(f.Scene, "Paper", Vector3.Zero);
         paper.pictureLayer = 40;
         paper.ShowPaper();
-        Assert.All(paper.SceneObject.GetChild(0).Children, part => Assert.Equal(Layers.Interact, part.Layer));
+        Assert.All(paper.SceneObject.GetChild(0).Children, part => Assert.Equal(GameLayer.Interact, part.Layer));
         Assert.True(f.Engine.Log.ErrorMentions("Paper", "pictureLayer 40"));
         Assert.Equal(new[] { "PaperShow" }, Clips(paper).Played);
     }

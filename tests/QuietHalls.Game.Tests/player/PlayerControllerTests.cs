@@ -143,21 +143,21 @@ public class StaminaTests
     }
 
     [Fact]
-    public void Running_out_turns_the_bar_red_and_refuses_running_until_full_and_green_again()
+    public void Running_out_turns_the_bar_to_its_warning_colour_and_refuses_running_until_full_and_rested_again()
     {
         using var f = Running();
         f.World.Run(2.05f);
         Assert.False(f.Player.m_running);
         Assert.False(f.RunArrow.ActiveSelf);
         Assert.True(f.Player.m_staminaRecovery);
-        Assert.Equal(Colour.Red, f.Bar.colour);
+        Assert.Equal(f.Player.m_staminaExhaustedColour, f.Bar.colour);
         Assert.Equal(2f, f.Player.moveSpeed);
 
         f.Tap("Run");
         Assert.False(f.Player.m_running);
         f.World.Run(4.1f);                                         // 100 at 25 a second
         Assert.False(f.Player.m_staminaRecovery);
-        Assert.Equal(Colour.Green, f.Bar.colour);
+        Assert.Equal(f.Player.m_staminaRestedColour, f.Bar.colour);
         f.Tap("Run");
         Assert.True(f.Player.m_running);
         Assert.Equal(5f, f.Player.moveSpeed);

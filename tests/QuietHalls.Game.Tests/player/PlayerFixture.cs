@@ -65,7 +65,7 @@ public sealed class PlayerFixture : IDisposable
         Engine.SetService<IPhysicsQueries>(Physics);
         var p = scene.CreateObject("Player");
         p.Tag = "Player";
-        p.Layer = Layers.Player;
+        p.Layer = GameLayer.Player;
         Body = p.AddComponent<FakeBody>();
         Steps = p.AddComponent<FakeEmitter>();
         Player = p.AddComponent<PlayerController>();

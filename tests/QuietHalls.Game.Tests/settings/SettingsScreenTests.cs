@@ -89,7 +89,7 @@ public class SettingsScreenTests
         using var _ = run;
         var s = GameSettings.For(run.Engine);
         var shown = new List<string>();
-        foreach (var page in screen.Pages) { screen.OpenPage(page); shown.AddRange(screen.RowKeys); }
+        foreach (var page in screen.Pages.Except(new[] { SettingsScreen.KeysPage, SettingsScreen.PadPage })) { screen.OpenPage(page); shown.AddRange(screen.RowKeys); }
         Assert.Equal(s.All.Select(d => d.Key).OrderBy(k => k), shown.OrderBy(k => k));
 
         screen.OpenPage("Audio");

@@ -12,7 +12,7 @@ public class DispatchWithRealDoorsTests
     /// <summary>An automatic door two metres ahead of the camera: its leaf is what the ray hits.</summary>
     static AutomaticDoor DoorAhead(PickLevel l, bool jammed, bool locked, bool needPower)
     {
-        var o = PickupKit.Block(l.Scene, "Door", l.Ahead(2), new Vector3(1.2f, 2, 0.1f), Layers.Door);
+        var o = PickupKit.Block(l.Scene, "Door", l.Ahead(2), new Vector3(1.2f, 2, 0.1f), GameLayer.Door);
         o.Tag = "Interact";
         var triggers = l.Scene.CreateObject("Triggers", o);
         var door = o.AddComponent<AutomaticDoor>();
@@ -135,7 +135,7 @@ public class DispatchWithRealDoorsTests
         Door door = null;
         using var l = new PickLevel(l =>
         {
-            var o = PickupKit.Block(l.Scene, "Door", l.Ahead(2), new Vector3(1.2f, 2, 0.1f), Layers.Door);
+            var o = PickupKit.Block(l.Scene, "Door", l.Ahead(2), new Vector3(1.2f, 2, 0.1f), GameLayer.Door);
             o.Tag = "Interact";
             var clips = o.AddComponent<ClipPlayer>();
             clips.AddClip(new AnimationClip("open", 0.5f));

@@ -10,16 +10,16 @@ public class NavTests
     {
         var k = new PhysicsKit();
         k.Floor(20);
-        void Wall(float x0, float x1) => k.Box("Wall", new Vector3((x0 + x1) / 2, 1.5f, 0), new Vector3(x1 - x0, 3, 0.2f), Layers.Walls);
+        void Wall(float x0, float x1) => k.Box("Wall", new Vector3((x0 + x1) / 2, 1.5f, 0), new Vector3(x1 - x0, 3, 0.2f), TestLayers.Walls);
         Wall(-10, -6.6f); Wall(-5.4f, 5.4f); Wall(6.6f, 10);
         // outer walls
-        k.Box("N", new Vector3(0, 1.5f, 10), new Vector3(20, 3, 0.2f), Layers.Walls);
-        k.Box("S", new Vector3(0, 1.5f, -10), new Vector3(20, 3, 0.2f), Layers.Walls);
-        k.Box("E", new Vector3(10, 1.5f, 0), new Vector3(0.2f, 3, 20), Layers.Walls);
-        k.Box("W", new Vector3(-10, 1.5f, 0), new Vector3(0.2f, 3, 20), Layers.Walls);
+        k.Box("N", new Vector3(0, 1.5f, 10), new Vector3(20, 3, 0.2f), TestLayers.Walls);
+        k.Box("S", new Vector3(0, 1.5f, -10), new Vector3(20, 3, 0.2f), TestLayers.Walls);
+        k.Box("E", new Vector3(10, 1.5f, 0), new Vector3(0.2f, 3, 20), TestLayers.Walls);
+        k.Box("W", new Vector3(-10, 1.5f, 0), new Vector3(0.2f, 3, 20), TestLayers.Walls);
         NavBlocker Door(string name, float x)
         {
-            var panel = k.Box(name, new Vector3(x, 1.5f, 0), new Vector3(1.2f, 3, 0.1f), Layers.Door);
+            var panel = k.Box(name, new Vector3(x, 1.5f, 0), new Vector3(1.2f, 3, 0.1f), TestLayers.Door);
             return panel.SceneObject.AddComponent<NavBlocker>();
         }
         var west = Door("West", -6); var east = Door("East", 6);
@@ -29,7 +29,7 @@ public class NavTests
     static NavAgent Agent(PhysicsKit k, Vector3 at)
     {
         var o = k.Scene.CreateObject("Enemy");
-        o.Tag = "Enemy"; o.Layer = Layers.Enemy; o.Position = at;
+        o.Tag = "Enemy"; o.Layer = TestLayers.Enemy; o.Position = at;
         var cap = o.AddComponent<CapsuleCollider>(); cap.radius = 0.35f; cap.height = 2; cap.center = new Vector3(0, 1, 0);
         return o.AddComponent<NavAgent>();
     }
@@ -198,13 +198,13 @@ public class NavTests
         var grid = k.Scene.GetService<NavGrid>();
         var a = new Vector3(-2, 0, -5); var b = new Vector3(2, 0, -5);
         Assert.Equal(2, grid.CalculatePath(a, b).Length);
-        var crate = k.Box("Crate", new Vector3(0, 0.5f, -5), new Vector3(1, 1, 1), Layers.Props);
+        var crate = k.Box("Crate", new Vector3(0, 0.5f, -5), new Vector3(1, 1, 1), TestLayers.Props);
         var around = grid.CalculatePath(a, b);
         Assert.True(around.Length > 2);
         // a player-layer collider does not take part
         crate.SceneObject.Destroy();
         k.W.Step();
-        k.Box("Ghost", new Vector3(0, 0.5f, -5), new Vector3(1, 1, 1), Layers.Player);
+        k.Box("Ghost", new Vector3(0, 0.5f, -5), new Vector3(1, 1, 1), TestLayers.Player);
         Assert.Equal(2, grid.CalculatePath(a, b).Length);
     }
 }

@@ -33,7 +33,7 @@ public class CharacterBodyTests
     {
         using var k = new PhysicsKit();
         k.Floor();
-        k.Box("Wall", new Vector3(0, 1.5f, 2), new Vector3(20, 3, 0.2f), Layers.Walls);
+        k.Box("Wall", new Vector3(0, 1.5f, 2), new Vector3(20, 3, 0.2f), TestLayers.Walls);
         var body = k.Character(Vector3.Zero);
         k.Start();
         Walk(k, body, new Vector3(2, 0, 2), 2);
@@ -52,8 +52,8 @@ public class CharacterBodyTests
     {
         using var k = new PhysicsKit();
         k.Floor();
-        k.Box("Wall", new Vector3(0, 1.5f, 3), new Vector3(20, 3, 0.1f), Layers.Walls);
-        k.Box("Side", new Vector3(2, 1.5f, 1.5f), new Vector3(0.1f, 3, 3), Layers.Walls);
+        k.Box("Wall", new Vector3(0, 1.5f, 3), new Vector3(20, 3, 0.1f), TestLayers.Walls);
+        k.Box("Side", new Vector3(2, 1.5f, 1.5f), new Vector3(0.1f, 3, 3), TestLayers.Walls);
         var body = k.Character(Vector3.Zero);
         k.Start();
         Walk(k, body, new Vector3(0, 0, speed), 2, fps);
@@ -74,7 +74,7 @@ public class CharacterBodyTests
     {
         using var k = new PhysicsKit();
         k.Floor();
-        k.Box("Step", new Vector3(0, stepHeight / 2, 5), new Vector3(6, stepHeight, 6), Layers.Walls);
+        k.Box("Step", new Vector3(0, stepHeight / 2, 5), new Vector3(6, stepHeight, 6), TestLayers.Walls);
         var body = k.Character(Vector3.Zero);
         k.Start();
         Walk(k, body, new Vector3(0, 0, 2), 2.5f);
@@ -97,8 +97,8 @@ public class CharacterBodyTests
     {
         using var k = new PhysicsKit();
         k.Floor();
-        for (int i = 0; i < 4; i++) k.Box("Stair" + i, new Vector3(0, 0.1f * (i + 1), 2 + 0.3f * i + 2), new Vector3(4, 0.2f * (i + 1), 0.3f), Layers.Walls);
-        k.Box("Landing", new Vector3(0, 0.4f, 6.85f), new Vector3(4, 0.8f, 3.6f), Layers.Walls);
+        for (int i = 0; i < 4; i++) k.Box("Stair" + i, new Vector3(0, 0.1f * (i + 1), 2 + 0.3f * i + 2), new Vector3(4, 0.2f * (i + 1), 0.3f), TestLayers.Walls);
+        k.Box("Landing", new Vector3(0, 0.4f, 6.85f), new Vector3(4, 0.8f, 3.6f), TestLayers.Walls);
         var body = k.Character(Vector3.Zero);
         k.Start();
         Walk(k, body, new Vector3(0, 0, 2), 3f);
@@ -121,7 +121,7 @@ public class CharacterBodyTests
         k.Floor();
         // a ramp rising along +Z from z = 1
         float len = 6;
-        var ramp = k.Box("Ramp", Vector3.Zero, new Vector3(6, 0.2f, len), Layers.Walls);
+        var ramp = k.Box("Ramp", Vector3.Zero, new Vector3(6, 0.2f, len), TestLayers.Walls);
         ramp.SceneObject.Rotation = MathUtil.FromEuler(-degrees, 0, 0);
         float a = degrees * MathUtil.Deg2Rad;
         ramp.SceneObject.Position = new Vector3(0, MathF.Sin(a) * len / 2 - 0.1f / MathF.Cos(a), 1 + MathF.Cos(a) * len / 2);
@@ -138,7 +138,7 @@ public class CharacterBodyTests
     {
         using var k = new PhysicsKit();
         k.Floor();
-        k.Box("LowCeiling", new Vector3(0, 1.5f + 0.1f, 0), new Vector3(4, 0.2f, 4), Layers.Walls);
+        k.Box("LowCeiling", new Vector3(0, 1.5f + 0.1f, 0), new Vector3(4, 0.2f, 4), TestLayers.Walls);
         var body = k.Character(Vector3.Zero);
         k.Start();
         body.height = 1f; body.center = new Vector3(0, 0.5f + body.skinWidth, 0);   // crouched
@@ -154,7 +154,7 @@ public class CharacterBodyTests
     {
         using var k = new PhysicsKit();
         k.Floor();
-        k.Box("LowCeiling", new Vector3(0, 1.5f + 0.1f, 0), new Vector3(4, 0.2f, 4), Layers.Walls);
+        k.Box("LowCeiling", new Vector3(0, 1.5f + 0.1f, 0), new Vector3(4, 0.2f, 4), TestLayers.Walls);
         var body = k.Character(Vector3.Zero);
         body.height = 1f; body.center = new Vector3(0, 0.5f + body.skinWidth, 0);
         k.Start();

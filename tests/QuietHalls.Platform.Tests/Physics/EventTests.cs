@@ -105,7 +105,7 @@ public class ContactTests
     public void ContactCarriesTheRelativeVelocityOfTheImpact(float speed, bool louderThanTwo)
     {
         using var k = new PhysicsKit();
-        var wall = k.Box("Wall", new Vector3(0, 0, 3), new Vector3(4, 4, 0.2f), Layers.Walls);
+        var wall = k.Box("Wall", new Vector3(0, 0, 3), new Vector3(4, 4, 0.2f), TestLayers.Walls);
         var wallLog = wall.SceneObject.AddComponent<HookLog>();
         var prop = k.Sphere("Prop", Vector3.Zero, 0.2f);
         var body = k.Body(prop, gravity: false);
@@ -143,7 +143,7 @@ public class ContactTests
     public void AFastPropDoesNotPassThroughAThinWall()
     {
         using var k = new PhysicsKit();
-        k.Box("Wall", new Vector3(0, 0, 3), new Vector3(4, 4, 0.05f), Layers.Walls);
+        k.Box("Wall", new Vector3(0, 0, 3), new Vector3(4, 4, 0.05f), TestLayers.Walls);
         var prop = k.Sphere("Prop", Vector3.Zero, 0.1f);
         k.Body(prop, gravity: false).velocity = new Vector3(0, 0, 60);
         k.Start();

@@ -9,6 +9,8 @@ public sealed class PhysicsKit : IDisposable
     public Scene Scene => W.Scene;
     public PhysicsWorld World => W.Scene.GetService<PhysicsWorld>();
 
+    public PhysicsKit() { TestLayers.Name(W.Engine); }
+
     public BoxCollider Box(string name, Vector3 pos, Vector3 size, int layer = Layers.Default, bool trigger = false, SceneObject parent = null)
     {
         var o = Scene.CreateObject(name, parent);
@@ -26,12 +28,12 @@ public sealed class PhysicsKit : IDisposable
     }
 
     /// <summary>A 40 x 40 m floor slab whose top is at y = 0.</summary>
-    public BoxCollider Floor(float size = 40) => Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(size, 1, size), Layers.Walls);
+    public BoxCollider Floor(float size = 40) => Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(size, 1, size), TestLayers.Walls);
 
     public CharacterBody Character(Vector3 feet, float height = 2f, float radius = 0.4f)
     {
         var o = Scene.CreateObject("Player");
-        o.Tag = "Player"; o.Layer = Layers.Player;
+        o.Tag = "Player"; o.Layer = TestLayers.Player;
         o.Position = feet;
         var c = o.AddComponent<CharacterBody>();
         c.height = height; c.radius = radius; c.center = new Vector3(0, height / 2 + c.skinWidth, 0);

@@ -8,8 +8,8 @@ public class QueryTests
     static PhysicsKit Corridor()
     {
         var k = new PhysicsKit();
-        k.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.2f), Layers.Walls);
-        var item = k.Box("Item", new Vector3(0, 1, 8), new Vector3(0.5f, 0.5f, 0.5f), Layers.Interact);
+        k.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.2f), TestLayers.Walls);
+        var item = k.Box("Item", new Vector3(0, 1, 8), new Vector3(0.5f, 0.5f, 0.5f), TestLayers.Interact);
         item.SceneObject.Tag = "Interact";
         k.Box("Back", new Vector3(0, 1, 12), new Vector3(4, 2, 0.2f), Layers.Default);
         k.Start();
@@ -37,8 +37,8 @@ public class QueryTests
     {
         // mask, length, expected object (null = no hit), expected distance
         new object[] { Layers.DefaultRaycastMask, float.PositiveInfinity, "Wall", 4.9f },
-        new object[] { Layers.Mask(Layers.Interact), float.PositiveInfinity, "Item", 7.75f },
-        new object[] { Layers.Mask(Layers.Interact, Layers.Walls), float.PositiveInfinity, "Wall", 4.9f },   // the wall is not tagged but still blocks the item
+        new object[] { Layers.Mask(TestLayers.Interact), float.PositiveInfinity, "Item", 7.75f },
+        new object[] { Layers.Mask(TestLayers.Interact, TestLayers.Walls), float.PositiveInfinity, "Wall", 4.9f },   // the wall is not tagged but still blocks the item
         new object[] { Layers.Mask(Layers.Default), float.PositiveInfinity, "Back", 11.9f },
         new object[] { Layers.DefaultRaycastMask, 4.8f, null, 0f },                                        // too short
         new object[] { Layers.DefaultRaycastMask, 4.9f, "Wall", 4.9f },                                    // exactly long enough
@@ -193,12 +193,12 @@ public class QueryTests
     {
         using var k = new PhysicsKit();
         k.Floor();
-        k.Box("Ceiling", new Vector3(0, 1.5f + 0.1f, 0), new Vector3(10, 0.2f, 10), Layers.Walls);
+        k.Box("Ceiling", new Vector3(0, 1.5f + 0.1f, 0), new Vector3(10, 0.2f, 10), TestLayers.Walls);
         var player = k.Character(Vector3.Zero);
         k.Start();
         // a sphere of the body's radius centred at the capsule's bottom point, cast straight up
         var bottom = player.SceneObject.Position + player.center - new Vector3(0, player.height / 2, 0);
-        Assert.True(k.World.SphereCast(bottom, player.radius, Vector3.UnitY, out var h, 10, Layers.Mask(Layers.Walls)));
+        Assert.True(k.World.SphereCast(bottom, player.radius, Vector3.UnitY, out var h, 10, Layers.Mask(TestLayers.Walls)));
         Assert.Equal("Ceiling", h.sceneObject.Name);
         Assert.Equal(1.5f - bottom.Y - player.radius, h.distance, 3);
     }

@@ -116,10 +116,11 @@ public class RenderWorldTests
     public void CullingMaskAndPictureLayerDecideWhatACameraDraws()
     {
         using var w = new TestWorld();
+        TestLayers.Name(w.Engine);
         var m = new Material("m");
-        Renderer(w, "World", new Vector3(0, 0, 5), m, isStatic: false, layer: Layers.Walls);
-        Renderer(w, "Enemy", new Vector3(1, 0, 5), m, isStatic: false, layer: Layers.Enemy);
-        var paper = Renderer(w, "Paper", new Vector3(0, 0, 0.4f), m, isStatic: false, layer: Layers.Picture);
+        Renderer(w, "World", new Vector3(0, 0, 5), m, isStatic: false, layer: TestLayers.Walls);
+        Renderer(w, "Enemy", new Vector3(1, 0, 5), m, isStatic: false, layer: TestLayers.Enemy);
+        var paper = Renderer(w, "Paper", new Vector3(0, 0, 0.4f), m, isStatic: false, layer: TestLayers.Picture);
         var cam = CameraAt(w, Vector3.Zero);
         w.Start();
         var all = Collect(w, cam);
@@ -127,7 +128,7 @@ public class RenderWorldTests
         Assert.Single(all.Picture);
         Assert.Same(paper.mesh, all.Picture[0].Mesh);
 
-        cam.cullingMask = ~Layers.Mask(Layers.Enemy, Layers.Picture);
+        cam.cullingMask = ~Layers.Mask(TestLayers.Enemy, TestLayers.Picture);
         var some = Collect(w, cam);
         Assert.Single(some.Opaque);
         Assert.Empty(some.Picture);

@@ -62,6 +62,7 @@ public class ScreenshotTests
 
     static void WallAndPaper(Scene s, int paperLayer)
     {
+        TestLayers.Name(s.Engine);
         var cam = s.CreateObject("Cam").AddComponent<Camera>();
         var wall = s.CreateObject("Wall");
         wall.Position = new Vector3(0, 0, 0.3f);
@@ -154,7 +155,7 @@ public class ScreenshotTests
     public void PictureLayerDrawsOverWallsInFront()
     {
         var normal = WindowShots.Run("paper_behind_wall", s => WallAndPaper(s, Layers.Default), frames: 5);
-        var picture = WindowShots.Run("paper_on_picture_layer", s => WallAndPaper(s, Layers.Picture), frames: 5);
+        var picture = WindowShots.Run("paper_on_picture_layer", s => WallAndPaper(s, TestLayers.Picture), frames: 5);
         var hidden = normal.At(640, 360);
         var shown = picture.At(640, 360);
         Assert.True(hidden.R > 150 && hidden.G < 60, $"the wall should hide the paper: {hidden}");

@@ -2,19 +2,29 @@ using System.Numerics;
 
 namespace QuietHalls.Platform.Tests.Serialization;
 
-/// <summary>A throw-away content folder written from strings, with an engine that reads scenes from it.</summary>
+/// <summary>
+/// A throw-away content folder written from strings, with an engine that reads scenes from it. Its project
+/// settings name the layers of <see cref="TestLayers"/> (or the text given).
+/// </summary>
 public sealed class ContentFixture : IDisposable
 {
     public string Root { get; }
     public Engine Engine { get; }
     public ContentSceneSource Source { get; }
 
-    public ContentFixture()
+    public const string TestProject = """
+        layers: {Walls: 8, Player: 9, Enemy: 10, Interact: 11, Picture: 12, Door: 13, Item: 14, Props: 15}
+        overlayLayer: Picture
+        navigationLayers: [Default, Walls, Props]
+        """;
+
+    public ContentFixture(string project = TestProject)
     {
         ComponentTypes.Register(typeof(ContentFixture).Assembly);
         Root = Path.Combine(Path.GetTempPath(), "qh-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         Directory.CreateDirectory(Path.Combine(Root, "templates"));
+        if (project != null) Write(ProjectSettings.FileName, project);
         Engine = new Engine(new Log { Echo = false });
         Source = new ContentSceneSource(Root, Engine);
         Engine.Scenes.AddSource(Source);
@@ -109,6 +119,7 @@ public class Gadget : Component
     public Gadget m_buddy;
     public Component m_anyComponent;
     public List<SceneObject> m_group = new();
+    public LayerMask m_mask = Layers.DefaultRaycastMask;
     public ObjectTemplate m_spawn;
     public SoundClip m_sound;
     public EventHook m_onUse = new();

@@ -33,7 +33,7 @@ public class ContentValidatorTests
         Assert.Contains(lines, l => l.StartsWith("scenes/UsesBroken.scene.yaml:3:"));
         Assert.Contains(lines, l => l.StartsWith("scenes/Typo.scene.yaml:4:") && l.Contains("A: unknown component type 'Gadgett' (did you mean 'Gadget'?)"));
         Assert.DoesNotContain(lines, l => l.Contains("Fine.scene.yaml") || l.Contains("Lamp.template.yaml"));
-        Assert.Equal("Checked 3 scenes and 2 templates: 4 errors.", lines[^1]);
+        Assert.Equal("Checked 3 scenes, 2 templates and 1 project settings file: 4 errors.", lines[^1]);
     }
 
     [Fact]
@@ -105,10 +105,19 @@ public class ContentValidatorTests
         f.Write("clips/fade.yaml", "length: 1\ntracks: []\n");
         f.Write("sounds/tick.yaml", "layers:\n  - tone: sine\n    pitch: 1000\n    length: 0.05\n");
         f.Write("notes.txt", "not content");
-        Assert.Equal(new[] { "Checked 1 scene, 0 templates, 1 clip and 1 sound recipe: no errors." }, Validate(f.Root).Lines);
+        Assert.Equal(new[] { "Checked 1 scene, 0 templates, 1 clip, 1 sound recipe and 1 project settings file: no errors." }, Validate(f.Root).Lines);
         var (code, lines) = Validate(Path.Combine(f.Root, "notes.txt"));
         Assert.Equal(1, code);
         Assert.Equal("Checked 0 scenes, 0 templates and 1 file of no known kind: 1 error.", lines[^1]);
+    }
+
+    [Fact]
+    public void ALinkBackUpTheFolderIsNotFollowed()
+    {
+        using var f = new ContentFixture().Scene("Level1", "objects: []\n");
+        try { Directory.CreateSymbolicLink(Path.Combine(f.Root, "scenes", "loop"), ".."); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        Assert.Equal(new[] { "Checked 1 scene, 0 templates and 1 project settings file: no errors." }, Validate(f.Root).Lines);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public class TemplateLoadingTests
         var plain = scene.Find("Enemy");
         var g = boss.GetComponent<Gadget>();
 
-        Assert.Equal(("Boss", Layers.Enemy, new Vector3(4, 0, 1)), (boss.Tag, boss.Layer, boss.LocalPosition));
+        Assert.Equal(("Boss", TestLayers.Enemy, new Vector3(4, 0, 1)), (boss.Tag, boss.Layer, boss.LocalPosition));
         Assert.Equal(180f, boss.LocalEulerAngles.Y, 3);
         Assert.Equal((3.5f, "walker", 11), (g.m_speed, g.m_label, g.m_count));
         Assert.Equal(("den", 9f), (g.m_home.m_name, g.m_home.m_wait));

@@ -67,7 +67,7 @@ public class ValueBindingTests
         var marks = scene.Find("Marks");
 
         Assert.Equal("Player", player.Tag);
-        Assert.Equal(Layers.Player, player.Layer);
+        Assert.Equal(TestLayers.Player, player.Layer);
         Assert.Equal(new Vector3(1, 2, 3), player.LocalPosition);
         Assert.Equal(90f, player.LocalEulerAngles.Y, 3);
         Assert.Equal(new Vector3(2), player.LocalScale);
