@@ -11,7 +11,7 @@ namespace QuietHalls.Platform;
 public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFrameRenderer
 {
     readonly DebugDraw debugDraw = new();
-    int frames;
+    int frames, prewarmsLogged;
 
     /// <summary>PNG saved of the last frame (null = none).</summary>
     public string ScreenshotFile { get; init; }
@@ -41,6 +41,11 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
         frames++;
         Raylib.BeginDrawing();
         DrawFrame(engine, renderer, screen.Width, screen.Height);
+        if (renderer.Prewarms != prewarmsLogged)
+        {
+            prewarmsLogged = renderer.Prewarms;
+            engine.Log.Debug($"{engine.ActiveScene?.Name}: drawing readied in {renderer.LastPrewarmMs:0} ms ({renderer.LastPrewarmDraws} light and blend cases, {renderer.ProgramsBuilt} lit programs built)");
+        }
         if (DebugView) DrawDebug(engine, screen.Width, screen.Height);
         Notice?.Draw(screen.Width, Raylib.GetTime());
         // a script that ends with "quit" gets its screenshot of the last frame too

@@ -34,5 +34,8 @@ internal sealed class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, Tex, 0, ShaderUniformDataType.Int);
     }
 
+    /// <summary>Forgets what was set, so everything is set again on next use.</summary>
+    public void Invalidate() { FrameStamp = -1; Material = null; LightMask = -1; }
+
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -191,6 +191,84 @@ public sealed class RenderWorld : ISceneService
 
     public static readonly Material DefaultMaterial = new("default") { colour = new Colour(0.6f, 0.6f, 0.6f) };
 
+    /// <summary>Whether a renderer is drawn as part of a merged piece (its own mesh never goes to the GPU).</summary>
+    public bool IsMerged(MeshRenderer r) => merged.Contains(r);
+
+    /// <summary>
+    /// The counts of point and spot lights the scene's draws can be given, as far as they can be told
+    /// before play, and whether the draw is blended: for each merged piece and each renderer where it
+    /// stands now (switched on or not), the lamps that reach it, with any of the lights carried by an eye
+    /// on top (the player's torch and its spill, a security camera's illuminator: those go wherever the
+    /// view goes; the player's and one other eye's at a time). Blended: a blended surface, which writes no
+    /// depth (the overlay layer writes it). The renderer builds these programs while the level loads.
+    /// </summary>
+    public HashSet<(int Points, int Spots, bool Blended)> LightCounts()
+    {
+        var counts = new HashSet<(int, int, bool)>();
+        if (scene == null) return counts;
+        Prepare();
+        var fixedLights = new List<(LightReach reach, bool spot)>();
+        var eyes = new Dictionary<SceneObject, (int points, int spots)>(ReferenceEqualityComparer.Instance);
+        foreach (var l in scene.FindComponents<Light>(includeInactive: true))
+        {
+            if (l.range <= 0 || l.SceneObject.IsDestroyed) continue;
+            bool spot = l.lightType == LightType.Spot;
+            var eye = EyeOf(l.SceneObject);
+            if (eye == null) { fixedLights.Add((new LightReach(l), spot)); continue; }
+            var (p, s) = eyes.GetValueOrDefault(eye);
+            eyes[eye] = spot ? (p, s + 1) : (p + 1, s);
+        }
+        // what the eyes can add: any of one eye's lights, or of two eyes' together (watching through a
+        // camera from where the player stands)
+        var carried = new HashSet<(int, int)> { (0, 0) };
+        var eyeList = eyes.Values.ToList();
+        for (int i = 0; i < eyeList.Count; i++)
+            for (int j = i; j < eyeList.Count; j++)
+            {
+                var (ap, asp) = eyeList[i];
+                var (bp, bs) = i == j ? (0, 0) : eyeList[j];
+                for (int p = 0; p <= ap + bp; p++) for (int s = 0; s <= asp + bs; s++) carried.Add((p, s));
+            }
+
+        void Add(bool blended, Func<LightReach, bool> touches)
+        {
+            int points = 0, spots = 0;
+            foreach (var (r, spot) in fixedLights)
+                if (touches(r)) { if (spot) spots++; else points++; }
+            foreach (var (cp, cs) in carried)
+            {
+                int p = Math.Min(points + cp, MaxLights);
+                counts.Add((p, Math.Min(spots + cs, MaxLights - p), blended));
+            }
+        }
+        // blended surfaces of the world draw without writing depth
+        int overlay = scene.Engine.LayerNames.Overlay;
+        bool Blended(Material m, int layer) => m.alpha < 1f && layer != overlay;
+        foreach (var b in batches)
+        {
+            if (b.Material.unlit) { counts.Add((0, 0, Blended(b.Material, b.Layer))); continue; }
+            Add(Blended(b.Material, b.Layer), r => r.Touches(b.BoundsMin, b.BoundsMax) && b.MemberBounds.Exists(m => r.Touches(m.min, m.max)));
+        }
+        foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
+        {
+            if (merged.Contains(r) || r.mesh == null || r.SceneObject.IsDestroyed) continue;
+            var mat = r.material ?? DefaultMaterial;
+            bool blended = Blended(mat, r.SceneObject.Layer);
+            if (mat.unlit) { counts.Add((0, 0, blended)); continue; }
+            var (lo, hi) = WorldBox(r);
+            Add(blended, l => l.Touches(lo, hi));
+        }
+        return counts;
+    }
+
+    /// <summary>The object (itself or above it) that holds a camera, which a light under it travels with; null for a fixed light.</summary>
+    static SceneObject EyeOf(SceneObject o)
+    {
+        for (; o != null; o = o.Parent)
+            if (o.GetComponent<Camera>() != null) return o;
+        return null;
+    }
+
     /// <summary>Fills the frame list for a camera: what its mask draws, culled to its view, sorted, with its lights.</summary>
     public void Collect(Camera camera, float aspect, FrameList list)
     {

@@ -72,16 +72,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        // the common cases are built now so the first frames do not stall on them
-        for (int n = 0; n <= 4; n++) { Program(n, 0); Program(n, 1); }
+        // the lit programs are built by Prewarm, for the light counts each scene's draws can ask for
         post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
         if (!Raylib.IsShaderValid(post))
             throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
         int P(string n) => Raylib.GetShaderLocation(post, n);
         pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette"); pBrightness = P("uBrightness");
-        var img = Raylib.GenImageColor(1, 1, Color.White);
+        // untextured surfaces sample this: made as every texture is (mipmapped, filtered, repeating), so the
+        // software rasteriser's code for textured surfaces serves them too instead of a second build
+        var img = Raylib.GenImageColor(4, 4, Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref white);
+        Raylib.SetTextureFilter(white, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(white, TextureWrap.Repeat);
     }
 
     /// <summary>Draws the scene's active camera onto the whole window; returns false when nothing could draw (no camera).</summary>
@@ -89,10 +93,95 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = CameraSystem.ActiveCamera(scene);
         if (camera == null) { Raylib.ClearBackground(Color.Black); LastDrawCalls = 0; return false; }
+        if (!ReferenceEquals(prewarmed, scene)) Prewarm(scene);
         ChooseRenderScale();
         DrawCamera(scene, camera, width, height, time);
         return true;
     }
+
+    /// <summary>
+    /// Readies everything a scene can draw before its first frame shows: its meshes and textures go to the
+    /// GPU, every lit program its draws can ask for is built, and each is drawn once with each texture,
+    /// opaque and blended, into a small target nobody sees. The software rasteriser compiles its code for a
+    /// program, a kind of texture and a blend state on the first draw that needs them, a tenth of a second
+    /// or more with a cold shader cache: this way that happens while the level loads, not in play.
+    /// Called by the first <see cref="DrawScene"/> of each scene.
+    /// </summary>
+    public void Prewarm(Scene scene)
+    {
+        prewarmed = scene;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var world = scene.GetService<RenderWorld>();
+        // counts as the scene's first draw: what it readies here is its own, what came before is not
+        draws++;
+        NoteScene(scene, world);
+        world.Prepare();
+        foreach (var b in world.Batches) MeshOf(b.Mesh);
+        var textureIds = new HashSet<uint> { white.Id };
+        foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
+        {
+            if (r.mesh != null && r.mesh.Triangles.Length > 0 && !world.IsMerged(r)) MeshOf(r.mesh);
+            if (r.material?.texture != null) textureIds.Add(TextureOf(r.material.texture).Id);
+        }
+        var counts = world.LightCounts();
+        foreach (var c in counts) Program(c.Points, c.Spots);
+
+        warmParts ??= Upload(new Mesh("prewarm")
+        {
+            // one triangle over the whole target, straight in clip space (the programs get identity matrices)
+            Vertices = new[] { new Vector3(-1, -1, 0), new Vector3(3, -1, 0), new Vector3(-1, 3, 0) },
+            Normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ },
+            UVs = new[] { Vector2.Zero, new Vector2(2, 0), new Vector2(0, 2) },
+            Triangles = new[] { 0, 1, 2 },
+        });
+        if (warmTarget.Id == 0) warmTarget = Raylib.LoadRenderTexture(8, 8);
+        // the world pass's state, as DrawWorld sets it, less the face culling (which the rasteriser's
+        // compiled code does not depend on) so the triangle is drawn whichever way it faces; opaque
+        // surfaces write depth, blended ones do not
+        Raylib.BeginTextureMode(warmTarget);
+        Raylib.ClearBackground(Color.Blank);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var c in counts.OrderBy(c => c.Blended))
+        {
+            var p = Program(c.Points, c.Spots);
+            Rlgl.EnableShader(p.Shader.Id);
+            SetMatrix(p.ViewProj, Matrix4x4.Identity);
+            SetMatrix(p.Model, Matrix4x4.Identity);
+            SetMatrix(p.NormalMatrix, Matrix4x4.Identity);
+            if (c.Blended) Rlgl.DisableDepthMask();
+            // every texture: the rasteriser's code differs by the kind of texture (its filtering, wrap and
+            // size), and textures of one kind share it, so all but the first of a kind cost only a draw
+            foreach (var id in textureIds)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(id);
+                DrawParts(warmParts);
+            }
+            Rlgl.EnableDepthMask();
+            p.Invalidate();
+        }
+        Rlgl.DisableShader();
+        Raylib.EndTextureMode();
+        Rlgl.DisableDepthTest();
+        active = null; boundTexture = 0;
+        LastPrewarmMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastPrewarmDraws = counts.Count;
+        Prewarms++;
+    }
+
+    /// <summary>Light-count and blend cases the last <see cref="Prewarm"/> drew, and how many prewarms there were.</summary>
+    public int LastPrewarmDraws { get; private set; }
+    public int Prewarms { get; private set; }
+
+    Scene prewarmed;
+    RMesh[] warmParts;
+    RenderTexture2D warmTarget;
+
+    /// <summary>How long the last <see cref="Prewarm"/> took, milliseconds.</summary>
+    public double LastPrewarmMs { get; private set; }
 
     /// <summary>Once a window frame: the player's scale for it, fed by the time since the frame before when automatic.</summary>
     void ChooseRenderScale()
@@ -131,6 +220,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls = calls + 1;
     }
 
+    /// <summary>Notes a scene drawn after another (true): what only the one before used goes once this one has settled in.</summary>
+    bool NoteScene(Scene scene, RenderWorld world)
+    {
+        if (hooked[0] == scene) return false;
+        world.MeshReleased += Release;
+        if (hooked[0] != null) { sceneSince = draws; sweepAt = draws + SweepAfterDraws; }
+        hooked[0] = scene;
+        return true;
+    }
+
     /// <summary>
     /// Draws the world into the off-screen view and hands the window back in raylib's 2D state; returns
     /// the draws issued. Counting, each draw adds its count of lights (red) and one (green) to the pixels it
@@ -142,14 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         EnsureView(vw, vh);
         var world = scene.GetService<RenderWorld>();
         draws++;
-        if (hooked[0] != scene)
-        {
-            world.MeshReleased += Release;
-            // a scene after another: what only the one before used goes once this one has settled in
-            if (hooked[0] != null) { sceneSince = draws; sweepAt = draws + SweepAfterDraws; }
-            hooked[0] = scene;
-        }
-        else if (draws == sweepAt) Sweep(world);
+        if (!NoteScene(scene, world) && draws == sweepAt) Sweep(world);
         float aspect = (float)width / height;
         world.Collect(camera, aspect, frame);
         int calls = 0;
@@ -349,9 +441,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawParts(MeshOf(d.Mesh));
     }
 
-    static void DrawParts(GpuMesh g)
+    static void DrawParts(GpuMesh g) => DrawParts(g.Parts);
+
+    static void DrawParts(RMesh[] parts)
     {
-        foreach (var part in g.Parts)
+        foreach (var part in parts)
         {
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
@@ -570,6 +664,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Tex);
         textures.Clear();
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+        if (warmTarget.Id != 0) Raylib.UnloadRenderTexture(warmTarget);
+        if (warmParts != null) foreach (var p in warmParts) Raylib.UnloadMesh(p);
         Raylib.UnloadTexture(white);
         foreach (var p in programs) p?.Dispose();
         countProgram?.Dispose();

@@ -110,6 +110,37 @@ public class LightingTests
         Assert.Equal(0, list.Opaque.Single(d => d.Mesh == darkBatch.Mesh).LightMask);
     }
 
+    [Fact]
+    public void LightCountsCoverEachPieceWithAndWithoutTheLightsAnEyeCarries()
+    {
+        using var w = new TestWorld();
+        var stone = new Material("stone");
+        // a wall reached by two lamps, a crate by one, a pane of glass by none, an enemy switched off until later by one
+        Cube(w, new Vector3(0, 0, 5), stone, isStatic: true);
+        MakeLight(w, LightType.Point, new Vector3(-1, 2, 5), 4);
+        MakeLight(w, LightType.Point, new Vector3(1, 2, 5), 4);
+        Cube(w, new Vector3(40, 0, 5), stone, isStatic: true);
+        MakeLight(w, LightType.Point, new Vector3(40, 2, 5), 4);
+        Cube(w, new Vector3(80, 0, 5), new Material("glass") { alpha = 0.4f }, isStatic: false);
+        var enemy = Cube(w, new Vector3(40, 0, 8), stone, isStatic: false);
+        enemy.SceneObject.SetActive(false);
+        // the player's eye carries a torch (a spot) and its spill (a point), wherever it goes
+        var eye = w.Scene.CreateObject("Eye");
+        eye.AddComponent<Camera>();
+        MakeLight(w, LightType.Spot, Vector3.Zero, 14).SceneObject.SetParent(eye);
+        MakeLight(w, LightType.Point, Vector3.Zero, 4).SceneObject.SetParent(eye);
+        eye.Position = new Vector3(200, 1, 200);
+        w.Start();
+
+        var counts = w.Scene.GetService<RenderWorld>().LightCounts();
+        // each piece's own lamps, with none, either or both of the eye's lights on top
+        var expected = new HashSet<(int, int, bool)>();
+        foreach (var (own, blended) in new[] { (2, false), (1, false), (0, true) })
+            foreach (var (p, sp) in new[] { (0, 0), (1, 0), (0, 1), (1, 1) })
+                expected.Add((own + p, sp, blended));
+        Assert.Equal(expected.OrderBy(c => c), counts.OrderBy(c => c));
+    }
+
     public static TheoryData<float, float, float, float> SpotEdges => new()
     {
         // cone angle, range, softness, fraction of the half angle where the beam is full

@@ -1,0 +1,74 @@
+using System.Numerics;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Platform.Tests;
+
+/// <summary>Walks the camera down a hall and notes, every frame, how many lit programs the renderer has built.</summary>
+public sealed class HallWalker : Component
+{
+    public static readonly List<int> Built = new();
+    public override void onFrame()
+    {
+        SceneObject.Position += new Vector3(0, 0, 0.5f);
+        SceneObject.LocalEulerAngles = new Vector3(0, Built.Count * 7f, 0);
+        Built.Add(Engine.GetService<SceneRenderer>()?.ProgramsBuilt ?? -1);
+    }
+}
+
+[Collection("Window")]
+public class PrewarmTests
+{
+    [WindowFact]
+    public void Walking_a_lit_hall_builds_no_shader_after_the_first_frame()
+    {
+        HallWalker.Built.Clear();
+        var options = new HostOptions { Frames = 60, Width = 320, Height = 180 };
+        using var engine = new Engine(new Log { Echo = false });
+        int code = WindowHost.Run(engine, options, e =>
+        {
+            e.Scenes.Register("Hall", s =>
+            {
+                var stone = new Material("stone") { texture = new Texture("grain", 8, 8) };
+                var glass = new Material("glass") { alpha = 0.5f };
+                // wall pieces down both sides, lamps of every reach along them, more of them further on
+                for (int i = 0; i < 30; i++)
+                {
+                    foreach (float x in new[] { -2f, 2f })
+                    {
+                        var o = s.CreateObject("Wall");
+                        o.Position = new Vector3(x, 1, i * 1.5f);
+                        var r = o.AddComponent<MeshRenderer>();
+                        r.mesh = MeshGen.Cube(); r.material = stone; r.isStatic = true;
+                    }
+                    if (i % 3 == 0)
+                    {
+                        var lamp = s.CreateObject("Lamp");
+                        lamp.Position = new Vector3(i % 2 == 0 ? -1 : 1, 2.5f, i * 1.5f);
+                        var l = lamp.AddComponent<Light>();
+                        l.range = 2 + i % 7;
+                        if (i % 9 == 0) { l.lightType = LightType.Spot; lamp.LocalEulerAngles = new Vector3(90, 0, 0); }
+                    }
+                }
+                var pane = s.CreateObject("Pane");
+                pane.Position = new Vector3(0, 1, 20);
+                var pr = pane.AddComponent<MeshRenderer>();
+                pr.mesh = MeshGen.Cube(); pr.material = glass;
+                // the eye with a torch and its spill, as the player's
+                var eye = s.CreateObject("Eye");
+                eye.Position = new Vector3(0, 1.6f, -2);
+                eye.AddComponent<Camera>();
+                eye.AddComponent<HallWalker>();
+                var torch = s.CreateObject("Torch", eye);
+                var t = torch.AddComponent<Light>();
+                t.lightType = LightType.Spot; t.range = 10;
+                s.CreateObject("Spill", eye).AddComponent<Light>().range = 3;
+            });
+            e.Scenes.LoadNow("Hall");
+        });
+        Assert.Equal(0, code);
+        Assert.True(HallWalker.Built.Count > 50);
+        int first = HallWalker.Built[1];
+        Assert.True(first > 0);
+        Assert.All(HallWalker.Built.Skip(1), n => Assert.Equal(first, n));
+    }
+}
