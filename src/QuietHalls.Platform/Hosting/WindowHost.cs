@@ -57,7 +57,7 @@ public static class WindowHost
         SceneRenderer renderer = null;
         var notice = new WindowNotice();
         Action<string> saveFailed = why => notice.Show(
-            $"Your settings could not be saved: {why}. The game keeps them and tries again at every change. Log: {engine.Log.FilePath ?? "stderr"}", Raylib.GetTime());
+            $"{why.TrimEnd('.')}. The game keeps your settings and tries again at every change. Log: {engine.Log.FilePath ?? "stderr"}", Raylib.GetTime());
         engine.Prefs.SaveFailed += saveFailed;
         try
         {
