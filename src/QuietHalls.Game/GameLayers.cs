@@ -18,7 +18,9 @@ public static class GameLayers
     {
         ComponentTypes.Register(typeof(GameLayers).Assembly);
         ContentValidator.AddNamedFile(new ContentValidator.NamedFile(AdSettings.FileName, "ad settings file", "ad settings files", AdSettings.Check));
-        engine.Scenes.AddSource(new ContentSceneSource(contentRoot, engine));
+        var scenes = new ContentSceneSource(contentRoot, engine);
+        engine.SetService(scenes);
+        engine.Scenes.AddSource(scenes);
         foreach (var problem in GameLayer.Check(engine.LayerNames)) engine.Log.Error(problem);
         RenderAssets.Register(engine, contentRoot);
         ClipLibrary.Install(engine, contentRoot);

@@ -59,6 +59,16 @@ public static class Boot
         InstallLayers(engine, options);
         SampleScene.Register(engine);
         var start = options.Scene ?? StartSceneNames.FirstOrDefault(engine.Scenes.Exists);
+        if (ContentSceneSource.IsScenePath(start))
+        {
+            // a scene file outside the content (a test's fixture): read with the game's templates and assets
+            try { start = engine.GetService<ContentSceneSource>().AddSceneFile(start); }
+            catch (ContentException e)
+            {
+                engine.Log.Error($"--scene {options.Scene}: {e.Message}");
+                return;
+            }
+        }
         if (start == null)
         {
             engine.Log.Error($"No start scene: none of {string.Join(", ", StartSceneNames)} exists in {options.ContentRoot}");

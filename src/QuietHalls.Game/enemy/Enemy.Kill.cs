@@ -21,11 +21,11 @@ public partial class Enemy
     public void KillPlayer()
     {
         if (player == null) return;
-        if (killState == 0 && !player.lockedByDying
+        if (killState == 0 && !player.LockedByDying
             && Vector3.Distance(Position, PlayerPosition) <= killDistance)
         {
             if (agent != null) agent.enabled = false;
-            player.locked = true;
+            player.Locked = true;
             player.CatchPlayer(1);
             killState = 1;
             PlayOnce(catchSound);
@@ -79,7 +79,7 @@ public partial class Enemy
     }
 
     /// <summary>The player's camera; the player's own object stands in when the scene gives none.</summary>
-    SceneObject PlayerCamera => player.cameraTransform ?? player.SceneObject;
+    SceneObject PlayerCamera => player.Eyes ?? player.SceneObject;
     Vector3 HeadPosition => (head ?? SceneObject).Position;
     /// <summary>Where the caught player's origin is held: the kill spot marks the floor the player stands on,
     /// and the origin (the capsule's centre) stands its standing half height above it, so the eyes stay at

@@ -16,7 +16,7 @@ namespace QuietHalls.Game;
 /// </summary>
 public partial class Enemy : Component
 {
-    public PlayerController player;
+    public IHuntedPlayer player;
     /// <summary>The eye of the sight test; the caught player's camera turns to it.</summary>
     public SceneObject head;
     /// <summary>Layers the sight ray tests: the player's and every layer that blocks sight.</summary>
@@ -82,7 +82,7 @@ public partial class Enemy : Component
         var route = Scene.FindComponent<WayPoints>();
         if (route != null) wayPoints.AddRange(route.SceneObject.Children);
 
-        player = Scene.FindComponent<PlayerController>();
+        player = Scene.FindComponent<IHuntedPlayer>();
         AS = GetComponent<SoundEmitter>();
         agent = GetComponent<NavAgent>();
         animator = GetComponent<AnimationController>();
@@ -122,7 +122,7 @@ public partial class Enemy : Component
         // a point action shields the player; a sighting breaks the action first (in SearchPlayer)
         if (seePlayer && !m_enemyUsingPoint)
         {
-            if (player.lockedByDying && agent != null) agent.enabled = false;
+            if (player.LockedByDying && agent != null) agent.enabled = false;
             KillPlayer();
         }
     }
@@ -245,7 +245,7 @@ public partial class Enemy : Component
     internal (Vector3 head, Vector3 chest) PlayerSightPoints()
     {
         var origin = PlayerPosition;
-        var top = player.cameraTransform != null ? player.cameraTransform.Position : origin;
+        var top = player.Eyes != null ? player.Eyes.Position : origin;
         float feet = origin.Y - player.StandingOriginHeight;
         var chest = new Vector3(top.X, MathF.Max(top.Y - ChestBelowEyes, MathF.Min(top.Y, feet + ChestAboveFeet)), top.Z);
         return (top, chest);

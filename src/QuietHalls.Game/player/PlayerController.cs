@@ -8,7 +8,7 @@ namespace QuietHalls.Game;
 /// the camera child (pitch) and the whole body (yaw), bobs the head, plays footsteps and breathes
 /// harder while an enemy sees it. Other code steers it only through its public flags.
 /// </summary>
-public class PlayerController : Component
+public class PlayerController : Component, IHuntedPlayer
 {
     // ----- General -----
     /// <summary>The level controller; used by the catch.</summary>
@@ -193,7 +193,11 @@ public class PlayerController : Component
 
     /// <summary>Metres from the floor to the player's origin when standing: the capsule's centre half the
     /// standing height up, plus the skin it keeps off the floor (0 without a body: the origin is the feet).</summary>
-    internal float StandingOriginHeight => body != null ? normalHeight / 2f + body.skinWidth : 0f;
+    public float StandingOriginHeight => body != null ? normalHeight / 2f + body.skinWidth : 0f;
+
+    SceneObject IHuntedPlayer.Eyes => cameraTransform;
+    bool IHuntedPlayer.Locked { get => locked; set => locked = value; }
+    bool IHuntedPlayer.LockedByDying => lockedByDying;
 
     void Controll()
     {

@@ -54,7 +54,27 @@ public sealed class ContentSceneSource : ISceneSource
         };
     }
 
-    public string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + SceneSuffix);
+    // scene files from outside the content folder (a test's fixture opened with --scene PATH), by scene name
+    readonly Dictionary<string, string> sceneFiles = new(StringComparer.Ordinal);
+
+    public string ScenePath(string name)
+        => name != null && sceneFiles.TryGetValue(name, out var file) ? file : Path.Combine(ContentRoot, "scenes", name + SceneSuffix);
+
+    /// <summary>
+    /// Makes a scene file anywhere loadable by its name (the file name without .scene.yaml), with the
+    /// content's templates and assets; returns that name. Throws <see cref="ContentException"/> when the
+    /// path is not an existing scene file.
+    /// </summary>
+    public string AddSceneFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(SceneSuffix, StringComparison.Ordinal)) throw new ContentException($"{path}: a scene file's name ends in {SceneSuffix}");
+        if (!File.Exists(full)) throw new ContentException($"{path}: no such scene file");
+        var name = Path.GetFileName(full)[..^SceneSuffix.Length];
+        if (!IsPlainName(name)) throw new ContentException($"{path}: '{name}' is not a usable scene name");
+        sceneFiles[name] = full;
+        return name;
+    }
     public string TemplatePath(string name) => Path.Combine(ContentRoot, "templates", name + TemplateSuffix);
 
     /// <summary>Scene and template names are plain file names: no folders, no "..", nothing hidden.</summary>
@@ -63,6 +83,10 @@ public sealed class ContentSceneSource : ISceneSource
            && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     public bool Has(string name) => IsPlainName(name) && File.Exists(ScenePath(name));
+
+    /// <summary>Whether a --scene value is a path to a scene file rather than a scene's name.</summary>
+    public static bool IsScenePath(string value)
+        => value != null && (value.EndsWith(SceneSuffix, StringComparison.Ordinal) || value.IndexOfAny(new[] { '/', '\\' }) >= 0);
     public bool TemplateExists(string name) => IsPlainName(name) && File.Exists(TemplatePath(name));
 
     /// <summary>Names of the scenes in the content folder, sorted.</summary>

@@ -7,11 +7,13 @@ namespace QuietHalls.Game.Tests.EndToEnd;
 
 /// <summary>
 /// Headless runs of a small level read from a scene file with the game's Enemy template: the real loader,
-/// physics, animation and sound library, a scripted player on the keyboard axes.
+/// physics, animation and sound library, a scripted player on the keyboard axes. The hall opens in the
+/// window too: <c>quiethalls --scene tests/QuietHalls.Game.Tests/e2e/EnemyHall.scene.yaml</c>.
 /// </summary>
 public class EnemyRunTests
 {
     const float Dt = 1f / 60f;
+    public static readonly string HallFile = Path.Combine(AppContext.BaseDirectory, "e2e", "EnemyHall.scene.yaml");
 
     sealed class Run : IDisposable
     {
@@ -24,9 +26,9 @@ public class EnemyRunTests
 
         public Run(Vector3 playerAt, float playerYaw)
         {
-            var yaml = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "e2e", "EnemyHall.scene.yaml"));
-            Content = new EnemyContent(("EnemyHall", yaml));
-            Scene = Engine.Scenes.LoadNow("EnemyHall");
+            Content = new EnemyContent();
+            var name = Engine.GetService<ContentSceneSource>().AddSceneFile(HallFile);
+            Scene = Engine.Scenes.LoadNow(name);
             Assert.True(Scene != null, string.Join("\n", Content.Errors));
             Player = Scene.FindComponent<PlayerController>();
             Player.SceneObject.Position = playerAt;
@@ -114,5 +116,34 @@ public class EnemyRunTests
         Assert.False(run.Player.locked);
         Assert.Equal(0, run.Enemy.killState);
         Assert.True(run.Player.SceneObject.Position.X < 4f, $"the player stopped at {run.Player.SceneObject.Position}");
+    }
+
+    [Theory]
+    [InlineData(true, 0, null)]
+    [InlineData(false, 1, "no such scene file")]
+    public void The_hall_fixture_plays_from_its_path_as_the_window_would_open_it(bool exists, int code, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("qh-fixture-");
+        try
+        {
+            var options = new HostOptions
+            {
+                Headless = true, Frames = 30, Seed = 3, ContentRoot = QuietHalls.Game.Tests.E2E.Level1Run.ContentRoot(),
+                Scene = exists ? HallFile : Path.Combine(dir.FullName, "Missing.scene.yaml"),
+                PrefsFile = Path.Combine(dir.FullName, "prefs.json"),
+                DumpFile = Path.Combine(dir.FullName, "dump.json"),
+            };
+            var errors = new StringWriter();
+            Assert.Equal(code, QuietHalls.Boot.Play(options, errors));
+            GameControll.instance = null;
+            if (message != null)
+            {
+                using var content = new EnemyContent();
+                var e = Assert.Throws<ContentException>(() => content.Engine.GetService<ContentSceneSource>().AddSceneFile(options.Scene));
+                Assert.Contains(message, e.Message);
+            }
+            else Assert.Equal("EnemyHall", (string)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(options.DumpFile))!["scene"]);
+        }
+        finally { dir.Delete(true); }
     }
 }
