@@ -18,6 +18,11 @@ public class Camera : Component
     public LayerMask cullingMask = Layers.Everything;
     /// <summary>Security-camera look: scan lines and a faint green-blue cast over the view.</summary>
     public bool scanLines;
+    /// <summary>A creature's own sight: a brighter grade tinted to raw red, with a coarse grain of its own.</summary>
+    public bool enemyVision;
+    /// <summary>Light the camera sees by on its own, added to the scene's ambient while it looks (0: none),
+    /// so eyes made for the dark show the halls where no lamp burns.</summary>
+    public float nightSight;
     /// <summary>What the view clears to before the world draws (the darkness behind the fog).</summary>
     public Colour background = new(0.005f, 0.005f, 0.008f, 1f);
 

@@ -44,7 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int viewW, viewH;
     readonly Scene[] hooked = new Scene[1];
 
-    int pTime, pResolution, pScanLines, pGrain, pVignette, pBrightness;
+    int pTime, pResolution, pScanLines, pVision, pGrain, pVignette, pBrightness;
 
     readonly LightSet lightSet = new();
 
@@ -77,7 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!Raylib.IsShaderValid(post))
             throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
         int P(string n) => Raylib.GetShaderLocation(post, n);
-        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pGrain = P("uGrain"); pVignette = P("uVignette"); pBrightness = P("uBrightness");
+        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pVision = P("uVision"); pGrain = P("uGrain"); pVignette = P("uVignette"); pBrightness = P("uBrightness");
         // untextured surfaces sample this: made as every texture is (mipmapped, filtered, repeating), so the
         // software rasteriser's code for textured surfaces serves them too instead of a second build
         var img = Raylib.GenImageColor(4, 4, Color.White);
@@ -366,6 +366,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var res = new Vector2(w, h);
         Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(post, pVision, camera.enemyVision ? 1 : 0, ShaderUniformDataType.Int);
         SetFloatP(pGrain, Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f));
         SetFloatP(pVignette, s.vignette);
         SetFloatP(pBrightness, float.IsFinite(Brightness) ? Math.Clamp(Brightness, 0.25f, 4f) : 1f);
@@ -378,7 +379,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         frameStamp++;
         frameViewProj = viewProj;
         frameCamera = camera.SceneObject.Position;
-        frameAmbient = new Vector3(s.ambient.r, s.ambient.g, s.ambient.b);
+        float sight = float.IsFinite(camera.nightSight) ? Math.Clamp(camera.nightSight, 0f, 1f) : 0f;
+        frameAmbient = new Vector3(s.ambient.r, s.ambient.g, s.ambient.b) + new Vector3(sight);
         frameFogColour = new Vector3(s.fogColour.r, s.fogColour.g, s.fogColour.b);
         frameFog = Shaders.FogUniform(s.fogDensity);
         frameTime = time;

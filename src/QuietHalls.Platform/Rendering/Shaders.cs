@@ -144,8 +144,9 @@ internal static class Shaders
         direction = new Vector4(l.lightType == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
     }
 
-    /// <summary>Film grain strength for a camera: a security monitor is always at least a little noisy.</summary>
-    public static float Grain(Camera camera, RenderSettings s) => camera.scanLines ? MathF.Max(s.grain, 0.1f) : s.grain;
+    /// <summary>Film grain strength for a camera: a security monitor and the enemy's eyes are always at least a little noisy.</summary>
+    public static float Grain(Camera camera, RenderSettings s)
+        => camera.scanLines ? MathF.Max(s.grain, 0.1f) : camera.enemyVision ? MathF.Max(s.grain, 0.08f) : s.grain;
 
     /// <summary>What "reduce flicker" leaves of the lamps' flicker and of the film grain.</summary>
     public const float CalmFlickerScale = 0.15f, CalmGrainScale = 0.3f;
@@ -174,6 +175,7 @@ internal static class Shaders
         uniform float uTime;
         uniform vec2 uResolution;
         uniform int uScanLines;
+        uniform int uVision;
         uniform float uGrain;
         uniform float uVignette;
         uniform float uBrightness;
@@ -195,6 +197,17 @@ internal static class Shaders
                 c = grey * vec3(0.78, 1.08, 1.0) + vec3(0.004, 0.012, 0.012);
                 c *= mod(floor(gl_FragCoord.y * 0.5), 2.0) < 0.5 ? 0.935 : 0.625;
                 c *= 0.93 + 0.07 * sin(uv.y * 7.0 - uTime * 1.7);
+            }
+            if (uVision == 1) {
+                // the enemy's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
+                // shimmering at the edges, with a coarse grain of its own (cells of three pixels)
+                float grey = dot(c, vec3(0.299, 0.587, 0.114));
+                float e = 1.0 - exp(-grey * 7.0);
+                c = mix(vec3(0.16, 0.015, 0.01), vec3(1.0, 0.72, 0.58), e) * (0.25 + 0.95 * e);
+                float n = hash2(floor(gl_FragCoord.xy / 3.0) + fract(uTime * 5.31) * vec2(53.1, 97.7)) - 0.5;
+                c += n * uGrain * (0.6 + 1.2 * e);
+                float edge = length(uv - 0.5);
+                c *= 1.0 - 0.35 * smoothstep(0.3, 0.75, edge) * (0.85 + 0.15 * sin(uTime * 3.1));
             }
             vec2 d = (uv - 0.5) * vec2(uResolution.x / max(uResolution.y, 1.0), 1.0);
             float v = smoothstep(1.05, 0.3, length(d));

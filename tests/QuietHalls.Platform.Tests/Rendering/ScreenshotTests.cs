@@ -60,6 +60,28 @@ public class ScreenshotTests
         Assert.True(alternation > plainAlternation, "no scan lines to be seen");
     }
 
+    [WindowFact]
+    public void TheEnemysEyesSeeTheDarkRoomBrighterAndRed()
+    {
+        // the room with its lamps out: the torch alone, as the halls are where an enemy walks
+        static Camera Dark(Scene s, bool vision)
+        {
+            var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false });
+            foreach (var l in s.FindComponents<Light>()) if (l.SceneObject != cam.SceneObject && !l.SceneObject.IsChildOf(cam.SceneObject)) l.enabled = false;
+            cam.enemyVision = vision;
+            cam.nightSight = vision ? 0.1f : 0f;
+            return cam;
+        }
+        var plain = WindowShots.Run("dark_room_plain", s => Dark(s, false));
+        var eyes = WindowShots.Run("dark_room_enemy_eyes", s => Dark(s, true));
+        Assert.True(eyes.Spread() > 0.04, "the enemy's view is blank");
+        Assert.True(eyes.Mean() > 3 * plain.Mean() && eyes.Mean() > 0.05, $"the enemy's view ({eyes.Mean():F3}) is hardly brighter than the player's ({plain.Mean():F3})");
+        double red = eyes.Pixels.Average(p => p.R), green = eyes.Pixels.Average(p => p.G);
+        Assert.True(red > 1.3 * green, $"red {red:F1} should stand well over green {green:F1} in the enemy's eyes");
+        // the corners, far from any light, still show something
+        Assert.True(eyes.MeanOf(0, 0.3, 0.15, 0.7) > 0.04, "the dark edges of the room stay black to the enemy");
+    }
+
     static void WallAndPaper(Scene s, int paperLayer)
     {
         TestLayers.Name(s.Engine);
