@@ -15,6 +15,9 @@ public static class GameSettings
     // display
     public const string WindowMode = Prefix + "WindowMode";
     public const string FrameCap = Prefix + "FrameCap";
+    /// <summary>The windowed size, under the key the window reads when it opens.</summary>
+    public const string WindowSize = HostOptions.WindowSizeKey;
+    public static readonly string[] WindowSizes = { "1280x720", "1600x900", "1920x1080", "2560x1440" };
     public const string VSync = Prefix + "VSync";
     public const string RenderScale = Prefix + "RenderScale";
     public const string AutoRenderScale = Prefix + "AutoRenderScale";
@@ -80,6 +83,7 @@ public static class GameSettings
     static void Define(Settings s)
     {
         s.Define(SettingDef.Choice(WindowMode, "Window", "Display", 0, WindowModes));
+        s.Define(SettingDef.TextChoice(WindowSize, "Window size", "Display", 0, WindowSizes));
         s.Define(SettingDef.Choice(FrameCap, "Frame rate cap", "Display", 1, "30", "60", "120", "None"));
         s.Define(SettingDef.Toggle(VSync, "Vertical sync", "Display", false));
         s.Define(SettingDef.Slider(RenderScale, "Render scale", "Display", 1f, 0.5f, 1f, 0.05f, "{0:0%}"));

@@ -42,6 +42,7 @@ public sealed class SettingsApplier : ISettingsSync
         app.TargetFrameRate = GameSettings.FrameCaps[settings.Index(GameSettings.FrameCap)];
         app.VSync = settings.IsOn(GameSettings.VSync);
         ApplyWindowMode(app);
+        ApplyWindowSize(app);
 
         // the player's keys and pad buttons, rebuilt whenever the prefs changed (a rebind, a reset, cleared saves)
         var desk = engine.GetService<DesktopInput>();
@@ -75,6 +76,19 @@ public sealed class SettingsApplier : ISettingsSync
         if (settings.IsOn(GameSettings.Captions) && engine.ActiveScene is { } scene
             && (captions == null || captions.Scene != scene || captions.SceneObject.IsDestroyed))
             captions = SoundCaptions.Create(scene);
+    }
+
+    string appliedWindowSize;
+
+    /// <summary>A size chosen on the screen resizes the window; the size the window opened at (a --size on the
+    /// command line, say) is left alone until the player chooses one.</summary>
+    void ApplyWindowSize(AppServices app)
+    {
+        var stored = engine.Prefs.GetString(GameSettings.WindowSize, null);
+        if (appliedWindowSize == null) { appliedWindowSize = stored ?? ""; return; }
+        if (stored == null || stored == appliedWindowSize) return;
+        appliedWindowSize = stored;
+        if (HostOptions.TryParseSize(stored, out var w, out var h)) app.WindowedSize = (w, h);
     }
 
     void ApplyWindowMode(AppServices app)

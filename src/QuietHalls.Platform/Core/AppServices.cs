@@ -20,6 +20,8 @@ public sealed class AppServices
 
     /// <summary>The window's mode; the window host follows it, and sets it when the player toggles with F11.</summary>
     public WindowMode WindowMode { get; set; }
+    /// <summary>The size the window should have while windowed (null: leave it as it is); the window host follows it.</summary>
+    public (int Width, int Height)? WindowedSize { get; set; }
     /// <summary>Wait for the display's refresh before showing a frame.</summary>
     public bool VSync { get; set; }
     /// <summary>A panel that wants clicks is up (pause, game over, win): the window lets the mouse go and

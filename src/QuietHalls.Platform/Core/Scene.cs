@@ -360,10 +360,10 @@ public sealed class Scene
     /// <summary>First component of the type in scene order; inactive objects only when asked.</summary>
     public T FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in AllObjects())
+        for (int i = 0; i < RootList.Count; i++)
         {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var t = o.GetComponent<T>(); if (t != null) return t;
+            var t = SceneObject.FindInTree<T>(RootList[i], includeInactive, parentActive: true);
+            if (t != null) return t;
         }
         return null;
     }
@@ -372,11 +372,7 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            list.AddRange(o.GetComponents<T>());
-        }
+        for (int i = 0; i < RootList.Count; i++) SceneObject.CollectInTree(RootList[i], list, includeInactive, parentActive: true);
         return list;
     }
 

@@ -185,24 +185,42 @@ public sealed class SceneObject
 
     /// <summary>First component of the type on this object or its descendants, depth first.</summary>
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var o in SelfAndDescendants())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var t = o.GetComponent<T>(); if (t != null) return t;
-        }
-        return null;
-    }
+        => FindInTree<T>(this, includeInactive, parentActive: parent == null || parent.ActiveInHierarchy);
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in SelfAndDescendants())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            list.AddRange(o.GetComponents<T>());
-        }
+        CollectInTree(this, list, includeInactive, parentActive: parent == null || parent.ActiveInHierarchy);
         return list;
+    }
+
+    // The searches below walk the tree without iterators, so a search allocates nothing but its answer
+    // (they run many times a frame), and skip a switched-off branch whole: nothing under it is active.
+
+    /// <summary>First component of the type in the tree under o, depth first; parentActive: o's parent is active in the hierarchy.</summary>
+    internal static T FindInTree<T>(SceneObject o, bool includeInactive, bool parentActive) where T : class
+    {
+        bool active = parentActive && o.activeSelf;
+        if (!includeInactive && !active) return null;
+        var t = o.GetComponent<T>();
+        if (t != null) return t;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            t = FindInTree<T>(kids[i], includeInactive, active);
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every component of the type in the tree under o, depth first.</summary>
+    internal static void CollectInTree<T>(SceneObject o, List<T> into, bool includeInactive, bool parentActive) where T : class
+    {
+        bool active = parentActive && o.activeSelf;
+        if (!includeInactive && !active) return;
+        foreach (var c in o.components) if (c is T t && c.LifeState != Component.State.Removed) into.Add(t);
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) CollectInTree(kids[i], into, includeInactive, active);
     }
 
     // ----- pose -----

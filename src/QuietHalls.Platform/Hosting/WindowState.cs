@@ -12,6 +12,7 @@ sealed class WindowState
     bool vsync;
     // the windowed size to return to when leaving fullscreen
     int windowedW, windowedH;
+    (int Width, int Height)? sized;
 
     public WindowState(WindowMode start) { mode = start; }
 
@@ -22,6 +23,12 @@ sealed class WindowState
         {
             vsync = app.VSync;
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (app.WindowedSize != sized && app.WindowedSize is { } size)
+        {
+            sized = size;
+            if (mode == WindowMode.Windowed) Raylib.SetWindowSize(size.Width, size.Height);
+            else (windowedW, windowedH) = size;   // taken when the window comes back from fullscreen
         }
         if (app.WindowMode == mode) return;
         // back to a window first: raylib's two fullscreen kinds do not switch into each other directly

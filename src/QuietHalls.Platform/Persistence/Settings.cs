@@ -8,8 +8,13 @@ public enum SettingKind { Toggle, Slider, Choice }
 /// the one in the prefs file; a game prefixes its own so they cannot meet the keys its levels write.
 /// </summary>
 public sealed record SettingDef(string Key, string Label, string Group, SettingKind Kind, float Default,
-    float Min = 0f, float Max = 1f, float Step = 0.05f, string[] Choices = null, string Format = null)
+    float Min = 0f, float Max = 1f, float Step = 0.05f, string[] Choices = null, string Format = null, bool StoredAsText = false)
 {
+    /// <summary>One of a list of choices kept in the prefs as the choice's own text (a key other parts of
+    /// the game read as text, like the window size); a stored text not in the list reads as the default.</summary>
+    public static SettingDef TextChoice(string key, string label, string group, int index, params string[] choices)
+        => Choice(key, label, group, index, choices) with { StoredAsText = true };
+
     /// <summary>A switch, on or off by default.</summary>
     public static SettingDef Toggle(string key, string label, string group, bool on) => new(key, label, group, SettingKind.Toggle, on ? 1 : 0, 0, 1, 1);
 
@@ -85,6 +90,11 @@ public sealed class Settings
     {
         var d = Def(key);
         if (!prefs.HasKey(key)) return d.Default;
+        if (d.StoredAsText)
+        {
+            int at = Array.IndexOf(d.Choices, prefs.GetString(key, null));
+            return at < 0 ? d.Default : at;
+        }
         float v = d.Kind == SettingKind.Slider
             ? prefs.GetFloat(key, float.NaN)
             : prefs.GetInt(key, int.MinValue) is var i && i != int.MinValue ? i : float.NaN;
@@ -99,7 +109,8 @@ public sealed class Settings
     {
         var d = Def(key);
         float v = d.Clamp(value);
-        if (d.Kind == SettingKind.Slider) prefs.SetFloat(key, v);
+        if (d.StoredAsText) prefs.SetString(key, d.Choices[(int)v]);
+        else if (d.Kind == SettingKind.Slider) prefs.SetFloat(key, v);
         else prefs.SetInt(key, (int)v);
         return v;
     }

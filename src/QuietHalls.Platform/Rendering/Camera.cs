@@ -57,11 +57,21 @@ public static class CameraSystem
     {
         if (scene == null) return null;
         Camera best = null;
-        foreach (var c in scene.FindComponents<Camera>())
-        {
-            if (!c.enabled || c.SceneObject.IsDestroyed) continue;
-            if (best == null || c.priority > best.priority) best = c;
-        }
+        // asked many times a frame: a walk that allocates nothing and skips switched-off branches
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) best = Best(roots[i], best);
+        return best;
+    }
+
+    static Camera Best(SceneObject o, Camera best)
+    {
+        if (!o.ActiveSelf) return best;
+        var comps = o.Components;
+        for (int j = 0; j < comps.Count; j++)
+            if (comps[j] is Camera c && c.LifeState != Component.State.Removed && c.enabled && !o.IsDestroyed && (best == null || c.priority > best.priority))
+                best = c;
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) best = Best(kids[i], best);
         return best;
     }
 

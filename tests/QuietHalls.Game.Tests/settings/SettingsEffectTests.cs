@@ -129,6 +129,12 @@ public class SettingsEffectTests
         world.Step();
         Assert.Equal(0, s.Index(GameSettings.WindowMode));
         Assert.Equal(WindowMode.Windowed, engine.App.WindowMode);
+
+        Assert.Null(engine.App.WindowedSize);                        // the size it opened at stands
+        s.Step(GameSettings.WindowSize, 1);
+        world.Step();
+        Assert.Equal((1600, 900), engine.App.WindowedSize);
+        Assert.Equal("1600x900", engine.Prefs.GetString(HostOptions.WindowSizeKey));   // and the next start opens so
         Assert.Same(applier, SettingsApplier.Install(engine));
     }
 
@@ -171,8 +177,9 @@ public class SettingsEffectTests
             Assert.Equal(2.5f, prefs.GetFloat("Sensitivity"));
             Assert.Equal(350, prefs.GetInt("XP"));
             // the two old sliders show on the settings screen under their own keys; every new key is prefixed
-            var added = s.All.Where(d => d.Key is not (SavedKeys.Volume or SavedKeys.Sensitivity)).ToList();
-            Assert.Equal(s.All.Count - 2, added.Count);
+            // (and the window size keeps the key the window has always read)
+            var added = s.All.Where(d => d.Key is not (SavedKeys.Volume or SavedKeys.Sensitivity or HostOptions.WindowSizeKey)).ToList();
+            Assert.Equal(s.All.Count - 3, added.Count);
             Assert.All(added, d => Assert.Equal(d.Default, s.Get(d.Key)));
             Assert.All(added, d => Assert.StartsWith(GameSettings.Prefix, d.Key));
             Assert.Equal(0.4f, s.Get(SavedKeys.Volume));

@@ -47,6 +47,19 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_text_choice_is_kept_as_its_text_and_a_text_not_listed_reads_as_the_default()
+    {
+        var s = Make(out var prefs);
+        s.Define(SettingDef.TextChoice("Video.Size", "Window size", "Display", 0, "1280x720", "1920x1080"));
+        Assert.Equal(0f, s.Get("Video.Size"));
+        s.Step("Video.Size", 1);
+        Assert.Equal("1920x1080", prefs.GetString("Video.Size"));
+        prefs.SetString("Video.Size", "1000x600");                  // set by hand or by --size: not one of the list
+        Assert.Equal(0f, s.Get("Video.Size"));
+        Assert.Equal("1000x600", prefs.GetString("Video.Size"));    // and left as it is until the player picks one
+    }
+
+    [Fact]
     public void Stepping_moves_by_the_step_stops_at_the_ends_and_wraps_choices()
     {
         var s = Make(out _);
