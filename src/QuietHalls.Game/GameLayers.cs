@@ -23,6 +23,7 @@ public static class GameLayers
         engine.Scenes.AddSource(scenes);
         foreach (var problem in GameLayer.Check(engine.LayerNames)) engine.Log.Error(problem);
         RenderAssets.Register(engine, contentRoot);
+        PictureAssets.Register(engine);
         ClipLibrary.Install(engine, contentRoot);
         AudioDevice.Install(engine, tryOpen: openSoundDevice);
         SoundLibrary.Install(engine, contentRoot);

@@ -66,18 +66,13 @@ public sealed class AdSettings
             settings.Enabled = false;
             return settings;
         }
-        var stream = new YamlStream();
-        try
+        YamlStream stream;
+        string broken;
+        try { stream = YamlLimits.Load(File.ReadAllText(path), out broken); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { (stream, broken) = (null, $"1:1: {e.Message}"); }
+        if (stream == null)
         {
-            var text = File.ReadAllText(path);
-            // nesting deep enough to overflow the loader's stack cannot be caught: refuse it before
-            if (YamlLimits.Check(text) is { } tooMuch) throw new IOException(tooMuch);
-            stream.Load(new StringReader(text));
-        }
-        catch (Exception e) when (e is YamlException or IOException or UnauthorizedAccessException)
-        {
-            var at = e is YamlException y ? $"{y.Start.Line}:{y.Start.Column}" : "1:1";
-            log.Error($"{shownAs}:{at}: the ad settings cannot be read ({e.Message}); the game runs without ads");
+            log.Error($"{shownAs}:{broken}; the ad settings cannot be read and the game runs without ads");
             settings.Enabled = false;
             return settings;
         }

@@ -15,10 +15,7 @@ internal static class RecipeYaml
     /// <summary>Parses YAML (JSON reads the same) and returns the root mapping.</summary>
     public static YamlMappingNode ParseRoot(string text, string source)
     {
-        if (YamlLimits.Check(text) is { } tooMuch) throw new Error($"{source}:{tooMuch}");
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
-        catch (YamlException e) { throw new Error($"{source}:{e.Start.Line}: {e.Message}"); }
+        var stream = YamlLimits.Load(text, out var broken) ?? throw new Error($"{source}:{broken}");
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
             throw new Error($"{source}:1: expected a mapping of keys at the top of the file");
         return root;

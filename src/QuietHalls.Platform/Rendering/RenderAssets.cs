@@ -2,7 +2,7 @@ namespace QuietHalls.Platform;
 
 /// <summary>
 /// Registers the generated looks as assets: textures (and materials and sprites of the same name) from
-/// the recipes in content/textures, and the pictures <c>picture_N</c> and their icons <c>picture_icon_N</c>.
+/// the recipes in content/textures.
 /// </summary>
 public static class RenderAssets
 {
@@ -22,14 +22,10 @@ public static class RenderAssets
         var assets = engine.Assets;
         if (type == typeof(Texture))
         {
-            if (PictureName(name, "picture_icon_") is { } icon) return PictureArt.Icon(icon);
-            if (PictureName(name, "picture_") is { } pic) return PictureArt.Draw(pic, 256);
             return recipes.Has(name) ? recipes.MakeTexture(name) : null;
         }
         if (type == typeof(Material))
         {
-            if (PictureName(name, "picture_") is { } pic)
-                return new Material(name) { texture = assets.Get<Texture>(name), surface = "paper" };
             return recipes.Has(name) ? recipes.MakeMaterial(name, assets.Get<Texture>(name)) : null;
         }
         if (type == typeof(Sprite))
@@ -39,10 +35,6 @@ public static class RenderAssets
         }
         return null;
     }
-
-    /// <summary>The index in "picture_7" (prefix "picture_"), null for other names.</summary>
-    static int? PictureName(string name, string prefix)
-        => name.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(name.AsSpan(prefix.Length), out var i) && i >= 0 ? i : null;
 
     /// <summary>The texture recipe folder: given root, the game's own content, or the nearest content/ above the working folder.</summary>
     public static string FindTextureFolder(string contentRoot)

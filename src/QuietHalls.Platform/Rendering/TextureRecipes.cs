@@ -94,9 +94,7 @@ public sealed class TextureRecipes
     static YamlMappingNode Read(string file)
     {
         var text = File.ReadAllText(file);
-        if (YamlLimits.Check(text) is { } tooMuch) throw new RecipeException("line " + tooMuch);
-        var yaml = new YamlStream();
-        yaml.Load(new StringReader(text));
+        var yaml = YamlLimits.Load(text, out var broken) ?? throw new RecipeException("line " + broken);
         if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode root)
             throw new RecipeException("line 1: the recipe must be a mapping (size, base, layers, material)");
         return root;
@@ -118,9 +116,7 @@ public sealed class TextureRecipes
     /// <summary>Paints a recipe given as YAML text (for tools and tests).</summary>
     public static Texture FromText(string name, string yamlText)
     {
-        if (YamlLimits.Check(yamlText) is { } tooMuch) throw new FormatException($"{name}: line {tooMuch}");
-        var yaml = new YamlStream();
-        yaml.Load(new StringReader(yamlText));
+        var yaml = YamlLimits.Load(yamlText, out var broken) ?? throw new FormatException($"{name}: line {broken}");
         if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode root)
             throw new FormatException($"{name}: line 1: the recipe must be a mapping");
         try { return Paint(name, root, name); }

@@ -11,28 +11,10 @@ internal static class ContentYaml
     /// <summary>The root node of a one-document YAML text, or null with the reason added to errors.</summary>
     public static YamlNode Parse(string text, string display, List<string> errors)
     {
-        if (YamlLimits.Check(text) is { } tooMuch)
+        var stream = YamlLimits.Load(text, out var broken);
+        if (stream == null)
         {
-            errors.Add($"{display}:{tooMuch}");
-            return null;
-        }
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
-        catch (YamlException e)
-        {
-            errors.Add($"{display}:{e.Start.Line}:{e.Start.Column}: YAML syntax error: {StripMark(e.Message)}");
-            return null;
-        }
-        catch (ArgumentException e)
-        {
-            errors.Add($"{display}:1:1: YAML syntax error: a key appears twice in one mapping ({e.Message})");
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            // YamlDotNet's scanner gives up this way at the end of a text with an unclosed [ or {
-            int lines = text.Split('\n').Length;
-            errors.Add($"{display}:{lines}:1: YAML syntax error: the file ends inside a [...] or {{...}} that was never closed");
+            errors.Add($"{display}:{broken}");
             return null;
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode == null || IsNull(stream.Documents[0].RootNode))
@@ -48,7 +30,7 @@ internal static class ContentYaml
         return stream.Documents[0].RootNode;
     }
 
-    static string StripMark(string message) => Regex.Replace(message, @"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", "");
+    internal static string StripMark(string message) => Regex.Replace(message, @"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", "");
 
     /// <summary>"line:column" of a node (1-based).</summary>
     public static string At(YamlNode node) => node == null ? "1:1" : $"{node.Start.Line}:{node.Start.Column}";

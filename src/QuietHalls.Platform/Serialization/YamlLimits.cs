@@ -1,5 +1,6 @@
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
+using YamlDotNet.RepresentationModel;
 
 namespace QuietHalls.Platform;
 
@@ -17,7 +18,7 @@ public static class YamlLimits
     public const long MaxNodes = 2_000_000;
 
     /// <summary>Null when the text keeps within the bounds, else "line:column: why". A syntax error is not
-    /// reported here: the loader that follows says it with its own words.</summary>
+    /// reported here (the loader that follows says it with its own words) unless it trips the parser.</summary>
     public static string Check(string text)
     {
         var parser = new Parser(new StringReader(text ?? ""));
@@ -62,6 +63,34 @@ public static class YamlLimits
             }
         }
         catch (YamlException) { return null; }
+        // the parser itself trips over some broken files (an unclosed '{' before block lines) with an
+        // error that is not a YAML one; the loader would trip the same way, so it is said here
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            var at = parser.Current is { } last ? $"{last.End.Line}:{last.End.Column}" : "1:1";
+            return $"{at}: YAML syntax error after this point: the file cannot be read from here on (an unclosed '{{' or '['?)";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Loads a YAML text within the bounds; null with error "line:column: why" when it is too big or
+    /// broken. Every way the loader can fail on a broken file comes back as such an error, so no caller
+    /// meets one of the loader's own exceptions.
+    /// </summary>
+    public static YamlStream Load(string text, out string error)
+    {
+        error = Check(text);
+        if (error != null) return null;
+        var stream = new YamlStream();
+        try { stream.Load(new StringReader(text ?? "")); return stream; }
+        catch (YamlException e) { error = $"{e.Start.Line}:{e.Start.Column}: YAML syntax error: {ContentYaml.StripMark(e.Message)}"; }
+        catch (ArgumentException e) { error = $"1:1: YAML syntax error: a key appears twice in one mapping, or a value is of a kind the game cannot read ({e.Message})"; }
+        catch (InvalidOperationException)
+        {
+            // YamlDotNet's scanner gives up this way at the end of a text with an unclosed [ or {
+            error = $"{(text ?? "").Split('\n').Length}:1: YAML syntax error: the file ends inside a [...] or {{...}} that was never closed";
+        }
         return null;
     }
 

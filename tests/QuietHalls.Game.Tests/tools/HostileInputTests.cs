@@ -92,6 +92,8 @@ public class HostileInputTests
         new("scene nested 10,000 deep", PlayScene("Deep"), 1, "nested more than 100 deep",
             new[] { ("content/scenes/Deep.scene.yaml", "objects: " + new string('[', 10_000) + new string(']', 10_000) + "\n") }),
         new("scene that is not YAML", PlayScene("Torn"), 1, "scenes/Torn.scene.yaml:3:1: YAML syntax error", new[] { ("content/scenes/Torn.scene.yaml", "objects:\n  - name: [Door\n") }),
+        new("scene with an unclosed brace", PlayScene("Brace"), 1, "scenes/Brace.scene.yaml:2:", new[] { ("content/scenes/Brace.scene.yaml", "objects:\n  - {name: A\n  - name: B\n") }),
+        new("scene with a key of nothing", PlayScene("Keyless"), 1, "scenes/Keyless.scene.yaml:1:1: YAML syntax error", new[] { ("content/scenes/Keyless.scene.yaml", "objects:\n  - : name: A\n") }),
         new("scene that is a list", PlayScene("Flat"), 1, "scenes/Flat.scene.yaml:1:", new[] { ("content/scenes/Flat.scene.yaml", "- a\n- b\n") }),
         new("validate a scene of aliases that multiply", new[] { "validate" }, 1, "once its aliases (*name) are expanded", new[] { ("content/scenes/Bomb.scene.yaml", AliasBomb()) }),
         new("validate a sound layer of 3000 s", new[] { "validate" }, 1, "sounds/drone.yaml:2: a layer's start and length must be 0 to 60 seconds",

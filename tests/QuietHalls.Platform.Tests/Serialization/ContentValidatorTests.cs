@@ -68,6 +68,9 @@ public class ContentValidatorTests
         { "textures/dots.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: spots, count: 1000000000}\n", "textures/dots.yaml:4: layer 1 (spots) count must be 0 to 10000", "" },
         { "textures/flood.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: stains, count: 3, radius: [1e9, 1e9]}\n", "textures/flood.yaml:4: layer 1 (stains) paints more than 64 times the texture over", "" },
         { "textures/crazed.yaml", "size: 64\nbase: [0.5, 0.5, 0.5]\nlayers:\n  - {kind: noise}\n  - {kind: cracks, count: 2, length: 1e9}\n", "textures/crazed.yaml:5: layer 2 (cracks) paints more than 64 times", "" },
+        // two breaks the YAML reader itself used to throw on, instead of calling them syntax errors
+        { "animators/torn.yaml", "parameters:\n  MoveSpeed: float 0\n  ActionId: {\n  KillPlayer: bool false\nstates:\n  Walk: {clip: a}\n", "animators/torn.yaml:3:", "YAML syntax error" },
+        { "sounds/keyless.yaml", "layers:\n  - : noise: pink\n", "sounds/keyless.yaml:1:1: YAML syntax error", "" },
         { "stray.yaml", "hello: there\n", "stray.yaml: not a content file of a known kind", "" },
         { "scenes/Exit.scene.yaml", "objects:\n  - name: Door\n    components:\n      - type: SceneExit\n        m_nextSceneName: Levell\n",
             "scenes/Exit.scene.yaml:5:26: Door: SceneExit.m_nextSceneName: names scene 'Levell', which the game does not have", "did you mean 'Level1'?" },

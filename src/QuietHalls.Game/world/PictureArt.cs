@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace QuietHalls.Platform;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game;
 
 /// <summary>
 /// The pictures on the picture papers, drawn by code: each one its own unsettling scene, on an aged
