@@ -33,6 +33,9 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Metres within which a spot light eases off (the beam's near field), so a close wall is not burnt white.</summary>
+    public const float SpotNearField = 2.0f;
+
     /// <summary>
     /// The lit program for draws reached by this many lights. The count is fixed when the program is
     /// built because the rasteriser here unrolls a loop of known length into plain loads of the light
@@ -44,7 +47,7 @@ internal static class Shaders
     {
         points = Math.Clamp(points, 0, RenderWorld.MaxLights);
         spots = Math.Clamp(spots, 0, RenderWorld.MaxLights - points);
-        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n" + LitFragmentBody;
+        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n" + LitFragmentBody;
     }
 
     const string LitFragmentBody = """
@@ -91,6 +94,10 @@ internal static class Shaders
                         // known once the loop unrolls, so lamps carry none of this)
                         float t = clamp(dot(-l, uLightDir[i].xyz) * uLightDir[i].w + uLightColour[i].w, 0.0, 1.0);
                         att *= t * t * (3.0 - 2.0 * t);
+                        // a beam strong enough to reach down a corridor would burn a wall at arm's length
+                        // flat white: within SPOT_NEAR metres it eases off, as an eye squints, down to an
+                        // eighth at the lens, so the wall in front of the torch keeps its grain and cracks
+                        att *= (d2 + SPOT_NEAR * SPOT_NEAR * 0.125) / (d2 + SPOT_NEAR * SPOT_NEAR);
                     }
                     float diffuse = max(dot(n, l), 0.0) * 0.9 + 0.1;
                     light += uLightColour[i].rgb * (diffuse * att);

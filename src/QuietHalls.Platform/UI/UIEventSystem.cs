@@ -20,7 +20,8 @@ namespace QuietHalls.Platform;
 ///
 /// Keyboard and pad: the registry buttons "NavUp", "NavDown", "NavLeft", "NavRight" move the selection
 /// to the nearest button or slider that way, "NavNext" (Tab) and "NavPrevious" (Shift+Tab) to the next or
-/// previous in hierarchy order with wrap-around, and "Submit" presses the selected button. A selected
+/// previous in hierarchy order with wrap-around, and "Submit" presses the selected button (with nothing
+/// selected it selects the first, so a keyboard player sees where the selection starts). A selected
 /// slider takes left and right as steps of its value. "Cancel" (Esc) presses the group's button marked
 /// <see cref="Button.cancel"/>. Only the interactable buttons and sliders of the topmost panel take part:
 /// one belongs to its outermost ancestor with a Panel (else to its canvas, unless the canvas keeps its
@@ -289,7 +290,12 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
             else if (order != 0) Select(group[(group.IndexOf(selected) + order + group.Count) % group.Count]);
             else Select(Nearest(group, selected, direction.Value) ?? selected);
         }
-        if (input.GetButtonDown(SubmitButton) && selected is Button button) button.Press();
+        if (input.GetButtonDown(SubmitButton))
+        {
+            // Enter with nothing selected shows where the selection starts instead of pressing blind
+            if (selected == null) { if (group.Count > 0) Select(group[0]); }
+            else if (selected is Button button) button.Press();
+        }
         if (input.GetButtonDown(CancelButton))
             foreach (var c in group)
                 if (c is Button { cancel: true } back) { back.Press(); break; }

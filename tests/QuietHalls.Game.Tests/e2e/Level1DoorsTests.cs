@@ -86,6 +86,11 @@ public class Level1DoorsTests
         walker.SceneObject.Rotation = MathUtil.FromEuler(0, -90, 0);
         walker.ResetPatrol();
         Assert.True(run.RunUntil(() => walker.seePlayer, 2f), "the walker did not see the player");
+        // it stands under the corridor's hanging lamp, which swings while it is there
+        var sway = run.Find("Reactions/CorridorSway").GetComponent<EnemyReactionTrigger>();
+        var lamp = run.Find("Lamps/CorridorSwing").GetComponent<ClipPlayer>();
+        Assert.True(run.RunUntil(() => sway.state == 1, 1f), "the lamp did not react to the walker");
+        Assert.True(lamp.IsPlaying("lamp_sway"));
 
         // the player goes through into the lobby; the door shuts behind and opens again for the walker
         Assert.True(me.WalkTo(new Vector3(21, 0, 23.5f), within: 0.5f, maxSeconds: 6f), me.Trail);
@@ -93,6 +98,7 @@ public class Level1DoorsTests
         Assert.True(reopened, $"the door did not open for the walker (state {door.State}, walker at {walker.SceneObject.Position})");
         Assert.True(run.RunUntil(() => walker.SceneObject.Position.Z < 25.5f || walker.killState != 0, 6f), $"the walker stayed at {walker.SceneObject.Position}");
         Assert.InRange(walker.SceneObject.Position.X, 19.5f, 22.5f);   // it came through the doorway
+        Assert.Equal(0, sway.state);   // and the lamp behind it calmed
     }
 
     [Fact]

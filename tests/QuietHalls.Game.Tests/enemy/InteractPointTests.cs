@@ -152,6 +152,13 @@ public class InteractPointTests
         Assert.Equal(0, e.wpID);  // it walks on from the next frame
         w.Run(2f);
         Assert.Null(e.m_interactPoint);   // not the same point straight away
+
+        // once it has walked to a way point, the point may draw it again
+        e.SceneObject.Position = e.wayPoints[e.wpID].Position;
+        w.Step();
+        Assert.Null(e.m_lastInteractPoint);
+        e.SceneObject.Position = EnemyAt;
+        Assert.True(w.RunUntil(() => e.m_interactPoint == p, 2f) > 0);
     }
 
     [Fact]

@@ -141,6 +141,43 @@ public class ScreenshotTests
         Assert.InRange(lessDark / (double)dark, 1.85, 2.15);
     }
 
+    /// <summary>A wall of vertical stripes (albedo 0.45 and 0.6, 10 cm wide) the given metres in front of a
+    /// camera that carries the player's torch (a 62° spot of intensity 8 reaching 14 m), nothing else lit.</summary>
+    static Action<Scene> StripedWallInTheTorch(float distance) => s =>
+    {
+        var cam = s.CreateObject("Cam").AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        var torch = cam.SceneObject.AddComponent<Light>();
+        torch.lightType = LightType.Spot; torch.intensity = 8; torch.range = 14; torch.spotAngle = 62; torch.spotSoftness = 0.75f;
+        for (int i = -6; i <= 6; i++)
+        {
+            var o = s.CreateObject("Stripe" + i);
+            o.Position = new Vector3(i * 0.1f, 0, distance);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = MeshGen.Quad(0.1f, 1.5f);
+            float grey = (i & 1) == 0 ? 0.6f : 0.45f;
+            r.material = new Material($"stripe{grey}") { colour = new Colour(grey, grey, grey) };
+        }
+        var air = s.CreateObject("Air").AddComponent<RenderSettings>();
+        air.fogDensity = 0; air.grain = 0; air.vignette = 0; air.ambient = new Colour(0, 0, 0);
+    };
+
+    [WindowFact]
+    public void AWallAtArmsLengthInTheTorchKeepsItsTexture()
+    {
+        foreach (float distance in new[] { 0.6f, 1.2f })
+        {
+            var shot = WindowShots.Run($"torch_wall_{distance:0.0}m", StripedWallInTheTorch(distance), frames: 5);
+            double pxPerMetre = 360 / Math.Tan(30 * Math.PI / 180) / distance;
+            int G(float x) => shot.At((int)(640 + x * pxPerMetre), 360).G;
+            int pale = G(0), dull = G(0.1f);
+            // burnt flat white, the two stripes would read alike: a wall in the torch's face must keep its grain
+            Assert.True(pale < 235, $"at {distance} m the pale stripe burns to {pale}");
+            Assert.True(pale - dull >= 16, $"at {distance} m the stripes read alike: {pale} and {dull}");
+            Assert.True(dull > 40, $"at {distance} m the wall in the torch is dark: {dull}");
+        }
+    }
+
     static void WallWithLamps(Scene s, int lamps)
     {
         s.CreateObject("Cam").AddComponent<Camera>();

@@ -76,11 +76,14 @@ public class UINavigationTests
     }
 
     [Fact]
-    public void Submit_without_a_selection_presses_nothing()
+    public void Submit_without_a_selection_presses_nothing_and_shows_where_the_selection_starts()
     {
         using var m = new PauseMenu();
         m.UI.PressButton("Submit");
         Assert.Empty(m.Clicks);
+        Assert.Same(m.Resume, m.UI.Events.Selected);
+        m.UI.PressButton("Submit");
+        Assert.Equal(new[] { "Resume" }, m.Clicks);
     }
 
     [Fact]
