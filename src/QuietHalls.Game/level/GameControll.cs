@@ -126,6 +126,9 @@ public partial class GameControll : Component
 
     public override void onCreate()
     {
+        // touch mode by the level's data or by the player's choice; on a computer the mouse is then the finger
+        if (GameSettings.For(Engine).IsOn(GameSettings.TouchControls)) m_mobileTouchInput = true;
+        if (Engine.GetService<DesktopInput>() is { } desk) desk.MouseActsAsTouch = m_mobileTouchInput;
         if (!IsAlive(instance)) instance = this;
         else SceneObject.Destroy();     // a second controller in one scene removes itself; the rest still runs
 
@@ -188,7 +191,11 @@ public partial class GameControll : Component
 
     static bool IsUp(SceneObject panel) => panel != null && !panel.IsDestroyed && panel.ActiveInHierarchy;
 
-    public override void onRemoved() => Engine.App.WantsCursor = false;
+    public override void onRemoved()
+    {
+        Engine.App.WantsCursor = false;
+        if (Engine.GetService<DesktopInput>() is { } desk) desk.MouseActsAsTouch = false;
+    }
 
     bool wasFocused = true;
 

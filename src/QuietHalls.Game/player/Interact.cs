@@ -76,7 +76,8 @@ public partial class Interact : Component
                 if (ScreenRay(t.position) is { } ray) Pick(ray);
             }
         }
-        else if (Engine.Input.GetButtonDown("Interect") && CentreRay() is { } centre)
+        // the interact button (the on-screen USE in touch mode, E on the keyboard) takes what is at the centre
+        if (Engine.Input.GetButtonDown("Interect") && CentreRay() is { } centre)
         {
             Pick(centre);
         }

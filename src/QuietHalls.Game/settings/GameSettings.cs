@@ -30,6 +30,8 @@ public static class GameSettings
     public const string RunMode = Prefix + "RunMode";
     public const string CrouchMode = Prefix + "CrouchMode";
     public const string HeadBob = Prefix + "HeadBob";
+    /// <summary>Play with the on-screen controls, the mouse acting as a finger (a level's own touch mode holds too).</summary>
+    public const string TouchControls = Prefix + "TouchControls";
     // audio
     public const string EffectsVolume = Prefix + "EffectsVolume";
     public const string AmbienceVolume = Prefix + "AmbienceVolume";
@@ -99,6 +101,7 @@ public static class GameSettings
         s.Define(SettingDef.Choice(RunMode, "Run", "Controls", 0, ButtonModes));
         s.Define(SettingDef.Choice(CrouchMode, "Crouch", "Controls", 0, ButtonModes));
         s.Define(SettingDef.Toggle(HeadBob, "Head bob", "Controls", true));
+        s.Define(SettingDef.Toggle(TouchControls, "Touch controls (the mouse is a finger)", "Controls", false));
 
         s.Define(SettingDef.Slider(SavedKeys.Volume, "Volume", "Audio", SavedKeys.DefaultVolume, 0, 1, 0.05f, "{0:0%}"));
         s.Define(SettingDef.Slider(EffectsVolume, "Effects", "Audio", 1, 0, 1, 0.05f, "{0:0%}"));

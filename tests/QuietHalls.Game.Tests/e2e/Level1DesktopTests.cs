@@ -87,4 +87,55 @@ public class Level1DesktopTests
         var left = inventory.m_slots.Select(s => s.SceneObject.GetComponent<UIRect>().WorldRect).ToList();
         Assert.InRange((left[0].X + left[1].X + left[1].Width) / 2f, run.Engine.Touch.ScreenSize.X / 2f - 2f, run.Engine.Touch.ScreenSize.X / 2f + 2f);
     }
+
+    [Fact]
+    public void In_touch_mode_the_mouse_is_a_finger_on_the_stick_the_look_area_and_the_use_button()
+    {
+        using var run = new Level1Run(e => GameSettings.For(e).Set(GameSettings.TouchControls, 1));
+        var desk = run.Engine.GetService<DesktopInput>();
+        Assert.True(run.Game.m_mobileTouchInput);
+        Assert.True(desk.MouseActsAsTouch);
+        run.SkipIntro();
+        var ui = UIEventSystem.Install(run.Engine);
+        foreach (var path in new[] { "UI/Controls/Joystick", "UI/Controls/Interact", "UI/Controls/LookArea" })
+            Assert.True(run.Find(path).ActiveInHierarchy, $"{path} is hidden in touch mode");
+        void Mouse(System.Numerics.Vector2 at, bool down, int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                desk.SetMouse(at, down);
+                desk.Apply(run.Engine.Input, run.Engine.Touch);
+                run.Step();
+            }
+        }
+        System.Numerics.Vector2 Centre(string path) => run.Find(path).GetComponent<UIRect>().WorldRect.Center;
+        var player = run.Player.SceneObject;
+
+        // the stick: pressed at its middle and pushed up, the player walks forward
+        var stick = Centre("UI/Controls/Joystick");
+        var start = player.Position;
+        Mouse(stick, true);
+        Mouse(stick + new System.Numerics.Vector2(0, 80), true, 60);
+        Mouse(stick + new System.Numerics.Vector2(0, 80), false);
+        Assert.True(System.Numerics.Vector3.Distance(start, player.Position) > 0.5f, $"the stick moved the player only to {player.Position} from {start}");
+
+        // the look area: a drag off the controls turns the view
+        var free = new System.Numerics.Vector2(900, 450);
+        Assert.Null(ui.Raycast(free));
+        float yaw = player.EulerAngles.Y;
+        Mouse(free, true);
+        for (int i = 1; i <= 10; i++) Mouse(free + new System.Numerics.Vector2(20 * i, 0), true);
+        Mouse(free + new System.Numerics.Vector2(200, 0), false);
+        Assert.True(MathF.Abs(player.EulerAngles.Y - yaw) > 5f, "dragging the look area did not turn the view");
+
+        // the USE button takes what lies at the centre of the view
+        var eye = run.Player.cameraTransform;
+        PickupKit.Paper(run.Scene, "Near", eye.Position + eye.Forward * 1.2f);
+        run.Step();
+        var interact = run.Scene.FindComponent<Interact>();
+        var use = Centre("UI/Controls/Interact");
+        Mouse(use, true, 2);
+        Mouse(use, false);
+        Assert.True(interact.m_readPaper, "the USE button picked nothing");
+    }
 }

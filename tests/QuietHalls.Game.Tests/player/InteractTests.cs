@@ -109,10 +109,18 @@ public class PickingTests
         l.Touch(PickLevel.Began(l.ScreenCentre, finger: 3));
         l.Touch(new Touch { fingerId = 0, position = l.ScreenCentre, phase = TouchPhase.Stationary });
         l.Touch(new Touch { fingerId = 0, position = l.ScreenCentre, phase = TouchPhase.Moved });
-        l.PressInteract();   // the button does nothing in touch mode
         Assert.False(l.Interact.m_readPaper);
 
         l.Touch(PickLevel.Began(l.ScreenCentre, finger: 4));
+        Assert.Same(paper, l.Interact.m_paper);
+    }
+
+    [Fact]
+    public void In_touch_mode_the_use_button_takes_what_is_at_the_centre_of_the_view()
+    {
+        using var l = new PickLevel(touch: true);
+        var paper = PickupKit.Paper(l.Scene, "Paper", l.Ahead(2));
+        l.PressInteract();   // the on-screen USE holds "Interect", as E does on the keyboard
         Assert.Same(paper, l.Interact.m_paper);
     }
 
