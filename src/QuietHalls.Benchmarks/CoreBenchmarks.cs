@@ -21,7 +21,8 @@ public static class CoreBenchmarks
         var scene = engine.Scenes.CreateEmpty("Bench");
         for (int i = 0; i < 1000; i++) scene.CreateObject("Object" + i).AddComponent<Spinner>();
         engine.Scenes.StartScene(scene);
-        for (int i = 0; i < 60; i++) engine.Frame(1f / 60f); // warm up: JIT and first-frame starts
+        for (int i = 0; i < 60; i++) engine.Frame(1f / 60f); // first-frame starts
+        WarmUp.UntilSteady(() => engine.Frame(1f / 60f));
         var samples = new List<double>();
         var sw = new Stopwatch();
         for (int i = 0; i < 300; i++)

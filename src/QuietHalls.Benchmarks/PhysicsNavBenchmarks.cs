@@ -81,8 +81,10 @@ internal static class BenchLevel
     }
 
     /// <summary>Runs body n times and returns each run's time in the unit's scale (1e6 = µs, 1e3 = ms) divided by perRun.</summary>
-    public static IReadOnlyList<double> Time(int runs, double scale, int perRun, Action body)
+    /// <remarks>The body first runs until its cost is steady (see <see cref="WarmUp"/>) unless warm is false.</remarks>
+    public static IReadOnlyList<double> Time(int runs, double scale, int perRun, Action body, bool warm = true)
     {
+        if (warm) WarmUp.UntilSteady(body);
         var samples = new List<double>(runs);
         for (int r = 0; r < runs; r++)
         {
@@ -149,8 +151,14 @@ public static class PhysicsNavBenchmarks
             o.Position = new Vector3(-25 + (i % 10) * 5, 0, -25 + (i / 10) * 5);
             agents.Add(o.AddComponent<NavAgent>());
         }
-        foreach (var a in agents) a.SetDestination(new Vector3((float)rng.NextDouble() * 50 - 25, 0, (float)rng.NextDouble() * 50 - 25));
+        void SendOff() { foreach (var a in agents) a.SetDestination(new Vector3((float)rng.NextDouble() * 50 - 25, 0, (float)rng.NextDouble() * 50 - 25)); }
         var late = agents.Cast<ILateUpdate>().ToArray();
-        return BenchLevel.Time(60, 1e3, 1, () => { foreach (var a in late) a.LateFrame(1 / 60f); });
+        // warmed up walking, with new destinations every second, then measured from a fresh start across the level
+        int frame = 0;
+        SendOff();
+        WarmUp.UntilSteady(() => { if (++frame % 60 == 0) SendOff(); foreach (var a in late) a.LateFrame(1 / 60f); });
+        foreach (var a in agents) a.Warp(new Vector3(-25 + (agents.IndexOf(a) % 10) * 5, 0, -25 + (agents.IndexOf(a) / 10) * 5));
+        SendOff();
+        return BenchLevel.Time(60, 1e3, 1, () => { foreach (var a in late) a.LateFrame(1 / 60f); }, warm: false);
     }
 }

@@ -91,6 +91,8 @@ public static class EnemyBenchmarks
     static List<double> Measure(Engine engine)
     {
         for (int i = 0; i < WarmUpFrames; i++) engine.Frame(Dt);
+        // the level's first seconds are over; now until the optimised code has taken over
+        WarmUp.UntilSteady(() => engine.Frame(Dt));
         var samples = new List<double>(Samples);
         var sw = new Stopwatch();
         for (int s = 0; s < Samples; s++)

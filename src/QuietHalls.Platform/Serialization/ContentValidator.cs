@@ -64,6 +64,8 @@ public static class ContentValidator
                     sources[root] = source = new ContentSceneSource(root, engine);
                     source.RecordSceneNames = true;
                 }
+                // a pipe would wait for a writer for ever, a device give endless bytes
+                if (PlainFile.IsSpecial(file)) { problems.Add($"{source.Display(file)}: not a plain file (a device or a pipe)"); continue; }
                 // a broken template is reported by every file that uses it: print each line once
                 var found = named != null ? CheckNamed(named, file, source.Display(file)) : Check(kind, file, source);
                 foreach (var e in found) if (seen.Add(e)) problems.Add(e);

@@ -124,6 +124,17 @@ public class ContentValidatorTests
     }
 
     [Fact]
+    public void APipeAmongTheFilesIsNamedNotRead()
+    {
+        using var f = new ContentFixture().Scene("Level1", "objects: []\n");
+        if (!QuietHalls.Platform.Tests.Persistence.PrefsStoreTests.MakePipe(Path.Combine(f.Root, "scenes", "Pipe.scene.yaml"))) return;
+        var run = Task.Run(() => Validate(f.Root));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(20)), "validate waits on the pipe");
+        Assert.Contains("scenes/Pipe.scene.yaml: not a plain file (a device or a pipe)", run.Result.Lines);
+        Assert.Equal(1, run.Result.Code);
+    }
+
+    [Fact]
     public void ASceneNameIsFoundInTheFolderOrAmongTheGamesScenes()
     {
         using var f = new ContentFixture()
