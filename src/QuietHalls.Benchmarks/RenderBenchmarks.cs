@@ -83,7 +83,7 @@ public static class RenderBenchmarks
         var cam = CameraSystem.ActiveCamera(scene);
         var list = new FrameList();
         scene.GetService<RenderWorld>().Collect(cam, 1280f / 720f, list);
-        var items = list.Opaque.Concat(list.Transparent).Concat(list.Picture).ToList();
+        var items = list.Opaque.Concat(list.Transparent).Concat(list.Overlay).ToList();
         var parts = items.Select(d => SceneRenderer.Upload(d.Mesh)).ToList();
         var tex = items.Select(d => renderer.GpuTexture(d.Material.texture)).ToList();
         var post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);

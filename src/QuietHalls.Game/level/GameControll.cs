@@ -14,7 +14,7 @@ namespace QuietHalls.Game;
 /// into them while they are inactive.
 /// </summary>
 [ExecutionOrder(-100)]
-public partial class GameControll : Component
+public partial class GameControll : Component, ILevelForPlayer
 {
     // ----- General parameters -----
     /// <summary>The level is played with touch input (intro typing, interaction, item dragging read it).</summary>
@@ -105,7 +105,13 @@ public partial class GameControll : Component
 
     // ----- class-wide -----
     /// <summary>Set by InArea, cleared by OutArea and by the player's movement; nothing reads it.</summary>
-    public static bool inarea;
+    public static bool inarea { get => LevelArea.Inside; set => LevelArea.Inside = value; }
+
+    bool ILevelForPlayer.TouchControls => m_mobileTouchInput;
+    PlayerController ILevelForPlayer.Player => player;
+    Inventory ILevelForPlayer.Inventory => inventory;
+    SceneObject ILevelForPlayer.ControlsPanel => gameControllPanel;
+    Sprite ILevelForPlayer.NextPicture { set => m_nextPicture = value; }
     /// <summary>The live level controller.</summary>
     public static GameControll instance;
 

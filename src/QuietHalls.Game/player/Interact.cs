@@ -15,7 +15,7 @@ namespace QuietHalls.Game;
 /// </summary>
 public partial class Interact : Component
 {
-    public GameControll m_gameController;
+    public ILevelForPlayer m_gameController;
     /// <summary>Metres: length of the pick ray.</summary>
     public float rayDistance = 3f;
     public LayerMask interactLayers = Layers.DefaultRaycastMask;
@@ -48,8 +48,8 @@ public partial class Interact : Component
 
     public override void onBegin()
     {
-        m_gameController = Scene.FindComponent<GameControll>();
-        player = m_gameController?.player;
+        m_gameController = Scene.FindComponent<ILevelForPlayer>();
+        player = m_gameController?.Player;
         if (m_gameController == null) Engine.Log.Error($"Interact on '{SceneObject.Path}': the scene has no GameControll; picked papers and items cannot be counted");
         foreach (var (point, name) in new[] { (m_examineTransform, nameof(m_examineTransform)), (m_paperScreenTransform, nameof(m_paperScreenTransform)), (m_itemScreenTransform, nameof(m_itemScreenTransform)) })
             if (point == null) Engine.Log.Debug($"Interact on '{SceneObject.Path}': {name} is not set; carries skip that leg");
@@ -64,7 +64,7 @@ public partial class Interact : Component
 
     void PickFromInput()
     {
-        if (m_gameController != null && m_gameController.m_mobileTouchInput)
+        if (m_gameController != null && m_gameController.TouchControls)
         {
             var ui = Engine.GetService<IUIEvents>();
             var touches = Engine.Touch.Touches;
@@ -112,7 +112,7 @@ public partial class Interact : Component
     public void DropItemCheck(int id, SceneObject objectbeingdragged)
     {
         var touch = Engine.Touch;
-        var at = m_gameController != null && m_gameController.m_mobileTouchInput && touch.TouchCount > 0
+        var at = m_gameController != null && m_gameController.TouchControls && touch.TouchCount > 0
             ? touch.GetTouch(0).position
             : touch.PointerPosition;
         if (ScreenRay(at) is { } ray) Pick(ray);
@@ -124,7 +124,7 @@ public partial class Interact : Component
     /// </summary>
     void CheckRaycastedObject(SceneObject target)
     {
-        var inventory = m_gameController?.inventory;
+        var inventory = m_gameController?.Inventory;
         bool Holds(int id) => inventory != null && inventory.CheckIfItemPresnt(id);
 
         var gated = target.GetComponent<InteractObject>();
@@ -223,7 +223,7 @@ public partial class Interact : Component
         // state 1 waits for the hold; an arrival above never moves on in the same frame
         if (m_readState == 2 && Fly(o, m_paperScreenTransform, ScreenReach, snap: false))
         {
-            if (m_gameController != null) m_gameController.m_nextPicture = m_paper.m_pictureIconUI;
+            if (m_gameController != null) m_gameController.NextPicture = m_paper.m_pictureIconUI;
             m_readState = 0;
             m_readPaper = false;
             o.Destroy();
@@ -247,7 +247,7 @@ public partial class Interact : Component
         if (m_itemTakeState == 2 && Fly(o, m_itemScreenTransform, ScreenReach, snap: false))
         {
             m_itemTakeState = 0;
-            m_gameController?.inventory?.AddItem(m_item.itemID, m_item.itemCount);
+            m_gameController?.Inventory?.AddItem(m_item.itemID, m_item.itemCount);
             m_takeItem = false;
             o.Destroy();
             m_item = null;

@@ -15,7 +15,7 @@ public class Inventory : Component
     /// <summary>The id of the eye pill, which counts on the level controller instead of in a slot.</summary>
     public const int EyePillId = 0;
 
-    public GameControll m_gameControll;
+    public ILevelForPlayer m_gameControll;
     public ItemsDatabase m_itemsDatabase;
     /// <summary>UI container new slots go into.</summary>
     public SceneObject m_slotsContent;
@@ -32,7 +32,7 @@ public class Inventory : Component
 
     public override void onCreate()
     {
-        m_gameControll = GetComponent<GameControll>();
+        m_gameControll = GetComponent<ILevelForPlayer>();
         m_itemsDatabase = GetComponent<ItemsDatabase>();
         if (m_gameControll == null) Engine.Log.Error($"Inventory on '{SceneObject.Path}': no GameControll on the same object; eye pills cannot be counted and no tip shows");
         if (m_itemsDatabase == null) Engine.Log.Error($"Inventory on '{SceneObject.Path}': no ItemsDatabase on the same object; slots keep the template's icon");

@@ -10,7 +10,7 @@ namespace QuietHalls.Game;
 /// </summary>
 public class ItemDrag : Component
 {
-    public GameControll m_gameControll;
+    public ILevelForPlayer m_gameControll;
     public Interact m_interactScript;
     public Slot m_mySlot;
     /// <summary>Where the icon returns after a drag: its parent at creation.</summary>
@@ -23,8 +23,8 @@ public class ItemDrag : Component
         m_parent = SceneObject.Parent;
         m_interactScript = Scene.FindComponent<Interact>();
         m_mySlot = SceneObject.GetComponentInParent<Slot>();
-        m_gameControll = Scene.FindComponent<GameControll>();
-        m_newParent = m_gameControll?.gameControllPanel;
+        m_gameControll = Scene.FindComponent<ILevelForPlayer>();
+        m_newParent = m_gameControll?.ControlsPanel;
     }
 
     public override void onDragMove(PointerEvent e)
@@ -47,7 +47,7 @@ public class ItemDrag : Component
     Vector3 PointerScreenPosition(PointerEvent e)
     {
         var touch = Engine.Touch;
-        if (m_gameControll != null && m_gameControll.m_mobileTouchInput)
+        if (m_gameControll != null && m_gameControll.TouchControls)
             return new Vector3(touch.TouchCount > 0 ? touch.GetTouch(0).position : e.Position, 0f);
         return new Vector3(touch.PointerPosition, 0f);
     }

@@ -12,7 +12,7 @@ public class PlayerController : Component, IHuntedPlayer
 {
     // ----- General -----
     /// <summary>The level controller; used by the catch.</summary>
-    public GameControll gameControll;
+    public ILevelForPlayer gameControll;
 
     // ----- Player settings (m/s) -----
     public float walkSpeed = 2f;
@@ -158,7 +158,7 @@ public class PlayerController : Component, IHuntedPlayer
         if (v != 0f && h != 0f && !ismoved)
         {
             ismoved = true;
-            GameControll.inarea = false;
+            LevelArea.Inside = false;
         }
         else if (v == 0f && h == 0f && ismoved) ismoved = false;
 

@@ -11,17 +11,17 @@ namespace QuietHalls.Game;
 public class TouchOnly : Component
 {
     /// <summary>The level controller whose mode decides; empty: the scene's own.</summary>
-    public GameControll gameControll;
+    public ILevelForPlayer gameControll;
 
     public override void onCreate()
     {
-        var game = gameControll ?? Scene.FindComponent<GameControll>(includeInactive: true);
+        var game = gameControll ?? Scene.FindComponent<ILevelForPlayer>(includeInactive: true);
         if (game == null)
         {
             // without a level there is no mode to read: the control stays, nothing is lost
             Engine.Log.Debug($"TouchOnly on '{SceneObject.Path}': the scene has no GameControll; the control stays shown");
             return;
         }
-        if (!game.m_mobileTouchInput) SceneObject.SetActive(false);
+        if (!game.TouchControls) SceneObject.SetActive(false);
     }
 }

@@ -16,11 +16,11 @@ public sealed class FrameList
     public readonly List<DrawItem> Opaque = new();
     /// <summary>Blended world surfaces, farthest first.</summary>
     public readonly List<DrawItem> Transparent = new();
-    /// <summary>The picture layer: drawn after the world with no depth against it, farthest first.</summary>
-    public readonly List<DrawItem> Picture = new();
+    /// <summary>The overlay layer (the project's overlayLayer): drawn after the world with no depth against it, farthest first.</summary>
+    public readonly List<DrawItem> Overlay = new();
     public readonly List<Light> Lights = new();
     public int CulledCount;
-    public void Clear() { Opaque.Clear(); Transparent.Clear(); Picture.Clear(); Lights.Clear(); CulledCount = 0; }
+    public void Clear() { Opaque.Clear(); Transparent.Clear(); Overlay.Clear(); Lights.Clear(); CulledCount = 0; }
 }
 
 /// <summary>A group of static renderers of one material and layer merged into one world-space mesh.</summary>
@@ -280,7 +280,7 @@ public sealed class RenderWorld : ISceneService
         var camPos = camera.SceneObject.Position;
         // the overlay layer (a held picture) draws over what stands in front of it
         int overlay = scene.Engine.LayerNames.Overlay;
-        bool drawsPicture = overlay >= 0 && camera.Draws(overlay);
+        bool drawsOverlay = overlay >= 0 && camera.Draws(overlay);
         SelectLights(lights.Items, camPos, list.Lights, scoredBuffer);
         var reach = LightReach.For(list.Lights, reachBuffer);
 
@@ -291,7 +291,7 @@ public sealed class RenderWorld : ISceneService
             // nearest point of the piece's bounds, so the piece the camera stands in draws first
             float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
             var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = LightReach.Mask(reach, b) };
-            if (b.Layer == overlay) list.Picture.Add(item);
+            if (b.Layer == overlay) list.Overlay.Add(item);
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
         }
@@ -299,19 +299,19 @@ public sealed class RenderWorld : ISceneService
         {
             if (merged.Contains(r) || !Drawable(r)) continue;
             int layer = r.SceneObject.Layer;
-            bool picture = layer == overlay;
-            if (picture ? !drawsPicture : !camera.Draws(layer)) continue;
+            bool onOverlay = layer == overlay;
+            if (onOverlay ? !drawsOverlay : !camera.Draws(layer)) continue;
             var model = r.SceneObject.LocalToWorld;
             var (c, rad) = BoundsOf(r.mesh);
             var wc = Vector3.Transform(c, model);
             var s = r.SceneObject.LossyScale;
             float wr = rad * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!picture && !SphereInFrustum(planes, wc, wr)) { list.CulledCount++; continue; }
+            if (!onOverlay && !SphereInFrustum(planes, wc, wr)) { list.CulledCount++; continue; }
             float depth = MathF.Max(0, Vector3.Distance(wc, camPos) - wr);
             var mat = r.material ?? DefaultMaterial;
             var ext = new Vector3(wr);
             var item = new DrawItem(r.mesh, mat, model, layer, depth) { LightMask = LightReach.Mask(reach, wc - ext, wc + ext) };
-            if (picture) list.Picture.Add(item);
+            if (onOverlay) list.Overlay.Add(item);
             else if (mat.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
         }
@@ -319,7 +319,7 @@ public sealed class RenderWorld : ISceneService
         // what costs on a software rasteriser (texture binds are cheap); blended ones must go far to near
         list.Opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         list.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        list.Picture.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        list.Overlay.Sort((a, b) => b.Depth.CompareTo(a.Depth));
     }
 
     readonly List<LightReach> reachBuffer = new();

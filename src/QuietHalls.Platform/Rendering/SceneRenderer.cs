@@ -200,7 +200,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the picture layer, all
+    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the overlay layer, all
     /// into the off-screen view (smaller than the window below full render scale); then the one post
     /// pass stretches the view onto the window with the film look.
     /// </summary>
@@ -265,7 +265,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         foreach (var d in frame.Opaque) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
-        if (!counting && (frame.Transparent.Count > 0 || frame.Picture.Count > 0))
+        if (!counting && (frame.Transparent.Count > 0 || frame.Overlay.Count > 0))
         {
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -276,14 +276,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var d in frame.Transparent) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
             Rlgl.EnableDepthMask();
         }
-        if (frame.Picture.Count > 0)
+        if (frame.Overlay.Count > 0)
         {
-            // the picture layer squeezes its depth into the nearest sliver of the depth range, so it
+            // the overlay layer squeezes its depth into the nearest sliver of the depth range, so it
             // sorts in front of every wall (as if the depth buffer were cleared) yet still against itself:
             // z' = 0.001·z − 0.999·w keeps z'/w in −1 .. −0.998 for anything between the near and far planes
-            var pictureProj = proj * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0.001f, 0, 0, 0, -0.999f, 1);
-            frameViewProj = viewM * pictureProj; frameStamp++;
-            foreach (var d in frame.Picture) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
+            var overlayProj = proj * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0.001f, 0, 0, 0, -0.999f, 1);
+            frameViewProj = viewM * overlayProj; frameStamp++;
+            foreach (var d in frame.Overlay) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
         }
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
@@ -551,7 +551,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return tex;
     }
 
-    /// <summary>The GPU texture of a picture (for the UI drawer): uploaded on first use.</summary>
+    /// <summary>The GPU texture of an image the UI draws: uploaded on first use.</summary>
     public Texture2D GpuTexture(Texture t) => t == null ? white : TextureOf(t);
 
     GpuMesh MeshOf(Mesh m)

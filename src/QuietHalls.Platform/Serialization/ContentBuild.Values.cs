@@ -72,7 +72,7 @@ internal sealed partial class ContentBuild
             return true;
         }
         if (type == typeof(Colour)) return ReadColour(node, site, out value);
-        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(node, type, site, out value);
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || IsComponentContract(type)) return ReadReference(node, type, site, out value);
         if (type == typeof(EventHook)) return ReadEventHook(node, site, out value);
         if (type == typeof(ObjectTemplate) || typeof(IAsset).IsAssignableFrom(type)) return ReadAsset(node, type, site, out value);
         if (type.IsArray && type.GetArrayRank() == 1)
@@ -103,6 +103,10 @@ internal sealed partial class ContentBuild
 
     static bool IsInteger(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
+
+    /// <summary>An interface of the game's own that components implement (a field that takes whichever component answers it).</summary>
+    static bool IsComponentContract(Type t)
+        => t.IsInterface && !t.IsGenericType && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
 
     /// <summary>Plain classes and structs of our own: not framework types, not delegates, not interfaces.</summary>
     static bool IsRecord(Type t)

@@ -125,13 +125,13 @@ public class RenderWorldTests
         w.Start();
         var all = Collect(w, cam);
         Assert.Equal(2, all.Opaque.Count);
-        Assert.Single(all.Picture);
-        Assert.Same(paper.mesh, all.Picture[0].Mesh);
+        Assert.Single(all.Overlay);
+        Assert.Same(paper.mesh, all.Overlay[0].Mesh);
 
         cam.cullingMask = ~Layers.Mask(TestLayers.Enemy, TestLayers.Picture);
         var some = Collect(w, cam);
         Assert.Single(some.Opaque);
-        Assert.Empty(some.Picture);
+        Assert.Empty(some.Overlay);
     }
 
     [Fact]
