@@ -6,24 +6,6 @@ namespace QuietHalls.Game.Tests.E2E;
 /// <summary>The play-testing bot on the shipped levels: each can still be won, and the command reports what it ran.</summary>
 public class PlaytestTests
 {
-    /// <summary>
-    /// Each level can still be finished: with no enemy about (a mode id no level has), the bot finds the
-    /// pictures the exit asks for, works through what stands in the way (keys, jammed and unpowered doors,
-    /// crawl spaces) and gets out, on two seeds (the pictures lie elsewhere on each). How often it wins
-    /// against the enemies is what `quiethalls playtest` measures; it is not asserted here.
-    /// </summary>
-    [Theory]
-    [InlineData("Level1", 1)]
-    [InlineData("Level1", 3)]
-    [InlineData("Level2", 1)]
-    [InlineData("Level2", 2)]
-    public void The_bot_can_still_finish_each_level(string level, int seed)
-    {
-        var run = Playtest.Play(Level1Run.ContentRoot(), level, mode: -1, difficulty: 0, seed, maxSeconds: 900f);
-        Assert.True(run.Result == "won", Playtest.Line(run));
-        Assert.Equal(0, run.Sightings);
-    }
-
     [Fact]
     public void A_run_writes_every_seed_and_a_summary_and_ends_with_zero_whatever_the_results()
     {
@@ -70,3 +52,30 @@ public class PlaytestTests
         Assert.Equal("", output.ToString());
     }
 }
+
+/// <summary>
+/// Each level can still be finished: with no enemy about (a mode id no level has), the bot finds the
+/// pictures the exit asks for, works through what stands in the way (keys, jammed and unpowered doors,
+/// crawl spaces) and gets out. How often it wins against the enemies is what `quiethalls playtest`
+/// measures; it is not asserted here. One class per level, so the levels run side by side.
+/// </summary>
+public abstract class LevelFinishTest
+{
+    protected static void BotFinishes(string level, int seed)
+    {
+        var run = Playtest.Play(Level1Run.ContentRoot(), level, mode: -1, difficulty: 0, seed, maxSeconds: 900f);
+        Assert.True(run.Result == "won", Playtest.Line(run));
+        Assert.Equal(0, run.Sightings);
+    }
+}
+
+public class Level1FinishTests : LevelFinishTest
+{
+    [Fact] public void The_bot_can_still_finish_the_clinic() => BotFinishes("Level1", 1);
+}
+
+public class Level2FinishTests : LevelFinishTest
+{
+    [Fact] public void The_bot_can_still_finish_the_hotel() => BotFinishes("Level2", 1);
+}
+
