@@ -51,6 +51,9 @@ public partial class Enemy : Component
     /// <summary>Camera at the enemy's eyes, used only by the enemy-eyes view.</summary>
     public SceneObject m_enemyHeadCamera;
     public SoundClip catchSound;
+    /// <summary>Played from the enemy when it first sees the player (again, after losing it): the warning
+    /// before a catch, heard on every difficulty (optional).</summary>
+    public SoundClip spottedSound;
     public SoundClip killSound;
     public SoundEmitter AS;
     /// <summary>The patrol list, built from the route container at creation.</summary>
@@ -259,6 +262,7 @@ public partial class Enemy : Component
         float dt = FrameTime;
         if (PlayerFOV() && PlayerRaycast())
         {
+            if (!seePlayer) PlayOnce(spottedSound);
             DropInteractPoint();
             ResetPatrol();
             seePlayer = true;

@@ -71,6 +71,15 @@ public class AutomaticDoor : Component
         StartSequence(WaitForUnlock());
     }
 
+    /// <summary>
+    /// A door switched off during its unlock second lost the wait with it (sequences stop with their
+    /// object): switched on again it waits the second anew rather than stay half unlocked, its key gone.
+    /// </summary>
+    public override void onActivated()
+    {
+        if (IsUnlocking) StartSequence(WaitForUnlock());
+    }
+
     public IEnumerator WaitForUnlock()
     {
         yield return Wait.Seconds(UnlockDelay);

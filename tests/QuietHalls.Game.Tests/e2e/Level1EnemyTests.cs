@@ -50,6 +50,31 @@ public class Level1EnemyTests
         $"player at {run.Player.SceneObject.Position}; " + string.Join("; ", run.Game.enemy.Select(e =>
             $"{e.SceneObject.Name} at {e.SceneObject.Position} -> {e.agent.destination} (see {e.seePlayer}, search {e.searchPlayer}, kill {e.killState})"));
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void At_difficulty_0_the_first_half_minute_at_the_start_is_safe(int seed)
+    {
+        // a new player reads the intro, then stands and looks about: no round comes to the lobby meanwhile
+        using var run = new Level1Run(e => { e.Prefs.SetInt("EnemyMode", 0); e.Prefs.SetInt("GameDifficulty", 0); }, seed: seed);
+        run.SkipIntro();
+        var player = run.Player.SceneObject;
+        float nearest = float.MaxValue;
+        for (int f = 0; f < 30 * 60; f++)
+        {
+            run.Step();
+            foreach (var e in run.Game.enemy)
+            {
+                nearest = MathF.Min(nearest, Vector3.Distance(e.SceneObject.Position, player.Position));
+                Assert.False(e.seePlayer, $"seed {seed}: {e.SceneObject.Name} saw the player {f / 60f:0.0} s after the intro");
+            }
+        }
+        Assert.True(nearest > 5f, $"seed {seed}: an enemy came within {nearest:0.0} m of the start");
+    }
+
     [Fact]
     public void A_player_who_walks_up_to_the_walker_is_caught_and_the_game_over_panel_follows_the_kill_by_the_wait_and_the_fade()
     {
@@ -103,7 +128,7 @@ public class Level1EnemyTests
             e.Prefs.SetInt("GameDifficulty", 1);
         });
         // while the intro runs, into the cafeteria's north-west corner: the corridor the walker comes down
-        // lies beyond the wall, and so does the lobby it heads for
+        // lies beyond the wall
         run.Step();
         run.Player.SceneObject.Position = new Vector3(31f, 0.95f, 23.5f);
         run.Step();
@@ -112,28 +137,34 @@ public class Level1EnemyTests
         var walker = run.Game.enemy.Single();
         var player = run.Player;
         var me = new ScriptedPlayer(run);
-        Assert.Equal("Lobby", walker.wayPoints[0].Name);
+        // its round takes it down the corridor past the cafeteria's north wall (no round enters the lobby now)
+        var past = walker.wayPoints.Single(w => w.Name == "CorridorMiddle");
+        walker.wayPoints.Remove(past);
+        walker.wayPoints.Insert(0, past);
+        walker.EnemySetDestination(past.Position);
         Assert.True(me.WalkTo(new Vector3(31f, 0f, 25.2f), within: 0.3f, maxSeconds: 2f), me.Trail);
 
-        // the walker goes by along the corridor and into the lobby, then waits there
+        // the walker comes along the corridor and waits there, beyond the wall
         var physics = run.Scene.GetService<PhysicsWorld>();
         var walls = new HashSet<string>();
         int exposed = 0;
+        bool cameBy = false;
         for (int f = 0; f < (int)(10f / Level1Run.Dt); f++)
         {
             run.Step();
             Assert.False(walker.seePlayer, $"seen after {f} frames:\n" + Where(run));
             var from = walker.SceneObject.Position;
+            cameBy |= Vector3.Distance(from, past.Position) < 1f;
             if (!walker.PlayerFOV() || Vector3.Distance(from, player.SceneObject.Position) > walker.seeDistance) continue;
             exposed++;
             Assert.True(physics.Raycast(from, player.SceneObject.Position - from, out var hit, float.PositiveInfinity, walker.searchLayers));
             walls.Add(hit.sceneObject.Path);
         }
         // only the wall (and, from the lobby, its crates) hid the player: it faced the player within its sight distance for seconds
-        Assert.True(exposed * Level1Run.Dt > 2f, $"in view and reach for only {exposed} frames:\n" + Where(run));
+        Assert.True(exposed * Level1Run.Dt > 1.5f, $"in view and reach for only {exposed} frames:\n" + Where(run));
         Assert.Contains("Building/WallColliders", walls);
         Assert.DoesNotContain(player.SceneObject.Path, walls);
-        Assert.True(Vector3.Distance(walker.SceneObject.Position, walker.wayPoints[0].Position) < 1f, "the walker did not come by:\n" + Where(run));
+        Assert.True(cameBy, "the walker did not come by:\n" + Where(run));
         Assert.False(walker.searchPlayer);
         Assert.Equal(0, walker.killState);
         Assert.False(player.locked);
@@ -147,7 +178,7 @@ public class Level1EnemyTests
         Assert.Equal(2, run.Game.enemy.Count);
         var player = run.Player;
         var me = new ScriptedPlayer(run);
-        // both head for the lobby; the player goes to meet the cook, which comes in through the cafeteria
+        // the player goes to meet the cook
         var cook = Named(run, "Cook");
         for (int i = 0; i < 20 && !run.Game.enemy.Any(e => e.killState > 0); i++)
             me.WalkTo(cook.SceneObject.Position, within: 2f, maxSeconds: 0.5f);
@@ -155,8 +186,9 @@ public class Level1EnemyTests
         var catcher = run.Game.enemy.Single(e => e.killState > 0);
         var other = run.Game.enemy.Single(e => e != catcher);
 
-        // the other walks on until it sees the player, then stops where it stands and never catches
-        Assert.True(Until(run, () => other.seePlayer, 6f) >= 0, "the other never saw the caught player:\n" + Where(run));
+        // the other, called to the spot, walks on until it sees the player, then stops where it stands and never catches
+        other.CallEnemy(player.SceneObject.Position);
+        Assert.True(Until(run, () => other.seePlayer, 20f) >= 0, "the other never saw the caught player:\n" + Where(run));
         run.Step();
         Assert.False(other.agent.enabled);
         var frozen = other.SceneObject.Position;

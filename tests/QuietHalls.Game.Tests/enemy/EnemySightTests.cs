@@ -122,6 +122,27 @@ public class EnemySightTests
     }
 
     [Fact]
+    public void The_first_sight_of_the_player_plays_the_spotted_sting_once_until_it_is_lost()
+    {
+        using var w = new EnemyWorld();
+        var p = w.AddPlayer(EnemyAt + new Vector3(0, 1, 6));
+        w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
+        var sting = new SoundClip("spotted", 8000, new float[8]);
+        var e = w.AddEnemy(EnemyAt, 0, x => { x.spottedSound = sting; x.lostTime = 0.2f; });
+        w.Start();
+        w.Run(1f);
+        Assert.True(e.seePlayer);
+        Assert.Single(EnemyWorld.EmitterOf(e).Played, x => x.clip == sting);
+        // out of sight until it gives up, then seen again: a second warning
+        p.SceneObject.Position = EnemyAt + new Vector3(0, 1, -6);
+        w.Run(1f);
+        Assert.False(e.seePlayer);
+        p.SceneObject.Position = EnemyAt + new Vector3(0, 1, 6);
+        w.Run(0.5f);
+        Assert.Equal(2, EnemyWorld.EmitterOf(e).Played.Count(x => x.clip == sting));
+    }
+
+    [Fact]
     public void A_layer_left_out_of_the_search_layers_does_not_block_sight()
     {
         using var w = new EnemyWorld();

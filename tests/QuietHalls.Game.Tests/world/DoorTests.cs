@@ -110,6 +110,23 @@ public class AutomaticDoorTests
     }
 
     [Fact]
+    public void A_door_switched_off_during_its_unlock_second_finishes_unlocking_once_switched_on_again()
+    {
+        using var r = new DoorRig(d => d.m_locked = true);
+        r.Door.Unlock();
+        r.World.Run(0.5f);
+        r.Door.SceneObject.SetActive(false);
+        r.World.Run(2f);
+        Assert.True(r.Door.m_locked);
+        r.Door.SceneObject.SetActive(true);
+        r.World.Run(1.05f);
+        Assert.False(r.Door.m_locked);
+        Assert.False(r.Door.IsUnlocking);
+        Assert.True(r.Triggers.ActiveSelf);
+        Assert.Equal(1, r.Sounds(DoorRig.UnlockSound));   // one unlock, one sound
+    }
+
+    [Fact]
     public void An_unlock_with_no_unlock_sound_is_silent_and_still_opens_the_door()
     {
         using var r = new DoorRig(d => { d.m_locked = true; d.m_unlockSound = null; });
