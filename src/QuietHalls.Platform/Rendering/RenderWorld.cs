@@ -276,12 +276,12 @@ public sealed class RenderWorld : ISceneService
         if (scene == null || camera == null) return;
         Prepare();
         var view = CameraSystem.View(camera);
-        var planes = FrustumPlanes(view * CameraSystem.Projection(camera, aspect));
+        var planes = FrustumPlanes(view * CameraSystem.Projection(camera, aspect), planeBuffer);
         var camPos = camera.SceneObject.Position;
         // the overlay layer (a held picture) draws over what stands in front of it
         int overlay = scene.Engine.LayerNames.Overlay;
         bool drawsOverlay = overlay >= 0 && camera.Draws(overlay);
-        SelectLights(lights.Items, camPos, list.Lights);
+        SelectLights(lights.Items, camPos, list.Lights, scoredBuffer);
         var reach = LightReach.For(list.Lights, reachBuffer);
 
         foreach (var b in batches)
@@ -323,15 +323,21 @@ public sealed class RenderWorld : ISceneService
     }
 
     readonly List<LightReach> reachBuffer = new();
+    readonly List<(float, float, Light)> scoredBuffer = new();
+    readonly Vector4[] planeBuffer = new Vector4[6];
 
     /// <summary>
     /// Picks up to <see cref="MaxLights"/> switched-on lights: those whose reach covers the camera first,
     /// then by how far their reach falls short of it, brighter first on ties.
     /// </summary>
     public static void SelectLights(IEnumerable<Light> lights, Vector3 cameraPosition, List<Light> into, int max = MaxLights)
+        => SelectLights(lights.ToList(), cameraPosition, into, new List<(float, float, Light)>(), max);
+
+    // each frame's choice, into the world's own lists: a frame allocates nothing for it
+    static void SelectLights(List<Light> lights, Vector3 cameraPosition, List<Light> into, List<(float gap, float intensity, Light light)> scored, int max = MaxLights)
     {
         into.Clear();
-        var scored = new List<(float gap, float intensity, Light light)>();
+        scored.Clear();
         foreach (var l in lights)
         {
             if (!l.enabled || l.intensity <= 0 || l.range <= 0 || !l.SceneObject.ActiveInHierarchy || l.SceneObject.IsDestroyed) continue;
@@ -431,13 +437,17 @@ public sealed class RenderWorld : ISceneService
     }
 
     /// <summary>The six planes (inward normals, xyz·p + w ≥ 0 inside) of a row-vector view-projection.</summary>
-    public static Vector4[] FrustumPlanes(Matrix4x4 m)
+    public static Vector4[] FrustumPlanes(Matrix4x4 m) => FrustumPlanes(m, new Vector4[6]);
+
+    /// <summary>The same, written into six planes given.</summary>
+    public static Vector4[] FrustumPlanes(Matrix4x4 m, Vector4[] into)
     {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+        var p = into;
+        p[0] = c4 + c1; p[1] = c4 - c1; p[2] = c4 + c2; p[3] = c4 - c2; p[4] = c4 + c3; p[5] = c4 - c3;
         for (int i = 0; i < 6; i++)
         {
             float len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
