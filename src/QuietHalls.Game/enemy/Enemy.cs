@@ -386,11 +386,12 @@ public partial class Enemy : Component
         var o = hit.sceneObject;
         if (o == null || o.Tag != Actors.InteractTag) return;
         var point = o.GetComponent<EnemyInteractPoint>();
-        if (point == null || !point.IsFree || point == m_lastInteractPoint) return;
+        // a point without a pose (the scene's error, said at its creation) would hold the enemy for good
+        if (point == null || point.m_enemyStartActionPoint == null || !point.IsFree || point == m_lastInteractPoint) return;
         if (searchPlayer)
         {
             var pose = point.m_enemyStartActionPoint;
-            if (!point.m_useIfSearch || pose == null || Vector3.Distance(pose.Position, lastSawPoint) > SearchPointReach) return;
+            if (!point.m_useIfSearch || Vector3.Distance(pose.Position, lastSawPoint) > SearchPointReach) return;
             ResetPatrol();
         }
         else if (point.m_useIfSearch) return;

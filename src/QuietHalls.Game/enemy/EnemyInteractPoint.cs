@@ -31,6 +31,12 @@ public class EnemyInteractPoint : Component
     public EventHook EnemyMidleEvent = new();
     public EventHook EnemyEndEvent = new();
 
+    public override void onCreate()
+    {
+        if (m_enemyStartActionPoint == null)
+            Engine.Log.Error($"Interact point '{SceneObject.Path}': m_enemyStartActionPoint is not set; no enemy will use it");
+    }
+
     /// <summary>The acting enemy stands in the start pose: it stops, animates and the waits begin.</summary>
     public void EnemyStartAction()
     {

@@ -35,7 +35,12 @@ public class InteractObject : Component
     /// <summary>Set at the first use of a once-only object.</summary>
     public bool m_used;
 
-    bool reported;
+    /// <summary>A power button without its door or its light is the scene's error: said once, at creation.</summary>
+    public override void onCreate()
+    {
+        if (!isThisPowerButton || (autoDoor != null && gotobeturnedon != null)) return;
+        Engine.Log.Error($"Power button '{SceneObject.Path}': " + (autoDoor == null ? "autoDoor" : "gotobeturnedon") + " is not set");
+    }
 
     /// <summary>The player's use; does nothing once m_used is set.</summary>
     public virtual void Interact()
@@ -44,7 +49,6 @@ public class InteractObject : Component
         if (m_useOneTime) m_used = true;
         if (isThisPowerButton)
         {
-            if (autoDoor == null || gotobeturnedon == null) ReportPowerButton();
             autoDoor?.SetPower();
             gotobeturnedon?.SetActive(true);
             if (Sound != null) Sound.PlayOneShot(Audioclip);
@@ -56,12 +60,5 @@ public class InteractObject : Component
             if (ObjectColliderToBeTurnedoff != null) ObjectColliderToBeTurnedoff.enabled = false;
         }
         Interact_Event?.Invoke(Engine?.Log);
-    }
-
-    void ReportPowerButton()
-    {
-        if (reported) return;
-        reported = true;
-        Engine?.Log.Error($"Power button '{SceneObject.Path}': " + (autoDoor == null ? "autoDoor" : "gotobeturnedon") + " is not set");
     }
 }

@@ -215,6 +215,18 @@ public class InteractPointTests
     }
 
     [Fact]
+    public void A_point_without_a_pose_is_reported_and_never_claimed()
+    {
+        using var w = Level(out var e);
+        var p = Point(w, EnemyAt + new Vector3(1.5f, 0, 1f));
+        p.m_enemyStartActionPoint = null;
+        w.Start();
+        w.Run(1f);
+        Assert.True(w.Engine.Log.ErrorMentions("Point", "m_enemyStartActionPoint"));
+        Assert.Null(e.m_interactPoint);   // a claim of it would hold the enemy for good
+    }
+
+    [Fact]
     public void A_once_only_point_is_used_once()
     {
         using var w = Level(out var e);

@@ -139,6 +139,27 @@ public class ScriptedObjectTests
         Assert.True(lamp.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, true, "autoDoor")]
+    [InlineData(true, false, "gotobeturnedon")]
+    public void A_power_button_missing_its_door_or_its_light_says_so_at_creation_and_still_does_the_rest(bool door, bool light, string missing)
+    {
+        using var w = new GameWorld("Breaker");
+        var d = w.Scene.CreateObject("Door").AddComponent<AutomaticDoor>();
+        d.m_needPower = true;
+        var lamp = w.Scene.CreateObject("Lamp");
+        lamp.SetActive(false);
+        var button = w.Scene.CreateObject("Breaker").AddComponent<InteractObject>();
+        button.isThisPowerButton = true;
+        button.autoDoor = door ? d : null;
+        button.gotobeturnedon = light ? lamp : null;
+        w.Start();
+        Assert.True(w.Engine.Log.ErrorMentions("Breaker", missing));
+        button.Interact();
+        Assert.Equal(!door, d.m_needPower);
+        Assert.Equal(light, lamp.ActiveSelf);
+    }
+
     [Fact]
     public void Disable_on_game_hides_the_renderer_but_keeps_the_object_and_its_collider_in_play()
     {
