@@ -17,12 +17,14 @@ public static class EnemyFigure
 
     public const float DefaultHeight = 2.3f;
 
-    // dark, matte rags that swallow the torch light
-    static readonly Lazy<Material> Cloth = new(() => new Material("enemy_cloth") { colour = new Colour(0.055f, 0.05f, 0.055f) });
-    static readonly Lazy<Material> Skin = new(() => new Material("enemy_skin") { colour = new Colour(0.5f, 0.48f, 0.45f) });
-    static readonly Lazy<Material> Hands = new(() => new Material("enemy_hands") { colour = new Colour(0.78f, 0.76f, 0.71f) });
-    // faint on purpose: the eyes should be the last thing seen in a dark hall, not a lamp
-    static readonly Lazy<Material> Eyes = new(() => new Material("enemy_eyes") { colour = new Colour(0.8f, 0.75f, 0.6f), emission = new Colour(0.35f, 0.3f, 0.22f) });
+    // dark, matte rags that swallow most of the torch light, a shade above the dark walls so the lamp
+    // pools cut its shape out; a pale skull and hands that the torch finds from ten metres
+    static readonly Lazy<Material> Cloth = new(() => new Material("enemy_cloth") { colour = new Colour(0.075f, 0.068f, 0.072f) });
+    static readonly Lazy<Material> Skin = new(() => new Material("enemy_skin") { colour = new Colour(0.62f, 0.6f, 0.56f) });
+    static readonly Lazy<Material> Hands = new(() => new Material("enemy_hands") { colour = new Colour(0.82f, 0.8f, 0.75f) });
+    // two points of eyeshine: in a dark hall they are the first thing and the last thing seen of it,
+    // small and dim beside a lamp, never a light of their own
+    static readonly Lazy<Material> Eyes = new(() => new Material("enemy_eyes") { colour = new Colour(0.85f, 0.8f, 0.62f), emission = new Colour(0.75f, 0.62f, 0.4f) });
 
     /// <summary>
     /// Completes the rig under root and dresses it: joints the scene already has are kept (a joint left at
@@ -44,8 +46,8 @@ public static class EnemyFigure
         var head = root.Find("Body/Head");
         Box(scene, head, new Vector3(0, 0.05f, 0), new Vector3(0.07f, 0.12f, 0.07f), Skin.Value);
         Box(scene, head, new Vector3(0, 0.23f, 0.01f), new Vector3(0.16f, 0.26f, 0.2f), Skin.Value);
-        Box(scene, head, new Vector3(-0.04f, 0.25f, 0.111f), new Vector3(0.03f, 0.014f, 0.01f), Eyes.Value, "EyeL");
-        Box(scene, head, new Vector3(0.04f, 0.25f, 0.111f), new Vector3(0.03f, 0.014f, 0.01f), Eyes.Value, "EyeR");
+        Box(scene, head, new Vector3(-0.042f, 0.25f, 0.111f), new Vector3(0.034f, 0.018f, 0.01f), Eyes.Value, "EyeL");
+        Box(scene, head, new Vector3(0.042f, 0.25f, 0.111f), new Vector3(0.034f, 0.018f, 0.01f), Eyes.Value, "EyeR");
 
         foreach (var side in new[] { "L", "R" })
         {

@@ -204,4 +204,29 @@ public sealed class GameFlowTests : GameRunTests
         run.Click("Menu/UI/Setup/Back");
         Assert.False(run.Shown("Menu/Stage/Previews"));
     }
+
+    [Fact]
+    public void The_pad_alone_skips_the_intro_moves_through_the_menu_backs_out_and_starts_the_level()
+    {
+        run = new GameRun(PrefsFile, ads: false);
+        run.RunUntil("Menu");
+        run.Pad(Raylib_cs.GamepadButton.RightFaceDown);         // A skips the intro
+        Assert.True(run.Shown("Menu/UI/Start"));
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);           // the focus came along from the intro
+        run.Pad(Raylib_cs.GamepadButton.RightFaceDown);
+        Assert.True(run.Shown("Menu/UI/Setup"));
+        run.Pad(Raylib_cs.GamepadButton.RightFaceRight);        // B: back
+        Assert.True(run.Shown("Menu/UI/Start"));
+        Assert.Equal("Menu/UI/Start/Play", run.Focus);
+        run.Pad(Raylib_cs.GamepadButton.RightFaceDown);
+        run.Pad(Raylib_cs.GamepadButton.LeftFaceDown);          // the enemy row
+        run.Pad(Raylib_cs.GamepadButton.LeftFaceRight);
+        run.Pad(Raylib_cs.GamepadButton.RightFaceDown);
+        Assert.Equal("Two of them", run.Get<Label>("Menu/UI/Setup/Enemy/Name").text);
+        for (int i = 0; i < 3; i++) run.Pad(Raylib_cs.GamepadButton.RightTrigger1);   // RB walks on
+        Assert.Equal("Menu/UI/Setup/Play", run.Focus);
+        run.Pad(Raylib_cs.GamepadButton.RightFaceDown);
+        run.RunUntil("Loading");
+        Assert.Equal(1, run.Engine.Prefs.GetInt("EnemyMode"));
+    }
 }

@@ -67,6 +67,18 @@ public sealed class GameRun : IDisposable
         Step();
     }
 
+    /// <summary>A game pad button pressed and let go, through the desktop bindings as the real pad feeds them.</summary>
+    public void Pad(Raylib_cs.GamepadButton button)
+    {
+        var desk = Engine.GetService<DesktopInput>();
+        desk.SetPadButton(button, true);
+        desk.Apply(Engine.Input, Engine.Touch);
+        Step();
+        desk.SetPadButton(button, false);
+        desk.Apply(Engine.Input, Engine.Touch);
+        Step();
+    }
+
     /// <summary>The scene path of what the keyboard selection is on ("" when nothing).</summary>
     public string Focus => Engine.GetService<UIEventSystem>().Selected?.SceneObject.Path ?? "";
 

@@ -71,14 +71,15 @@ public class EnemyFigureTests
     }
 
     [Fact]
-    public void Only_the_eyes_glow_and_only_faintly()
+    public void Only_the_eyes_glow_and_only_as_eyeshine()
     {
         using var w = new EnemyWorld();
         var parts = EnemyFigure.Build(w.Scene, w.Scene.CreateObject("E"));
         var glowing = parts.Body.GetComponentsInChildren<MeshRenderer>()
             .Where(r => r.material.emission.r + r.material.emission.g + r.material.emission.b > 0).ToList();
         Assert.Equal(new[] { "EyeL", "EyeR" }, glowing.Select(r => r.SceneObject.Name).OrderBy(n => n));
-        Assert.All(glowing, r => Assert.InRange(r.material.emission.r, 0.05f, 0.5f));
+        // bright enough to show as two points down a dark hall, never a lamp that lights the rest
+        Assert.All(glowing, r => Assert.InRange(r.material.emission.r, 0.4f, 0.8f));
         Assert.All(glowing, r => Assert.True(r.SceneObject.IsChildOf(parts.Head)));
         // pale hands against dark cloth
         var palm = parts.RightHand.Find("Palm").GetComponent<MeshRenderer>().material.colour;
