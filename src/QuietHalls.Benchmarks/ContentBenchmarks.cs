@@ -20,6 +20,8 @@ public static class ContentBenchmarks
         {
             Directory.CreateDirectory(Path.Combine(root, "scenes"));
             Directory.CreateDirectory(Path.Combine(root, "templates"));
+            // the project names the props' layer, as a game's project settings do
+            File.WriteAllText(Path.Combine(root, ProjectSettings.FileName), "layers: {Props: 15}\n");
             File.WriteAllText(Path.Combine(root, "templates", "Prop.template.yaml"), """
                 layer: Props
                 components:

@@ -31,7 +31,7 @@ public class RenderSettings : Component
     public (int width, int height) ViewSize(int windowWidth, int windowHeight, float playerScale = 1f)
     {
         float level = float.IsFinite(renderScale) ? renderScale : 1f;
-        float player = float.IsFinite(playerScale) ? playerScale : 1f;
+        float player = float.IsFinite(playerScale) ? Math.Min(playerScale, 1f) : 1f;
         float s = Math.Clamp(level * player, MinRenderScale, 1f);
         return (Math.Max(1, (int)MathF.Round(windowWidth * s)), Math.Max(1, (int)MathF.Round(windowHeight * s)));
     }

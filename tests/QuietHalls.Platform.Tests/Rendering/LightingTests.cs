@@ -245,4 +245,13 @@ public class RenderScaleTests
         var s = new RenderSettings { renderScale = scale };
         Assert.Equal((vw, vh), s.ViewSize(w, h));
     }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 640, 360)]          // the player's half scale
+    [InlineData(0.5f, 0.5f, 320, 180)]        // on top of the level's own: a quarter, the floor
+    [InlineData(0.5f, 0.25f, 320, 180)]       // never below it
+    [InlineData(1f, float.NaN, 1280, 720)]    // a broken player's scale counts as full
+    [InlineData(0.75f, 2f, 960, 540)]         // and none above full lifts the level's
+    public void ThePlayersRenderScaleComesOnTopOfTheLevels(float level, float player, int vw, int vh)
+        => Assert.Equal((vw, vh), new RenderSettings { renderScale = level }.ViewSize(1280, 720, player));
 }
