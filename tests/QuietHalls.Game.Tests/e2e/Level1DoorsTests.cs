@@ -74,6 +74,32 @@ public class Level1DoorsTests
     }
 
     [Fact]
+    public void The_key_dropped_on_the_boiler_door_opens_it_and_dropped_without_the_key_asks_for_it()
+    {
+        using var run = Start();
+        var me = new ScriptedPlayer(run);
+        var interact = run.Scene.FindComponent<Interact>();
+        var inventory = run.Game.inventory;
+        var boiler = Auto(run, "BoilerDoor");
+        var leaf = boiler.SceneObject.Find("Hinge/Leaf").Position;
+        Assert.True(me.WalkTo(new Vector3(55, 0, 28.4f), within: 0.3f), me.Trail);
+        Assert.True(me.LookAt(boiler.SceneObject, leaf), me.Trail);
+        // the icon is released over the door at the middle of the screen
+        run.Engine.Touch.PointerPosition = run.Engine.Touch.ScreenSize / 2;
+
+        interact.DropItemCheck(1, null);
+        Assert.Equal("You need a Key", me.Tip);
+        Assert.True(boiler.m_locked);
+
+        inventory.AddItem(1, 1);
+        run.Step();
+        interact.DropItemCheck(1, null);
+        Assert.Equal("Used a Key", me.Tip);
+        Assert.False(inventory.CheckIfItemPresnt(1));
+        Assert.True(run.RunUntil(() => boiler.State == 1, 1.5f), "the unlocked door did not open for the player standing at it");
+    }
+
+    [Fact]
     public void The_walker_follows_the_player_through_the_lobby_door_which_opens_for_it_from_the_corridor()
     {
         using var run = Start(enemiesOut: true);
