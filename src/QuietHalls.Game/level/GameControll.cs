@@ -134,7 +134,6 @@ public partial class GameControll : Component, ILevelForPlayer
     {
         // touch mode by the level's data or by the player's choice; on a computer the mouse is then the finger
         if (GameSettings.For(Engine).IsOn(GameSettings.TouchControls)) m_mobileTouchInput = true;
-        if (Engine.GetService<DesktopInput>() is { } desk) desk.MouseActsAsTouch = m_mobileTouchInput;
         if (!IsAlive(instance)) instance = this;
         else SceneObject.Destroy();     // a second controller in one scene removes itself; the rest still runs
 
@@ -189,6 +188,8 @@ public partial class GameControll : Component, ILevelForPlayer
         SkipCutsceneByKey();
         Cutscene();
         Engine.App.WantsCursor = PanelWantsClicks;
+        // every frame, not once: the window's devices may come up after the level was created
+        if (Engine.GetService<DesktopInput>() is { } desk) desk.MouseActsAsTouch = m_mobileTouchInput;
     }
 
     /// <summary>A panel with buttons is up over the level (intro, pause, game over, win): the mouse is the

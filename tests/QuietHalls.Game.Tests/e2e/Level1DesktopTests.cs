@@ -92,10 +92,12 @@ public class Level1DesktopTests
     public void In_touch_mode_the_mouse_is_a_finger_on_the_stick_the_look_area_and_the_use_button()
     {
         using var run = new Level1Run(e => GameSettings.For(e).Set(GameSettings.TouchControls, 1));
-        var desk = run.Engine.GetService<DesktopInput>();
         Assert.True(run.Game.m_mobileTouchInput);
-        Assert.True(desk.MouseActsAsTouch);
+        // in the window the devices come up after the level was created: the mouse must still become the finger
+        var desk = new DesktopInput();
+        run.Engine.SetService(desk);
         run.SkipIntro();
+        Assert.True(desk.MouseActsAsTouch);
         var ui = UIEventSystem.Install(run.Engine);
         foreach (var path in new[] { "UI/Controls/Joystick", "UI/Controls/Interact", "UI/Controls/LookArea" })
             Assert.True(run.Find(path).ActiveInHierarchy, $"{path} is hidden in touch mode");
