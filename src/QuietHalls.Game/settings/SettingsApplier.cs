@@ -63,6 +63,8 @@ public sealed class SettingsApplier : ISettingsSync
             renderer.CalmFlicker = settings.IsOn(GameSettings.ReduceFlicker);
             renderer.RenderScale = settings.Get(GameSettings.RenderScale);
             renderer.AutoRenderScale = settings.IsOn(GameSettings.AutoRenderScale);
+            // the automatic scale holds the frame rate the player capped at (60 without a cap)
+            renderer.ScaleGovernor.TargetMs = 1000f / (app.TargetFrameRate > 0 ? app.TargetFrameRate : 60);
         }
 
         var audio = engine.GetService<AudioDevice>();
