@@ -61,7 +61,7 @@ public sealed class PlaytestBot
     const float Dt = 1f / 60f;
     const float TurnPerFrame = 6f, CornerReach = 0.3f;
     /// <summary>How far the torch and the eyes make out a picture or a key, metres.</summary>
-    const float PickupSight = 8f;
+    const float PickupSight = 10f;
     /// <summary>How far an enemy in front shows in the dark, and how near one is heard from any side.</summary>
     const float EnemySight = 16f, EnemyHeard = 10f;
     /// <summary>An enemy this near (in sight or heard) is a reason to get away, seen or not.</summary>
@@ -441,7 +441,7 @@ public sealed class PlaytestBot
     IEnumerator<bool> Fetch(SceneObject target, string what)
     {
         LastAction = $"take the {what} {target.Name}";
-        var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center) : target.Position;
+        var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center + new Vector3(0, box.size.Y * 0.3f, 0)) : target.Position;
         fetchTries.TryGetValue(target, out int tries);
         fetchTries[target] = tries + 1;
         // a thing that will not come under the screen centre from one spot is tried from the next one
@@ -449,13 +449,17 @@ public sealed class PlaytestBot
         if (stand == null || tries >= 8) { Forget(target); ignored[target] = Seconds; fetchTries[target] = 0; yield break; }
         var walk = WalkTask(stand.Value, 0.25f, LastAction);
         while (walk.MoveNext()) yield return true;
-        if (Flat(stand.Value - Feet) > 0.6f) yield break;   // cut short: try again later
+        if (Flat(stand.Value - Feet) > 0.6f) { Trace?.Invoke($"  did not get to {stand.Value} for {target.Name}, stopped at {Feet}"); yield break; }   // cut short: try again later
         for (int f = 0; f < 600 && Carrying; f++) yield return true;
         var look = LookAt(target, centre);
         while (look.MoveNext()) yield return true;
         engine.Input.Tap("Interect");
         yield return true;
-        if (!Carrying) Forget(target);
+        if (!Carrying)
+        {
+            Trace?.Invoke($"  could not take {target.Name} from {Feet} (the centre ray meets {CentreHit()?.Path ?? "nothing"})");
+            Forget(target);
+        }
     }
 
     void Forget(SceneObject o) { knownPapers.Remove(o); knownItems.Remove(o); }
@@ -674,7 +678,8 @@ public sealed class PlaytestBot
             var to = point - Eye.Position;
             float yawMissing = Wrap(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - Body.EulerAngles.Y);
             float pitchMissing = Wrap(MathF.Atan2(-to.Y, Flat(to)) * MathUtil.Rad2Deg - Eye.EulerAngles.X);
-            if (MathF.Abs(yawMissing) < 0.5f && MathF.Abs(pitchMissing) < 0.5f && CentreHit() == target) yield break;
+            // the pick ray on the thing is enough, however the eyes still sway
+            if (CentreHit() == target) yield break;
             float yaw = Math.Clamp(yawMissing, -TurnPerFrame, TurnPerFrame), pitch = Math.Clamp(pitchMissing, -TurnPerFrame, TurnPerFrame);
             engine.Touch.AddLook(new Vector2(yaw, -pitch) / Math.Max(player.mouseSensetivity, 1e-3f));
             yield return true;

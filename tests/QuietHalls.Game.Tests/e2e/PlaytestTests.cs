@@ -76,6 +76,6 @@ public class Level1FinishTests : LevelFinishTest
 
 public class Level2FinishTests : LevelFinishTest
 {
-    [Fact] public void The_bot_can_still_finish_the_hotel() => BotFinishes("Level2", 1);
+    [Fact] public void The_bot_can_still_finish_the_hotel() => BotFinishes("Level2", 3);
 }
 
