@@ -5,7 +5,7 @@ using QuietHalls.Platform;
 namespace QuietHalls;
 
 /// <summary>What to do: play (window or headless), validate content, run benchmarks, or show help.</summary>
-public enum Verb { Play, Validate, Bench, InstallDesktop, Help }
+public enum Verb { Play, Validate, Bench, Playtest, InstallDesktop, Help }
 
 /// <summary>A parsed command line.</summary>
 public sealed class Command
@@ -22,6 +22,8 @@ public sealed class Command
     public bool BenchVerbose;
     /// <summary>bench: folder for a screenshot of each view a benchmark draws.</summary>
     public string BenchScreenshots;
+    /// <summary>playtest: what to play.</summary>
+    public QuietHalls.Game.PlaytestOptions Playtest = new();
     /// <summary>install-desktop: the folder for the entry and icon (null = the desktop's own folders).</summary>
     public string DesktopFolder;
 }
@@ -41,6 +43,10 @@ public static class CommandLine
                                                run benchmarks (names pick by prefix; all by default;
                                                --verbose prints the details of each, such as per view;
                                                --screenshots saves a PNG of each view drawn)
+          quiethalls playtest [--scene NAME] [--mode ID] [--difficulty ID] [--seeds A-B] [--json FILE] [--time-limit S]
+                                               play levels headless with a bot, seed by seed (default: every
+                                               level, mode and difficulty, seeds 1-10, 600 s a run) and say
+                                               which were won, caught or timed out
           quiethalls install-desktop [DIR]     add the game to the desktop's menu (entry and icon; DIR: write them there)
           quiethalls --help
 
@@ -80,6 +86,9 @@ public static class CommandLine
             case Verb.Help: output.WriteLine(Usage); return 0;
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
             case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
+            case Verb.Playtest:
+                cmd.Playtest.ContentRoot ??= Boot.DefaultContentRoot();
+                return QuietHalls.Game.Playtest.Run(cmd.Playtest, output, errors);
             case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }
         return Boot.Play(cmd.Options, errors);
@@ -92,6 +101,7 @@ public static class CommandLine
         int i = 0;
         if (args.Count > 0 && args[0] == "validate") { cmd.Verb = Verb.Validate; i = 1; }
         else if (args.Count > 0 && args[0] == "bench") { cmd.Verb = Verb.Bench; i = 1; }
+        else if (args.Count > 0 && args[0] == "playtest") { cmd.Verb = Verb.Playtest; i = 1; }
         else if (args.Count > 0 && args[0] == "install-desktop")
         {
             cmd.Verb = Verb.InstallDesktop;
@@ -145,6 +155,37 @@ public static class CommandLine
                 continue;
             }
             if (a.StartsWith("--") && !seen.Add(a)) throw new UsageException($"{a} is given twice");
+            if (cmd.Verb == Verb.Playtest)
+            {
+                var p = cmd.Playtest;
+                switch (a)
+                {
+                    case "--scene": p.Scene = Value(a); break;
+                    case "--mode": p.Mode = Int(a, Value(a), min: 0); break;
+                    case "--difficulty": p.Difficulty = Int(a, Value(a), min: 0); break;
+                    case "--seeds":
+                    {
+                        var v = Value(a);
+                        var parts = v.Split('-');
+                        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+                            || !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var last) || last < first || last - first >= 10000)
+                            throw new UsageException($"--seeds needs A-B, whole numbers with A at most B (such as 1-20), or one seed, not '{v}'");
+                        (p.FirstSeed, p.LastSeed) = (first, last);
+                        break;
+                    }
+                    case "--json": p.Json = Value(a); break;
+                    case "--time-limit":
+                    {
+                        var v = Value(a);
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 1) || s > 36000)
+                            throw new UsageException($"--time-limit needs seconds of play, 1 to 36000, not '{v}'");
+                        p.MaxSeconds = s;
+                        break;
+                    }
+                    default: throw new UsageException($"playtest takes --scene, --mode, --difficulty, --seeds, --json and --time-limit, not '{a}'");
+                }
+                continue;
+            }
             switch (a)
             {
                 case "--headless": o.Headless = true; break;

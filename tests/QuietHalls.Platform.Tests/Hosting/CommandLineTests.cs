@@ -56,6 +56,12 @@ public class CommandLineTests
         Assert.Equal(Verb.InstallDesktop, d.Verb);
         Assert.Equal("out", d.DesktopFolder);
         Assert.Null(CommandLine.Parse(new[] { "install-desktop" }).DesktopFolder);
+        var t = CommandLine.Parse(new[] { "playtest", "--scene", "Level2", "--mode", "3", "--difficulty", "2", "--seeds", "4-20", "--json", "runs.json", "--time-limit", "300" });
+        Assert.Equal(Verb.Playtest, t.Verb);
+        var p = t.Playtest;
+        Assert.Equal(("Level2", 3, 2, 4, 20, "runs.json", 300f), (p.Scene, p.Mode, p.Difficulty, p.FirstSeed, p.LastSeed, p.Json, p.MaxSeconds));
+        var all = CommandLine.Parse(new[] { "playtest", "--seeds", "7" }).Playtest;
+        Assert.Equal((null, null, null, 7, 7), (all.Scene, all.Mode, all.Difficulty, all.FirstSeed, all.LastSeed));
         var shot = CommandLine.Parse(new[] { "--frames", "120", "--screenshot", "s.png" }).Options;
         Assert.Equal("s.png", shot.ScreenshotFile);
     }
@@ -90,6 +96,15 @@ public class CommandLineTests
         { "--size 1920x99999", "not '1920x99999'" },
         { "--size -1280x720", "not '-1280x720'" },
         { "--size 1280x720 --size 800x600", "--size is given twice" },
+        { "playtest --seeds 9-3", "--seeds needs A-B" },
+        { "playtest --seeds 1-2-3", "not '1-2-3'" },
+        { "playtest --seeds -4", "not '-4'" },
+        { "playtest --seeds x", "not 'x'" },
+        { "playtest --mode -1", "--mode needs a whole number, 0 or more" },
+        { "playtest --difficulty hard", "--difficulty needs a whole number" },
+        { "playtest --time-limit 0", "--time-limit needs seconds of play" },
+        { "playtest --headless", "playtest takes --scene" },
+        { "playtest --mode 1 --mode 2", "--mode is given twice" },
         { "install-desktop --user", "install-desktop takes a folder, not '--user'" },
         { "install-desktop a b", "install-desktop takes one folder at most, not 'b'" },
     };
