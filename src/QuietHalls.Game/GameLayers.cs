@@ -17,7 +17,7 @@ public static class GameLayers
     public static void Install(Engine engine, string contentRoot, bool openSoundDevice, bool drawUI, bool? ads = null, int? seed = null)
     {
         ComponentTypes.Register(typeof(GameLayers).Assembly);
-        ContentValidator.AddNamedFile(new ContentValidator.NamedFile(AdSettings.FileName, "ad settings file", "ad settings files", AdSettings.Check));
+        ContentValidator.AddNamedFile(engine, new ContentValidator.NamedFile(AdSettings.FileName, "ad settings file", "ad settings files", AdSettings.Check));
         var scenes = new ContentSceneSource(contentRoot, engine);
         engine.SetService(scenes);
         engine.Scenes.AddSource(scenes);

@@ -48,14 +48,15 @@ public static class ContentValidator
         bool ownEngine = engine == null;
         engine ??= new Engine(new Log { Echo = false });
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var namedFiles = NamedFilesOf(engine);
         try
         {
             var sources = new Dictionary<string, ContentSceneSource>(StringComparer.Ordinal);
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var file in files)
             {
-                var kind = KindOf(file);
-                var named = kind == Kind.Named ? NamedFileOf(file) : null;
+                var kind = KindOf(file, namedFiles);
+                var named = kind == Kind.Named ? NamedFileOf(file, namedFiles) : null;
                 var label = named?.One ?? Kinds.First(k => k.Kind == kind).One;
                 counts[label] = counts.GetValueOrDefault(label) + 1;
                 var root = ContentRootOf(file);
@@ -67,7 +68,7 @@ public static class ContentValidator
                 // a pipe would wait for a writer for ever, a device give endless bytes
                 if (PlainFile.IsSpecial(file)) { problems.Add($"{source.Display(file)}: not a plain file (a device or a pipe)"); continue; }
                 // a broken template is reported by every file that uses it: print each line once
-                var found = named != null ? CheckNamed(named, file, source.Display(file)) : Check(kind, file, source);
+                var found = named != null ? CheckNamed(named, file, source.Display(file)) : Check(kind, file, source, namedFiles);
                 foreach (var e in found) if (seen.Add(e)) problems.Add(e);
             }
             // scene names in fields are checked once every file is read, against the scenes of the game
@@ -86,7 +87,7 @@ public static class ContentValidator
         }
 
         foreach (var line in problems) output.WriteLine(line);
-        var checkedWhat = Summary(counts);
+        var checkedWhat = Summary(counts, namedFiles);
         output.WriteLine(problems.Count == 0 ? $"{checkedWhat}: no errors." : $"{checkedWhat}: {problems.Count} error{(problems.Count == 1 ? "" : "s")}.");
         return problems.Count == 0 ? 0 : 1;
     }
@@ -110,20 +111,28 @@ public static class ContentValidator
     /// its name, how the summary counts it, and its check (path, name to show) giving every error.</summary>
     public sealed record NamedFile(string FileName, string One, string Many, Func<string, string, IEnumerable<string>> Check);
 
-    static readonly List<NamedFile> namedFiles = new();
-
-    /// <summary>Makes validate check a file of that name at a content folder's top (once per name).</summary>
-    public static void AddNamedFile(NamedFile file)
+    /// <summary>The settings files an engine's layers above the platform asked validate to check.</summary>
+    sealed class NamedFiles
     {
-        ArgumentNullException.ThrowIfNull(file);
-        lock (namedFiles)
-            if (!namedFiles.Any(f => f.FileName == file.FileName)) namedFiles.Add(file);
+        public readonly List<NamedFile> List = new();
     }
 
-    static NamedFile NamedFileOf(string file)
+    static List<NamedFile> NamedFilesOf(Engine engine) => engine?.GetService<NamedFiles>()?.List ?? new List<NamedFile>();
+
+    /// <summary>Makes validate on this engine check a file of that name at a content folder's top (once per name).</summary>
+    public static void AddNamedFile(Engine engine, NamedFile file)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(file);
+        var files = engine.GetService<NamedFiles>();
+        if (files == null) engine.SetService(files = new NamedFiles());
+        if (!files.List.Any(f => f.FileName == file.FileName)) files.List.Add(file);
+    }
+
+    static NamedFile NamedFileOf(string file, List<NamedFile> namedFiles)
     {
         var name = Path.GetFileName(file);
-        lock (namedFiles) return namedFiles.FirstOrDefault(f => f.FileName == name);
+        return namedFiles.FirstOrDefault(f => f.FileName == name);
     }
 
     static IEnumerable<string> CheckNamed(NamedFile named, string file, string display)
@@ -132,7 +141,9 @@ public static class ContentValidator
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new[] { $"{display}: cannot read the file: {e.Message}" }; }
     }
 
-    public static Kind KindOf(string file)
+    public static Kind KindOf(string file, Engine engine = null) => KindOf(file, NamedFilesOf(engine));
+
+    static Kind KindOf(string file, List<NamedFile> namedFiles)
     {
         var name = Path.GetFileName(file);
         if (name.EndsWith(ContentSceneSource.SceneSuffix, StringComparison.Ordinal)) return Kind.Scene;
@@ -142,10 +153,10 @@ public static class ContentValidator
         for (var d = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(file))!); d?.Parent != null; d = d.Parent)
             foreach (var k in Kinds)
                 if (k.Folder == d.Name && k.Kind is not (Kind.Scene or Kind.Template)) return k.Kind;
-        return NamedFileOf(file) != null ? Kind.Named : Kind.Unknown;
+        return NamedFileOf(file, namedFiles) != null ? Kind.Named : Kind.Unknown;
     }
 
-    static IEnumerable<string> Check(Kind kind, string file, ContentSceneSource source)
+    static IEnumerable<string> Check(Kind kind, string file, ContentSceneSource source, List<NamedFile> namedFiles)
     {
         if (kind is Kind.Scene or Kind.Template) return source.CheckFile(file);
         // read when the content folder's source was made: its layer names are what the scenes are checked with
@@ -154,7 +165,7 @@ public static class ContentValidator
         if (kind == Kind.Unknown)
         {
             string settings;
-            lock (namedFiles) settings = string.Concat(namedFiles.Select(f => $"; {f.FileName} is the {f.One}"));
+            settings = string.Concat(namedFiles.Select(f => $"; {f.FileName} is the {f.One}"));
             return new[] { $"{display}: not a content file of a known kind (scenes end in {ContentSceneSource.SceneSuffix}, templates in {ContentSceneSource.TemplateSuffix}; clips, animators, sounds and textures are .yaml files in folders of those names{settings})" };
         }
         string text;
@@ -192,11 +203,9 @@ public static class ContentValidator
     }
 
     /// <summary>"Checked 1 scene, 28 templates and 19 clips"; the scene and template counts always show.</summary>
-    static string Summary(Dictionary<string, int> counts)
+    static string Summary(Dictionary<string, int> counts, List<NamedFile> namedFiles)
     {
-        List<(string One, string Many, bool Always)> order;
-        lock (namedFiles)
-            order = Kinds.Where(k => k.Kind != Kind.Unknown).Select(k => (k.One, k.Many, k.Kind is Kind.Scene or Kind.Template))
+        var order = Kinds.Where(k => k.Kind != Kind.Unknown).Select(k => (k.One, k.Many, k.Kind is Kind.Scene or Kind.Template))
                 .Concat(namedFiles.Select(f => (f.One, f.Many, false)))
                 .Concat(Kinds.Where(k => k.Kind == Kind.Unknown).Select(k => (k.One, k.Many, false))).ToList();
         var parts = new List<string>();

@@ -143,4 +143,23 @@ public class ContentValidatorTests
         var (code, lines) = Validate(f.Root);
         Assert.True(code == 0, string.Join("\n", lines));
     }
+
+    [Fact]
+    public void A_settings_file_is_checked_by_the_engine_that_asked_for_it_and_no_other()
+    {
+        using var f = new ContentFixture().Scene("Level1", "objects: []\n");
+        f.Write("extras.yaml", "volume: loud\n");
+        using var asking = new Engine(new Log { Echo = false });
+        ContentValidator.AddNamedFile(asking, new ContentValidator.NamedFile("extras.yaml", "extras file", "extras files",
+            (path, display) => new[] { $"{display}:1: volume must be a number" }));
+        var own = new StringWriter();
+        Assert.Equal(1, ContentValidator.Run(new[] { f.Root }, own, asking));
+        Assert.Contains("extras.yaml:1: volume must be a number", own.ToString());
+        Assert.Contains("1 extras file", own.ToString());
+
+        using var other = new Engine(new Log { Echo = false });
+        var elsewhere = new StringWriter();
+        ContentValidator.Run(new[] { f.Root }, elsewhere, other);
+        Assert.Contains("extras.yaml: not a content file of a known kind", elsewhere.ToString());
+    }
 }
