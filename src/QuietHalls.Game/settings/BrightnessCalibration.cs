@@ -97,18 +97,22 @@ public class BrightnessCalibration : Component
         }
         brightnessRow = Row("Brightness", -40, GameSettings.Brightness, out value);
         captionsRow = Row("Sound captions (what is heard, and from where)", -96, GameSettings.Captions, out captions);
-        UIBuild.Text(UIBuild.Child(window, "Hint", new Vector2(0, -170), new Vector2(1000, 30)), "Left and right change; both stay on the settings screen",
+        UIBuild.Text(UIBuild.Child(window, "Hint", new Vector2(0, -170), new Vector2(1000, 30)), "Left and right change; Continue or Esc keeps it; both stay on the settings screen",
             18, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
-        UIBuild.Button(window, "Continue", new Vector2(0, -250), new Vector2(260, 52), "Continue", Confirm);
+        // Esc keeps what is set and goes on, like Continue
+        UIBuild.Button(window, "Continue", new Vector2(0, -250), new Vector2(260, 52), "Continue", Confirm).cancel = true;
     }
 
     Button Row(string label, float y, string key, out Label shown)
     {
-        var b = UIBuild.Button(window, "Row_" + key, new Vector2(0, y), new Vector2(780, 46), null, () => Step(key, 1));
+        // Enter (or a click) on the row flips a switch; the brightness changes with left and right or the arrows
+        var b = UIBuild.Button(window, "Row_" + key, new Vector2(0, y), new Vector2(780, 46), null, () => { if (Settings.Def(key).Kind == SettingKind.Toggle) Step(key, 1); });
         b.holdsLeftRight = true;
         b.GetComponent<Image>().colour = new Colour(0.14f, 0.13f, 0.13f, 0.95f);
         UIBuild.Text(UIBuild.Child(b.SceneObject, "Name", new Vector2(-370, 0), new Vector2(520, 40), pivot: new Vector2(0, 0.5f)), label, 21, TextAlign.Left, new Colour(0.86f, 0.82f, 0.76f, 1));
-        shown = UIBuild.Text(UIBuild.Child(b.SceneObject, "Value", new Vector2(280, 0), new Vector2(160, 40)), "", 22, TextAlign.Center, new Colour(0.95f, 0.9f, 0.8f, 1));
+        shown = UIBuild.Text(UIBuild.Child(b.SceneObject, "Value", new Vector2(260, 0), new Vector2(160, 40)), "", 22, TextAlign.Center, new Colour(0.95f, 0.9f, 0.8f, 1));
+        UIBuild.Arrow(b.SceneObject, -1, new Vector2(150, 0), new Vector2(40, 40), d => Step(key, d));
+        UIBuild.Arrow(b.SceneObject, +1, new Vector2(370, 0), new Vector2(40, 40), d => Step(key, d));
         return b;
     }
 }

@@ -322,13 +322,7 @@ public class SettingsScreen : Component
     }
 
     void Arrow(SceneObject parent, string key, int direction, Vector2 at)
-    {
-        var o = Child(parent, direction < 0 ? "Less" : "More", at, new Vector2(40, RowHeight - 6));
-        Text(o, direction < 0 ? "<" : ">", 26, TextAlign.Center, new Colour(0.8f, 0.55f, 0.45f, 1));
-        o.GetComponent<UIRect>().raycastTarget = true;
-        var a = o.AddComponent<StepArrow>();
-        a.screen = this; a.key = key; a.direction = direction;
-    }
+        => UIBuild.Arrow(parent, direction, at, new Vector2(40, RowHeight - 6), d => Step(key, d));
 
     /// <summary>Shows every row's value again (after a change, a reset or a change made elsewhere).</summary>
     public void Refresh()
@@ -368,14 +362,4 @@ public class SettingsScreen : Component
 
     Button MakeButton(SceneObject parent, string name, Vector2 at, Vector2 size, string text, Action click)
         => UIBuild.Button(parent, name, at, size, text, click);
-
-    /// <summary>The little arrows either side of a value: a click steps the setting that way.</summary>
-    public sealed class StepArrow : Component
-    {
-        internal SettingsScreen screen;
-        internal string key;
-        internal int direction;
-
-        public override void onPress(PointerEvent e) => screen?.Step(key, direction);
-    }
 }

@@ -43,4 +43,25 @@ internal static class UIBuild
         }
         return b;
     }
+
+    /// <summary>A little arrow beside a value ("<" or ">"): a click steps the value that way. Not a button,
+    /// so the keyboard's left and right stay with the row.</summary>
+    public static SceneObject Arrow(SceneObject parent, int direction, Vector2 at, Vector2 size, Action<int> step)
+    {
+        var o = Child(parent, direction < 0 ? "Less" : "More", at, size);
+        Text(o, direction < 0 ? "<" : ">", 26, TextAlign.Center, new Colour(0.8f, 0.55f, 0.45f, 1));
+        o.GetComponent<UIRect>().raycastTarget = true;
+        var a = o.AddComponent<StepArrow>();
+        a.direction = direction; a.step = step;
+        return o;
+    }
+}
+
+/// <summary>The arrows either side of a value on the settings screens: a click steps it that way.</summary>
+public sealed class StepArrow : Component
+{
+    internal int direction;
+    internal Action<int> step;
+
+    public override void onPress(PointerEvent e) => step?.Invoke(direction);
 }

@@ -14,6 +14,9 @@ public sealed class Log : IDisposable
     public IReadOnlyList<Entry> Lines => lines;
     /// <summary>Echo lines to stderr (off in tests).</summary>
     public bool Echo { get; set; } = true;
+    /// <summary>Where echoed lines go: stderr unless a writer is given (a test reads its own, since
+    /// the process's stderr is shared by everything running beside it).</summary>
+    public TextWriter EchoTo { get; set; }
     /// <summary>Keep at most this many lines in memory.</summary>
     public int Keep { get; set; } = 10000;
     public string FilePath { get; private set; }
@@ -56,7 +59,7 @@ public sealed class Log : IDisposable
             lines.Add(new Entry(level, text));
             if (lines.Count > Keep) lines.RemoveRange(0, lines.Count - Keep);
         }
-        if (Echo && echo) Console.Error.WriteLine(level == Level.Error ? "error: " + text : text);
+        if (Echo && echo) (EchoTo ?? Console.Error).WriteLine(level == Level.Error ? "error: " + text : text);
         try { file?.WriteLine((level == Level.Error ? "error: " : "") + text); } catch (IOException) { file = null; }
     }
 

@@ -202,6 +202,19 @@ public class BrightnessCalibrationTests
     }
 
     [Fact]
+    public void Esc_keeps_the_brightness_and_goes_on_and_Enter_on_the_brightness_leaves_it_alone()
+    {
+        var (w, c) = Check();
+        using var _ = w;
+        w.Tap(UIEventSystem.SubmitButton); w.Step();
+        Assert.Equal("1.00", c.BrightnessText);
+        Assert.True(c.IsOpen);
+        w.Tap(UIEventSystem.CancelButton); w.Step();
+        Assert.False(c.IsOpen);
+        Assert.Equal(1, w.Engine.Prefs.GetInt(BrightnessCalibration.Done));
+    }
+
+    [Fact]
     public void Without_a_window_it_waits_for_nobody()
     {
         using var w = new GameWorld();

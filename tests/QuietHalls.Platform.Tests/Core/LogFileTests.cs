@@ -39,16 +39,12 @@ public class LogFileTests
         using var dir = new TempFolder();
         var path = dir.File("quiethalls.log");
         var console = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(console);
-        try
+        using (var log = new Log { EchoTo = console })
         {
-            using var log = new Log();
             log.OpenFile(path);
             log.Detail("ALSA pcm.c:2666 (snd_pcm_open_noupdate) Unknown PCM default");
             log.Debug("Audio: no sound device could be opened; the game plays silently");
         }
-        finally { Console.SetError(before); }
         Assert.Equal("Audio: no sound device could be opened; the game plays silently", console.ToString().Trim());
         Assert.Contains("Unknown PCM default", File.ReadAllText(path));
     }
