@@ -180,6 +180,14 @@ public partial class Enemy : Component
     /// </summary>
     bool StoppedShortOfWayPoint => agent != null && agent.enabled && agent.pathStatus == NavPathStatus.Partial && !agent.hasPath;
 
+    /// <summary>
+    /// The place searched cannot be reached (the crawl space, a room behind a door that stays shut): the
+    /// enemy has walked as near as the walkable grid lets it. That counts as arriving, so the search runs
+    /// out there and the patrol goes on, instead of the enemy standing at the nearest point for good.
+    /// </summary>
+    bool AsNearAsItGets => agent != null && agent.enabled
+        && (agent.pathStatus == NavPathStatus.Invalid || agent.pathStatus == NavPathStatus.Partial && agent.remainingDistance <= SearchArrivalDistance);
+
     void ReportShortRoute()
     {
         if (routeReported) return;
@@ -290,7 +298,7 @@ public partial class Enemy : Component
             return;
         }
         EnemySetDestination(lastSawPoint);
-        if (Vector3.Distance(Position, lastSawPoint) <= SearchArrivalDistance)
+        if (Vector3.Distance(Position, lastSawPoint) <= SearchArrivalDistance || AsNearAsItGets)
         {
             m_currentSearchTime -= 2f * dt;
             if (m_currentSearchTime <= 0) ResetPatrol();

@@ -76,6 +76,18 @@ public class Level1EnemyTests
     }
 
     [Fact]
+    public void An_enemy_called_where_it_cannot_go_searches_as_near_as_it_gets_and_then_walks_its_round_again()
+    {
+        using var run = Start(mode: 0);
+        var walker = Named(run, "Walker");
+        walker.agent.Warp(new Vector3(37, 0, 17));                    // the cafeteria
+        walker.CallEnemy(new Vector3(45, 0, 5));                      // the back room: only crawling reaches it
+        Assert.True(Until(run, () => !walker.searchPlayer, 60f) > 0, "the walker still searches a place it cannot reach:\n" + Where(run));
+        var gaveUpAt = walker.SceneObject.Position;
+        Assert.True(Until(run, () => Vector3.Distance(walker.SceneObject.Position, gaveUpAt) > 4f, 30f) > 0, "the walker stands where it gave up:\n" + Where(run));
+    }
+
+    [Fact]
     public void A_player_who_walks_up_to_the_walker_is_caught_and_the_game_over_panel_follows_the_kill_by_the_wait_and_the_fade()
     {
         using var run = Start(mode: 0);
