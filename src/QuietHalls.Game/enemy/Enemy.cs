@@ -186,7 +186,7 @@ public partial class Enemy : Component
     /// out there and the patrol goes on, instead of the enemy standing at the nearest point for good.
     /// </summary>
     bool AsNearAsItGets => agent != null && agent.enabled
-        && (agent.pathStatus == NavPathStatus.Invalid || agent.pathStatus == NavPathStatus.Partial && agent.remainingDistance <= SearchArrivalDistance);
+        && agent.pathStatus == NavPathStatus.Partial && agent.remainingDistance <= SearchArrivalDistance;
 
     void ReportShortRoute()
     {
