@@ -63,9 +63,29 @@ public class BrightnessCalibration : Component
         Refresh();
     }
 
+    bool covered;
+
+    /// <summary>True while a window of a higher canvas is up (the consent form): the check waits under it,
+    /// hidden, so the two never stand one over the other.</summary>
+    bool Covered()
+    {
+        int mine = GetComponent<Canvas>()?.sortOrder ?? 0;
+        foreach (var c in UILayout.Canvases(Scene))
+            if (c.sortOrder > mine && c.SceneObject.ActiveInHierarchy && c.SceneObject.GetComponentInChildren<Panel>() != null) return true;
+        return false;
+    }
+
     public override void onFrame()
     {
         if (!isOpen) return;
+        bool now = Covered();
+        if (now != covered)
+        {
+            covered = now;
+            window.SetActive(!covered);
+            if (!covered) Engine.GetService<UIEventSystem>()?.Select(brightnessRow);
+        }
+        if (covered) return;
         var input = Engine.Input;
         int direction = input.GetButtonDown(UIEventSystem.NavRightButton) ? 1 : input.GetButtonDown(UIEventSystem.NavLeftButton) ? -1 : 0;
         if (direction == 0) return;

@@ -215,6 +215,27 @@ public class BrightnessCalibrationTests
     }
 
     [Fact]
+    public void Under_a_window_drawn_over_it_the_check_hides_and_takes_no_keys_until_that_window_goes()
+    {
+        var (w, c) = Check();
+        using var _ = w;
+        var form = w.Scene.CreateObject("ConsentForm");
+        form.AddComponent<Canvas>().sortOrder = 30000;
+        var panel = w.Scene.CreateObject("Dialog", form);
+        panel.AddComponent<UIRect>();
+        panel.AddComponent<Panel>();
+        w.Step();
+        w.Tap(UIEventSystem.NavRightButton); w.Step();
+        Assert.Equal(1f, GameSettings.For(w.Engine).Get(GameSettings.Brightness));
+        Assert.False(c.SceneObject.Find("Window").ActiveSelf);
+        form.SetActive(false);
+        w.Step();
+        Assert.True(c.SceneObject.Find("Window").ActiveSelf);
+        w.Tap(UIEventSystem.NavRightButton); w.Step();
+        Assert.Equal(1.05f, GameSettings.For(w.Engine).Get(GameSettings.Brightness), 3);
+    }
+
+    [Fact]
     public void Without_a_window_it_waits_for_nobody()
     {
         using var w = new GameWorld();
