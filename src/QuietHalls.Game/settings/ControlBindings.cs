@@ -63,9 +63,16 @@ public static class ControlBindings
     }
 
     /// <summary>Every action back on its default key and pad button.</summary>
-    public static void ResetAll(PrefsStore prefs)
+    public static void ResetAll(PrefsStore prefs) => Reset(prefs, keys: true, pad: true);
+
+    /// <summary>The actions' keys, or pad buttons, or both, back to their defaults.</summary>
+    public static void Reset(PrefsStore prefs, bool keys, bool pad)
     {
-        foreach (var a in Actions) { prefs.DeleteKey(KeyPrefix + a.Id); prefs.DeleteKey(PadPrefix + a.Id); }
+        foreach (var a in Actions)
+        {
+            if (keys) prefs.DeleteKey(KeyPrefix + a.Id);
+            if (pad) prefs.DeleteKey(PadPrefix + a.Id);
+        }
     }
 
     /// <summary>The other actions on the same key (a key that does two things at once), or on the same pad button.</summary>

@@ -5,12 +5,14 @@ using KeyboardKey = Raylib_cs.KeyboardKey;
 namespace QuietHalls.Game;
 
 /// <summary>
-/// The settings screen: one page per group of settings (display, controls, audio, comfort), a row per
-/// setting with its name and value. Every change is stored and acts at once; there is nothing to apply.
+/// The settings screen: one page per group of settings (display, controls, audio, comfort) and the key and
+/// pad binding pages, a row per setting or action with its name and value. Every change is stored and acts
+/// at once; there is nothing to apply.
 ///
 /// Keyboard and pad: up and down move between rows, left and right change the selected row's value
-/// (held, they repeat), Enter steps it forward, Tab walks every control, Esc (or the pad's Start) goes
-/// back. The mouse clicks a row to step it forward, or the arrows either side of the value.
+/// (held, they repeat), Enter steps it forward or, on a binding row, waits for the new key (Esc keeps the
+/// old one), Tab walks every control, Esc (or the pad's Start or B) goes back. The mouse clicks a row to
+/// step it forward, or the arrows either side of the value.
 ///
 /// The screen builds its own widgets from the settings service, so a setting defined in code shows up
 /// here without touching a scene. It draws on its own canvas over everything else in the scene, and its
@@ -30,9 +32,8 @@ public class SettingsScreen : Component
 
     readonly List<string> pages = new();
     readonly List<Row> rows = new();
-    SceneObject window, rowsRoot, titleLabel;
+    SceneObject window, rowsRoot;
     readonly List<Button> tabs = new();
-    Label hintLabel;
     int page;
     bool isOpen;
     long closedOnFrame = -1;
@@ -176,8 +177,7 @@ public class SettingsScreen : Component
         window = Child(SceneObject, "Window", new Vector2(0, 0), Vector2.Zero, stretch: true);
         window.AddComponent<Panel>().colour = new Colour(0.012f, 0.012f, 0.016f, 0.985f);
 
-        titleLabel = Child(window, "Title", new Vector2(0, 300), new Vector2(600, 56));
-        Text(titleLabel, title, 40, TextAlign.Center, new Colour(0.85f, 0.8f, 0.72f, 1));
+        Text(Child(window, "Title", new Vector2(0, 300), new Vector2(600, 56)), title, 40, TextAlign.Center, new Colour(0.85f, 0.8f, 0.72f, 1));
 
         float tabWidth = 160, gap = 10, left = -(pages.Count * tabWidth + (pages.Count - 1) * gap) / 2 + tabWidth / 2;
         for (int i = 0; i < pages.Count; i++)
@@ -195,7 +195,7 @@ public class SettingsScreen : Component
         back.cancel = true;
 
         var hint = Child(window, "Hint", new Vector2(0, -262), new Vector2(900, 26));
-        hintLabel = Text(hint, "Up and down choose, left and right change, Enter rebinds a key, Esc goes back", 17, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
+        Text(hint, "Up and down choose, left and right change, Enter rebinds a key, Esc goes back", 17, TextAlign.Center, new Colour(0.5f, 0.48f, 0.45f, 1));
     }
 
     void ShowPage(int index)
@@ -266,9 +266,8 @@ public class SettingsScreen : Component
         if (capturing != null) return;
         if (row.Kind == RowKind.ResetBindings)
         {
-            foreach (var a in ControlBindings.Actions)
-                if (row.Key == "ResetPad") Engine.Prefs.DeleteKey(ControlBindings.PadPrefix + a.Id);
-                else Engine.Prefs.DeleteKey(ControlBindings.KeyPrefix + a.Id);
+            bool pad = row.Key == "ResetPad";
+            ControlBindings.Reset(Engine.Prefs, keys: !pad, pad: pad);
             Refresh();
             return;
         }
