@@ -25,6 +25,7 @@ public static class GameLayers
         RenderAssets.Register(engine, contentRoot);
         PictureAssets.Register(engine);
         ClipLibrary.Install(engine, contentRoot);
+        HumanoidClips.Register();
         AudioDevice.Install(engine, tryOpen: openSoundDevice);
         SoundLibrary.Install(engine, contentRoot);
         UIEventSystem.Install(engine);

@@ -16,6 +16,8 @@ public static class ClipLibrary
     static readonly Dictionary<string, string> clipFiles = new();
     static readonly Dictionary<string, string> graphFiles = new();
     static readonly Dictionary<string, string> failed = new();
+    /// <summary>Clips built by code on first ask, each maker with the names it answers, in the order they came.</summary>
+    static readonly List<(IReadOnlyCollection<string> names, Func<string, AnimationClip> make)> makers = new();
     /// <summary>Folders added besides the content root, in the order they came (a later one wins a name).</summary>
     static readonly List<string> folders = new();
     static readonly ConditionalWeakTable<Engine, object> installed = new();
@@ -65,6 +67,18 @@ public static class ClipLibrary
     public static void Add(AnimationClip clip) { lock (gate) clips[clip.Name] = clip; }
     public static void Add(AnimatorGraph graph) { lock (gate) graphs[graph.Name] = graph; }
 
+    /// <summary>
+    /// Adds clips built by code, made when a name of them is first asked for; a file of the same name
+    /// replaces one (so a cycle can be tuned by hand). Adding the same maker again changes nothing.
+    /// </summary>
+    public static void AddMade(IReadOnlyCollection<string> names, Func<string, AnimationClip> make)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(make);
+        lock (gate)
+            if (!makers.Any(m => m.make.Equals(make) && m.names.SequenceEqual(names))) makers.Add((names.ToList(), make));
+    }
+
     /// <summary>Indexes another folder of clip and graph files (its clips/ and animators/ subfolders, or the files in it).</summary>
     public static void AddFolder(string path)
     {
@@ -82,10 +96,12 @@ public static class ClipLibrary
     {
         var found = Find(name, clips, clipFiles, log, ReadClip);
         if (found != null || name == null) return found;
-        // the humanoid's locomotion cycles are built by code unless a file replaces them
-        var made = HumanoidClips.Make(name);
-        if (made != null) lock (gate) clips[name] = made;
-        return made;
+        // clips built by code answer only when no file names them
+        Func<string, AnimationClip> make;
+        lock (gate) make = makers.FirstOrDefault(m => m.names.Contains(name)).make;
+        var made = make?.Invoke(name);
+        if (made == null) return null;
+        lock (gate) return clips.TryAdd(name, made) ? made : clips[name];
     }
 
     /// <summary>The controller graph of that name, or null.</summary>
@@ -118,10 +134,10 @@ public static class ClipLibrary
         return errors;
     }
 
-    /// <summary>Names of every known clip (files and added ones).</summary>
+    /// <summary>Names of every known clip (files, added ones and those built by code).</summary>
     public static IReadOnlyCollection<string> ClipNames()
     {
-        lock (gate) { EnsureIndexed(); return clipFiles.Keys.Concat(clips.Keys).Concat(HumanoidClips.Names).Distinct().ToList(); }
+        lock (gate) { EnsureIndexed(); return clipFiles.Keys.Concat(clips.Keys).Concat(makers.SelectMany(m => m.names)).Distinct().ToList(); }
     }
 
     static T Find<T>(string name, Dictionary<string, T> cache, Dictionary<string, string> files, Log log, Func<string, string, T> read) where T : class

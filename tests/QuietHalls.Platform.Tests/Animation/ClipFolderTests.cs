@@ -38,4 +38,27 @@ public class ClipFolderTests
             if (Directory.Exists(gone)) Directory.Delete(gone, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_clip_built_by_code_answers_its_own_names_and_gives_way_to_a_file_of_the_same_name()
+    {
+        string made = "made_" + Guid.NewGuid().ToString("N"), filed = "filed_" + Guid.NewGuid().ToString("N");
+        int asked = 0;
+        AnimationClip Make(string name) { asked++; return new AnimationClip(name, 3f, WrapMode.Loop); }
+        var folder = Folder(filed, 1f);
+        try
+        {
+            ClipLibrary.AddFolder(folder);
+            ClipLibrary.AddMade(new[] { made, filed }, Make);
+            ClipLibrary.AddMade(new[] { made, filed }, Make);     // a second install of the same layer
+
+            Assert.Equal(3f, ClipLibrary.FindClip(made).Length);
+            Assert.Same(ClipLibrary.FindClip(made), ClipLibrary.FindClip(made));
+            Assert.Equal(1f, ClipLibrary.FindClip(filed).Length);  // the file wins
+            Assert.Null(ClipLibrary.FindClip("not_" + made));
+            Assert.Equal(1, asked);
+            Assert.Contains(made, ClipLibrary.ClipNames());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
