@@ -62,6 +62,8 @@ public class ControllerTests
         var c = fig.AddComponent<AnimationController>();
         c.graph = "enemy";
         ClipLibrary.Install(w.Engine);
+        // the graph's locomotion clips are the game's, built by code
+        QuietHalls.Game.HumanoidClips.Register();
         w.Start();
         return (w, c, fig);
     }
