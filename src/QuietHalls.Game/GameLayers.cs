@@ -25,7 +25,7 @@ public static class GameLayers
         RenderAssets.Register(engine, contentRoot);
         PictureAssets.Register(engine);
         ClipLibrary.Install(engine, contentRoot);
-        HumanoidClips.Register();
+        HumanoidClips.Register(engine);
         AudioDevice.Install(engine, tryOpen: openSoundDevice);
         SoundLibrary.Install(engine, contentRoot);
         UIEventSystem.Install(engine);
