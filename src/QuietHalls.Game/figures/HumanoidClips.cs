@@ -15,8 +15,8 @@ public static class HumanoidClips
 
     public static IReadOnlyList<string> Names { get; } = new[] { Idle, Walk, Run, Crouch, CrouchWalk };
 
-    /// <summary>Hands the cycles to the clip library (idempotent).</summary>
-    public static void Register() => ClipLibrary.AddMade(Names, Make);
+    /// <summary>Hands the cycles to the engine's clip library (idempotent).</summary>
+    public static void Register(Engine engine) => ClipLibrary.For(engine).AddMade(Names, Make);
 
     /// <summary>The clip of that name, or null when it is not one of these.</summary>
     public static AnimationClip Make(string name) => name switch

@@ -52,7 +52,7 @@ public class AnimationController : Component, ILateUpdate
                 graphLooked = true;
                 if (!string.IsNullOrEmpty(graph))
                 {
-                    var g = Engine.Assets.Get<AnimatorGraph>(graph) ?? ClipLibrary.FindGraph(graph, Engine.Log);
+                    var g = Engine.Assets.Get<AnimatorGraph>(graph) ?? ClipLibrary.For(Engine).FindGraph(graph);
                     if (g == null) Engine.Log.Error($"AnimationController on '{SceneObject.Path}': no controller graph '{graph}'");
                     else UseGraph(g);
                 }
@@ -253,7 +253,7 @@ public class AnimationController : Component, ILateUpdate
     AnimationClip Clip(string name)
     {
         if (clipCache.TryGetValue(name, out var c)) return c;
-        c = Engine.Assets.Get<AnimationClip>(name) ?? ClipLibrary.FindClip(name, Engine.Log);
+        c = Engine.Assets.Get<AnimationClip>(name) ?? ClipLibrary.For(Engine).FindClip(name);
         if (c != null) clipCache[name] = c;
         else if (missingClips.Add(name)) Engine.Log.Error($"AnimationController on '{SceneObject.Path}': graph '{graphAsset?.Name}' plays '{name}', which is not a clip");
         return c;

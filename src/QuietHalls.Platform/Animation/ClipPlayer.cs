@@ -151,7 +151,7 @@ public class ClipPlayer : Component, ILateUpdate
     {
         if (string.IsNullOrEmpty(name) || !clips.Contains(name)) return null;
         if (added.TryGetValue(name, out var c)) return c;
-        return Engine?.Assets.Get<AnimationClip>(name) ?? ClipLibrary.FindClip(name, Engine?.Log);
+        return Engine == null ? null : Engine.Assets.Get<AnimationClip>(name) ?? ClipLibrary.For(Engine).FindClip(name);
     }
 
     AnimationClip Resolve(string name, string verb)

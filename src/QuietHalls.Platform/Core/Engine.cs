@@ -39,6 +39,8 @@ public sealed class Engine : IDisposable
     public AppServices App { get; }
     /// <summary>The layers' names: the engine's own and the project's (its content's project settings).</summary>
     public LayerNames LayerNames { get; } = new();
+    /// <summary>The component types this engine's scene files may name: the platform's, and the assemblies its layers register.</summary>
+    public ComponentTypes ComponentTypes { get; } = new();
     /// <summary>Named assets shared by scenes (templates, meshes, materials, sounds, sprites, clips).</summary>
     public AssetLibrary Assets { get; }
     /// <summary>Work from other threads (SDK callbacks), run at the start of each frame.</summary>

@@ -23,11 +23,12 @@ public class ClipFolderTests
         var gone = Folder(name, 2f);
         try
         {
-            ClipLibrary.AddFolder(kept);
-            ClipLibrary.AddFolder(gone);
-            Directory.Delete(gone, recursive: true);
             var log = new Log { Echo = false };
-            var clip = ClipLibrary.FindClip(name, log);
+            var library = new ClipLibrary(new ContentFiles(log));
+            library.Files.AddFolder(kept);
+            library.Files.AddFolder(gone);
+            Directory.Delete(gone, recursive: true);
+            var clip = library.FindClip(name);
             Assert.NotNull(clip);
             Assert.Equal(1f, clip.Length);
             Assert.DoesNotContain(log.Lines, l => l.Level == Log.Level.Error);
@@ -48,16 +49,17 @@ public class ClipFolderTests
         var folder = Folder(filed, 1f);
         try
         {
-            ClipLibrary.AddFolder(folder);
-            ClipLibrary.AddMade(new[] { made, filed }, Make);
-            ClipLibrary.AddMade(new[] { made, filed }, Make);     // a second install of the same layer
+            var library = new ClipLibrary(new ContentFiles());
+            library.Files.AddFolder(folder);
+            library.AddMade(new[] { made, filed }, Make);
+            library.AddMade(new[] { made, filed }, Make);     // a second install of the same layer
 
-            Assert.Equal(3f, ClipLibrary.FindClip(made).Length);
-            Assert.Same(ClipLibrary.FindClip(made), ClipLibrary.FindClip(made));
-            Assert.Equal(1f, ClipLibrary.FindClip(filed).Length);  // the file wins
-            Assert.Null(ClipLibrary.FindClip("not_" + made));
+            Assert.Equal(3f, library.FindClip(made).Length);
+            Assert.Same(library.FindClip(made), library.FindClip(made));
+            Assert.Equal(1f, library.FindClip(filed).Length);  // the file wins
+            Assert.Null(library.FindClip("not_" + made));
             Assert.Equal(1, asked);
-            Assert.Contains(made, ClipLibrary.ClipNames());
+            Assert.Contains(made, library.ClipNames());
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
