@@ -124,6 +124,7 @@ public static class AllocationBenchmarks
 
         phases.Reset();
         engine.PhaseProbe = phases;
+        int layouts = UILayout.LayoutCount(scene);
         int collections = GC.CollectionCount(0);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         try
@@ -132,6 +133,7 @@ public static class AllocationBenchmarks
         }
         finally { engine.PhaseProbe = null; }
         collections = GC.CollectionCount(0) - collections;
+        layouts = UILayout.LayoutCount(scene) - layouts;
         double kb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / PlayFrames;
         double perMinute = collections * 60.0 / (PlayFrames * Dt);
         // the runtime's samples come on a thread of their own that allocates too: a pass of their own, after the count
@@ -140,7 +142,7 @@ public static class AllocationBenchmarks
             sampler.Start();
             for (int i = 0; i < SampledFrames; i++) Frame();
             sampler.Stop();
-            context.Detail($"  {what}: {F(kb)} KB a frame over {PlayFrames} frames; {collections} gen0 collections = {F(perMinute)} a minute of play at 60 fps");
+            context.Detail($"  {what}: {F(kb)} KB a frame over {PlayFrames} frames; {collections} gen0 collections = {F(perMinute)} a minute of play at 60 fps; the UI laid out {layouts} times");
             context.Detail($"    by phase, per frame: {phases.Describe()}");
             context.Detail($"    types sampled: {sampler.Top(12)}");
         }
