@@ -142,9 +142,10 @@ public sealed class PlaytestBot
         foreach (var place in scene.FindComponents<ItemSpawnPlace>(includeInactive: true)) landmarks.Add((place.SceneObject.Name, Floor(place.SceneObject.Position)));
         // hiding spots: every couple of metres of floor the player can reach (asking bakes the grid)
         crawlGrid.IsWalkable(Feet);
-        for (int x = 0; x < crawlGrid.Width; x += 8)
-            for (int z = 0; z < crawlGrid.Depth; z += 8)
-                if (crawlGrid.IsCellWalkable(x, z)) hidingSpots.Add(Floor(crawlGrid.CellCentre(x, z)));
+        for (int l = 0; l < crawlGrid.LayerCount; l++)
+            for (int x = 0; x < crawlGrid.Width; x += 8)
+                for (int z = 0; z < crawlGrid.Depth; z += 8)
+                    if (crawlGrid.IsCellWalkable(x, z, l)) hidingSpots.Add(crawlGrid.CellCentre(x, z, l));
     }
 
     NavGrid Grid(float radius, float height)
@@ -551,7 +552,7 @@ public sealed class PlaytestBot
     float paperCheckedAt = float.NegativeInfinity;
 
     /// <summary>Eight points on a circle round a point, on the floor.</summary>
-    static IEnumerable<Vector3> Ring(Vector3 centre, float radius)
+    IEnumerable<Vector3> Ring(Vector3 centre, float radius)
     {
         for (int k = 0; k < 8; k++)
             yield return Floor(centre) + new Vector3(MathF.Sin(k * MathF.PI / 4f), 0, MathF.Cos(k * MathF.PI / 4f)) * radius;
@@ -562,9 +563,9 @@ public sealed class PlaytestBot
     /// (shut doors closed), and into a crawl space only an arm's length, so a spot just inside one is no shelter.
     /// </summary>
     WalkField EnemyReach(Vector3 at, float reach = 50f)
-        => new(crawlGrid, at, reach, (x, z) =>
+        => new(crawlGrid, at, reach, (x, z, l) =>
         {
-            var c = crawlGrid.CellCentre(x, z);
+            var c = crawlGrid.CellCentre(x, z, l);
             return enemyGrid.IsCarved(c) ? 0f : enemyGrid.IsWalkable(c) ? 1f : 3f;
         });
 
@@ -581,8 +582,8 @@ public sealed class PlaytestBot
         var threats = glimpsed.Select(g => g.glimpse.At).ToList();
         var theirs = glimpsed.Select(g => (field: EnemyReach(g.glimpse.At), speed: g.enemy != null ? SpeedOf(g.enemy) : 2.5f)).ToList();
         float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
-        float Spare(int x, int z, float mine)
-            => theirs.Count == 0 ? float.PositiveInfinity : theirs.Min(t => (t.field.AtCell(x, z) - ArmLength) / t.speed) - mine / mySpeed;
+        float Spare(Vector3 p, float mine)
+            => theirs.Count == 0 ? float.PositiveInfinity : theirs.Min(t => (t.field.At(p) - ArmLength) / t.speed) - mine / mySpeed;
         var cost = PlayerCost;
         var safe = SafeField(glimpsed, Reach, hunted);
         (Vector3 p, float score)? best = null;
@@ -591,8 +592,7 @@ public sealed class PlaytestBot
             if (Flat(p - Feet) > Reach) continue;
             float dm = safe.At(p);
             if (float.IsInfinity(dm) || dm < 2f) continue;
-            var (x, z) = crawlGrid.CellOf(p);
-            float de = theirs.Count == 0 ? 60f : theirs.Min(t => t.field.AtCell(x, z));
+            float de = theirs.Count == 0 ? 60f : theirs.Min(t => t.field.At(p));
             bool hidden = threats.All(t => !LineOfSight(t, p));
             // hunted: as far from them as the legs allow, out of sight if it can be; not yet seen: just out of the way, near
             float score = hunted
@@ -623,8 +623,7 @@ public sealed class PlaytestBot
         {
             float dm = any.At(p);
             if (float.IsInfinity(dm) || dm < 2f) continue;
-            var (x, z) = crawlGrid.CellOf(p);
-            float spare = Spare(x, z, dm);
+            float spare = Spare(p, dm);
             if (most == null || spare > most.Value.spare) most = (p, spare);
         }
         if (most == null) return null;
@@ -633,17 +632,17 @@ public sealed class PlaytestBot
     }
 
     /// <summary>What a cell costs the player per metre: shut doors are closed, a crawl is slow.</summary>
-    Func<int, int, float> PlayerCost
+    Func<int, int, int, float> PlayerCost
     {
         get
         {
             // a door that will not open for the player (locked, jammed, without power) is a wall; one that opens costs a moment
             var shut = scene.FindComponents<AutomaticDoor>().Where(d => d.m_locked || d.m_jamned || d.m_needPower).Select(d => Floor(d.SceneObject.Position)).ToList();
-            return (x, z) =>
+            return (x, z, l) =>
             {
-                var c = crawlGrid.CellCentre(x, z);
+                var c = crawlGrid.CellCentre(x, z, l);
                 if (enemyGrid.IsCarved(c)) return shut.Any(d => Flat(d - c) < 1.3f) ? 0f : 1.5f;
-                return standGrid.IsCellWalkable(x, z) ? 1f : 2f;
+                return standGrid.IsWalkable(c) ? 1f : 2f;
             };
         }
     }
@@ -658,15 +657,15 @@ public sealed class PlaytestBot
         float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
         var seenBy = glimpsed.Select(g => g.glimpse).Where(g => Seconds - g.When < 1f).ToList();
         var baseCost = PlayerCost;
-        Func<int, int, float> cost = (x, z) =>
+        Func<int, int, int, float> cost = (x, z, l) =>
         {
-            float c = baseCost(x, z);
+            float c = baseCost(x, z, l);
             if (c <= 0 || seenBy.Count == 0) return c;
-            var at = crawlGrid.CellCentre(x, z);
+            var at = crawlGrid.CellCentre(x, z, l);
             return seenBy.Any(g => Watches(g, at)) ? c * 6f : c;
         };
         return new WalkField(crawlGrid, Feet, reach, cost,
-            theirs.Count == 0 ? null : (x, z, mine) => theirs.Min(t => (t.field.AtCell(x, z) - ArmLength) / t.speed) - mine / mySpeed > 0.4f);
+            theirs.Count == 0 ? null : (x, z, l, mine) => theirs.Min(t => (t.field.AtCell(x, z, l) - ArmLength) / t.speed) - mine / mySpeed > 0.4f);
     }
 
     /// <summary>Metres an enemy walks between two points (60 when it cannot get there).</summary>
@@ -679,12 +678,12 @@ public sealed class PlaytestBot
     static float Length(Vector3[] path)
     {
         float length = 0f;
-        for (int i = 1; i < path.Length; i++) length += Flat(path[i] - path[i - 1]);
+        for (int i = 1; i < path.Length; i++) length += Level(path[i] - path[i - 1]);
         return length;
     }
 
     /// <summary>Whether every stretch of the path stays at least `clearance` metres from every threat.</summary>
-    static bool AwayFrom(Vector3[] path, List<Vector3> threats, float clearance)
+    bool AwayFrom(Vector3[] path, List<Vector3> threats, float clearance)
     {
         for (int i = 1; i < path.Length; i++)
             foreach (var t in threats)
@@ -832,7 +831,8 @@ public sealed class PlaytestBot
     {
         var from = Feet;
         var dir = Floor(aim) - from;
-        float d = Flat(dir);
+        dir.Y = 0;
+        float d = Level(dir);
         if (d > 1e-3f) dir /= d;
         float look = player.crouch ? 1.6f : 1.0f;
         for (float k = 0; k <= look; k += 0.4f)
@@ -851,7 +851,7 @@ public sealed class PlaytestBot
         var path = PathTo(to, out _);
         if (path.Length == 0) return float.PositiveInfinity;
         float length = 0f;
-        for (int i = 1; i < path.Length; i++) length += Flat(path[i] - path[i - 1]);
+        for (int i = 1; i < path.Length; i++) length += Level(path[i] - path[i - 1]);
         return length;
     }
 
@@ -887,7 +887,7 @@ public sealed class PlaytestBot
         return false;
     }
 
-    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = Floor(b) - Floor(a);
         float len = ab.LengthSquared();
@@ -928,7 +928,7 @@ public sealed class PlaytestBot
 
     float TurnTowards(Vector3 direction)
     {
-        if (Flat(direction) < 1e-4f) return 0f;
+        if (Level(direction) < 1e-4f) return 0f;
         float want = MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
         float missing = Wrap(want - Body.EulerAngles.Y);
         Turn(Math.Clamp(missing, -TurnPerFrame, TurnPerFrame));
@@ -941,7 +941,7 @@ public sealed class PlaytestBot
         {
             var to = point - Eye.Position;
             float yawMissing = Wrap(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - Body.EulerAngles.Y);
-            float pitchMissing = Wrap(MathF.Atan2(-to.Y, Flat(to)) * MathUtil.Rad2Deg - Eye.EulerAngles.X);
+            float pitchMissing = Wrap(MathF.Atan2(-to.Y, Level(to)) * MathUtil.Rad2Deg - Eye.EulerAngles.X);
             // the pick ray on the thing is enough, however the eyes still sway
             if (CentreHit() == target) yield break;
             float yaw = Math.Clamp(yawMissing, -TurnPerFrame, TurnPerFrame), pitch = Math.Clamp(pitchMissing, -TurnPerFrame, TurnPerFrame);
@@ -961,9 +961,20 @@ public sealed class PlaytestBot
         return places.Count == 0 ? null : places[skip % places.Count];
     }
 
-    static Vector3 Floor(Vector3 p) => new(p.X, 0f, p.Z);
+    /// <summary>The point on the floor under p (the floor it stands on or over, of whichever storey).</summary>
+    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : new(p.X, 0f, p.Z);
     static Vector3 Flat3(Vector3 v) { var f = new Vector3(v.X, 0, v.Z); return f.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(f); }
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    /// <summary>
+    /// How far apart two places are for the bot's judgement: across the floor, and a storey between them
+    /// counts as a long way (an enemy on the floor below is not at its elbow).
+    /// </summary>
+    static float Flat(Vector3 v) => Level(v) + MathF.Max(0f, MathF.Abs(v.Y) - StoreyApart) * 6f;
+
+    /// <summary>Height between two places past which they are on different floors, metres.</summary>
+    const float StoreyApart = 1.5f;
+
+    /// <summary>Distance across the floor plan alone.</summary>
+    static float Level(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     static float Wrap(float degrees)
     {
