@@ -96,9 +96,10 @@ public sealed class PlaytestBot
         if (route != null) foreach (var p in route.Children) rooms.Add(Floor(p.Position));
         // hiding spots: every few metres of floor the player can reach (asking bakes the grid)
         crawlGrid.IsWalkable(Feet);
-        for (int x = 0; x < crawlGrid.Width; x += 12)
-            for (int z = 0; z < crawlGrid.Depth; z += 12)
-                if (crawlGrid.IsCellWalkable(x, z)) fleeSpots.Add(Floor(crawlGrid.CellCentre(x, z)));
+        for (int l = 0; l < crawlGrid.LayerCount; l++)
+            for (int x = 0; x < crawlGrid.Width; x += 12)
+                for (int z = 0; z < crawlGrid.Depth; z += 12)
+                    if (crawlGrid.IsCellWalkable(x, z, l)) fleeSpots.Add(crawlGrid.CellCentre(x, z, l));
     }
 
     NavGrid Grid(float radius, float height)
@@ -370,7 +371,7 @@ public sealed class PlaytestBot
         {
             calmUntil = Seconds + LieLowFor;
             if (Trace != null && ((int)(Seconds / Dt)) % 30 == 0)
-                Trace($"  {Seconds:0.0} s flee at {Feet} run {player.m_running} stamina {player.m_stamina:0} crouch {player.crouch}; enemies {string.Join(", ", game.enemy.Where(e => e.SceneObject.ActiveInHierarchy).Select(e => $"{Flat(e.SceneObject.Position - Feet):0.0} m"))}");
+                Trace($"  {Seconds:0.0} s flee at {Feet} run {player.m_running} stamina {player.m_stamina:0} crouch {player.crouch}; enemies {string.Join(", ", game.enemy.Where(e => e.SceneObject.ActiveInHierarchy).Select(e => $"{Flat(e.SceneObject.Position - Feet):0.0} m at {e.SceneObject.Position}"))}");
             yield return true;
             // still seen after a while: the enemy has moved, so has the best way out
             if (seenNow && Seconds - planned > 1.5f)
@@ -425,12 +426,12 @@ public sealed class PlaytestBot
     static float Length(Vector3[] path)
     {
         float length = 0f;
-        for (int i = 1; i < path.Length; i++) length += Flat(path[i] - path[i - 1]);
+        for (int i = 1; i < path.Length; i++) length += Level(path[i] - path[i - 1]);
         return length;
     }
 
     /// <summary>Whether every stretch of the path stays at least `clearance` metres from every threat.</summary>
-    static bool AwayFrom(Vector3[] path, List<Vector3> threats, float clearance)
+    bool AwayFrom(Vector3[] path, List<Vector3> threats, float clearance)
     {
         for (int i = 1; i < path.Length; i++)
             foreach (var t in threats)
@@ -568,7 +569,8 @@ public sealed class PlaytestBot
     {
         var from = Feet;
         var dir = Floor(aim) - from;
-        float d = Flat(dir);
+        dir.Y = 0;
+        float d = Level(dir);
         if (d > 1e-3f) dir /= d;
         float look = player.crouch ? 1.6f : 1.0f;
         for (float k = 0; k <= look; k += 0.4f)
@@ -587,7 +589,7 @@ public sealed class PlaytestBot
         var path = PathTo(to, out _);
         if (path.Length == 0) return float.PositiveInfinity;
         float length = 0f;
-        for (int i = 1; i < path.Length; i++) length += Flat(path[i] - path[i - 1]);
+        for (int i = 1; i < path.Length; i++) length += Level(path[i] - path[i - 1]);
         return length;
     }
 
@@ -623,7 +625,7 @@ public sealed class PlaytestBot
         return false;
     }
 
-    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = Floor(b) - Floor(a);
         float len = ab.LengthSquared();
@@ -664,7 +666,7 @@ public sealed class PlaytestBot
 
     float TurnTowards(Vector3 direction)
     {
-        if (Flat(direction) < 1e-4f) return 0f;
+        if (Level(direction) < 1e-4f) return 0f;
         float want = MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
         float missing = Wrap(want - Body.EulerAngles.Y);
         Turn(Math.Clamp(missing, -TurnPerFrame, TurnPerFrame));
@@ -677,7 +679,7 @@ public sealed class PlaytestBot
         {
             var to = point - Eye.Position;
             float yawMissing = Wrap(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - Body.EulerAngles.Y);
-            float pitchMissing = Wrap(MathF.Atan2(-to.Y, Flat(to)) * MathUtil.Rad2Deg - Eye.EulerAngles.X);
+            float pitchMissing = Wrap(MathF.Atan2(-to.Y, Level(to)) * MathUtil.Rad2Deg - Eye.EulerAngles.X);
             // the pick ray on the thing is enough, however the eyes still sway
             if (CentreHit() == target) yield break;
             float yaw = Math.Clamp(yawMissing, -TurnPerFrame, TurnPerFrame), pitch = Math.Clamp(pitchMissing, -TurnPerFrame, TurnPerFrame);
@@ -716,9 +718,20 @@ public sealed class PlaytestBot
         return ordered[skip % ordered.Count].at;
     }
 
-    static Vector3 Floor(Vector3 p) => new(p.X, 0f, p.Z);
+    /// <summary>The point on the floor under p (the floor it stands on or over, of whichever storey).</summary>
+    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : new(p.X, 0f, p.Z);
     static Vector3 Flat3(Vector3 v) { var f = new Vector3(v.X, 0, v.Z); return f.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(f); }
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    /// <summary>
+    /// How far apart two places are for the bot's judgement: across the floor, and a storey between them
+    /// counts as a long way (an enemy on the floor below is not at its elbow).
+    /// </summary>
+    static float Flat(Vector3 v) => Level(v) + MathF.Max(0f, MathF.Abs(v.Y) - StoreyApart) * 6f;
+
+    /// <summary>Height between two places past which they are on different floors, metres.</summary>
+    const float StoreyApart = 1.5f;
+
+    /// <summary>Distance across the floor plan alone.</summary>
+    static float Level(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     static float Wrap(float degrees)
     {

@@ -366,7 +366,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var res = new Vector2(w, h);
         Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(post, pVision, camera.enemyVision ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(post, pVision, camera.creatureVision ? 1 : 0, ShaderUniformDataType.Int);
         SetFloatP(pGrain, Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f));
         SetFloatP(pVignette, s.vignette);
         SetFloatP(pBrightness, float.IsFinite(Brightness) ? Math.Clamp(Brightness, 0.25f, 4f) : 1f);

@@ -151,9 +151,9 @@ internal static class Shaders
         direction = new Vector4(l.lightType == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
     }
 
-    /// <summary>Film grain strength for a camera: a security monitor and the enemy's eyes are always at least a little noisy.</summary>
+    /// <summary>Film grain strength for a camera: a security monitor and a creature's eyes are always at least a little noisy.</summary>
     public static float Grain(Camera camera, RenderSettings s)
-        => camera.scanLines ? MathF.Max(s.grain, 0.1f) : camera.enemyVision ? MathF.Max(s.grain, 0.08f) : s.grain;
+        => camera.scanLines ? MathF.Max(s.grain, 0.1f) : camera.creatureVision ? MathF.Max(s.grain, 0.08f) : s.grain;
 
     /// <summary>What "reduce flicker" leaves of the lamps' flicker and of the film grain.</summary>
     public const float CalmFlickerScale = 0.15f, CalmGrainScale = 0.3f;
@@ -206,7 +206,7 @@ internal static class Shaders
                 c *= 0.93 + 0.07 * sin(uv.y * 7.0 - uTime * 1.7);
             }
             if (uVision == 1) {
-                // the enemy's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
+                // a creature's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
                 // shimmering at the edges, with a coarse grain of its own (cells of three pixels)
                 float grey = dot(c, vec3(0.299, 0.587, 0.114));
                 float e = 1.0 - exp(-grey * 7.0);

@@ -69,7 +69,7 @@ public class ScreenshotTests
         {
             var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
             foreach (var l in s.FindComponents<Light>()) if (l.SceneObject != cam.SceneObject && !l.SceneObject.IsChildOf(cam.SceneObject)) l.enabled = false;
-            cam.enemyVision = vision;
+            cam.creatureVision = vision;
             cam.nightSight = vision ? 0.1f : 0f;
             return cam;
         }
