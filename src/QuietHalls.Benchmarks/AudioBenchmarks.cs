@@ -13,7 +13,7 @@ public static class AudioBenchmarks
         using var engine = new Engine(new Log { Echo = false });
         var d = AudioDevice.Install(engine, false);
         d.Listener = () => (Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
-        var clip = SoundLibrary.Find("drone_ambience") ?? new SoundClip("tone", 22050, new float[22050 * 4]);
+        var clip = SoundLibrary.For(engine).Find("drone_ambience") ?? new SoundClip("tone", 22050, new float[22050 * 4]);
         for (int i = 0; i < 32; i++) d.PlayClipAtPoint(clip, new Vector3(i - 16, 0, 3), 0.5f);
         var buf = new float[AudioDevice.BufferFrames * 2];
         var samples = new List<double>();

@@ -18,11 +18,13 @@ public static class GameLayer
     public const int Props = 15;
     /// <summary>The player's own figure: every camera draws it but the player's own.</summary>
     public const int PlayerModel = 16;
+    /// <summary>Hanging cloth (a curtain, a bed's valance): hides what is behind it from sight, stops no body.</summary>
+    public const int Veil = 17;
 
     static readonly (string Name, int Layer)[] All =
     {
         ("Walls", Walls), ("Player", Player), ("Enemy", Enemy), ("Interact", Interact), ("Picture", Picture),
-        ("Door", Door), ("Item", Item), ("Props", Props), ("PlayerModel", PlayerModel),
+        ("Door", Door), ("Item", Item), ("Props", Props), ("PlayerModel", PlayerModel), ("Veil", Veil),
     };
 
     /// <summary>What the walkable grid treats as solid: the floor, the walls and the furniture.</summary>

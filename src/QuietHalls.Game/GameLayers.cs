@@ -16,7 +16,7 @@ public static class GameLayers
     /// <param name="seed">The run's seed, which the simulated ad networks' draws follow too.</param>
     public static void Install(Engine engine, string contentRoot, bool openSoundDevice, bool drawUI, bool? ads = null, int? seed = null)
     {
-        ComponentTypes.Register(typeof(GameLayers).Assembly);
+        engine.ComponentTypes.Register(typeof(GameLayers).Assembly);
         ContentValidator.AddNamedFile(engine, new ContentValidator.NamedFile(AdSettings.FileName, "ad settings file", "ad settings files", AdSettings.Check));
         var scenes = new ContentSceneSource(contentRoot, engine);
         engine.SetService(scenes);
@@ -25,6 +25,7 @@ public static class GameLayers
         RenderAssets.Register(engine, contentRoot);
         PictureAssets.Register(engine);
         ClipLibrary.Install(engine, contentRoot);
+        HumanoidClips.Register(engine);
         AudioDevice.Install(engine, tryOpen: openSoundDevice);
         SoundLibrary.Install(engine, contentRoot);
         UIEventSystem.Install(engine);

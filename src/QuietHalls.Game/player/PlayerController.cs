@@ -111,6 +111,8 @@ public class PlayerController : Component, IHuntedPlayer
         AS = GetComponent<SoundEmitter>();
         body = GetComponent<CharacterBody>();
         if (body == null) Engine.Log.Error($"PlayerController on '{SceneObject.Path}' needs a CharacterBody on the same object; the player cannot move");
+        // a curtain or a bed's valance hides the player but does not stop them
+        else body.collisionMask &= ~(1 << GameLayer.Veil);
         clampX = 0f;
         moveSpeed = walkSpeed;
     }

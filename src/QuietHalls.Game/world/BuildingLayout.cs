@@ -4,14 +4,21 @@ using QuietHalls.Platform;
 namespace QuietHalls.Game;
 
 /// <summary>
-/// Builds a one-floor building from rows of characters, one character per square cell of
+/// Builds one storey of a building from rows of characters, one character per square cell of
 /// <see cref="cellSize"/> metres: floors, walls, ceilings and low crawl spaces as merged static meshes
-/// (one per material) and box colliders (wall runs merged into long boxes, so a level needs few).
+/// (one per material) and box colliders (wall, floor and ceiling runs merged into long boxes, so a level
+/// needs few).
 ///
 /// Legend: '#' wall, '%' papered wall, '.' concrete floor, 't' tiled floor, 'w' wooden floor,
 /// 'k' carpeted floor, 'c' crawl space (floor with a low ceiling at <see cref="crawlHeight"/>), 'd' doorway (floor with a
-/// lintel above <see cref="doorHeight"/>), ' ' nothing. The first row is the far side (+Z); column 0 is at
-/// the object's origin on X. Cell (col, row) has its centre at <see cref="CellCentre"/>.
+/// lintel above <see cref="doorHeight"/>), 'S' stair hall (wooden floor open to the storey above: no ceiling),
+/// 'o' stairwell (no floor: the storey below shows through, its walls reach down through the floor's
+/// thickness), ' ' nothing. The first row is the far side (+Z); column 0 is at the object's origin on X.
+/// Cell (col, row) has its centre at <see cref="CellCentre"/>.
+///
+/// A house of two storeys is two layouts of the same size, the upper one raised by the lower one's
+/// <see cref="wallHeight"/> plus <see cref="slabThickness"/>: its 'o' cells stand over the lower one's 'S'
+/// cells, and a <see cref="Staircase"/> climbs from one to the other.
 /// </summary>
 [ExecutionOrder(-200)]
 public class BuildingLayout : Component, IFloorSurface
@@ -21,6 +28,8 @@ public class BuildingLayout : Component, IFloorSurface
     public float wallHeight = 3f;
     public float crawlHeight = 1.1f;
     public float doorHeight = 2.3f;
+    /// <summary>Thickness of the floor slab under the storey and of the ceiling slab over it, metres.</summary>
+    public float slabThickness = 0.2f;
     public string concreteFloor = "concrete_floor";
     public string tileFloor = "tiles";
     public string woodFloor = "wood";
@@ -44,10 +53,12 @@ public class BuildingLayout : Component, IFloorSurface
         => row >= 0 && row < rows.Count && col >= 0 && col < rows[row].Length ? rows[row][col] : ' ';
 
     static bool IsWall(char c) => c is '#' or '%';
-    static bool IsFloor(char c) => c is '.' or 't' or 'w' or 'k' or 'c' or 'd';
+    static bool IsFloor(char c) => c is '.' or 't' or 'w' or 'k' or 'c' or 'd' or 'S';
+    /// <summary>A cell open to what is over it or under it: a floor with walls round it, or the stairwell.</summary>
+    static bool IsRoom(char c) => IsFloor(c) || c == 'o';
 
     /// <summary>Material of a floor cell.</summary>
-    string FloorMaterial(char c) => c switch { 't' => tileFloor, 'w' => woodFloor, 'k' => carpetFloor, _ => concreteFloor };
+    string FloorMaterial(char c) => c switch { 't' => tileFloor, 'w' or 'S' => woodFloor, 'k' => carpetFloor, _ => concreteFloor };
 
     /// <summary>Local centre of a cell at floor height.</summary>
     public Vector3 CellCentre(int col, int row)
@@ -88,19 +99,32 @@ public class BuildingLayout : Component, IFloorSurface
             for (int col = 0; col < cols; col++)
             {
                 char c = CellAt(col, row);
-                if (!IsFloor(c)) continue;
+                if (!IsRoom(c)) continue;
                 chunkCol = col / chunk; chunkRow = row / chunk;
                 var p = CellCentre(col, row);
                 float x0 = p.X - s / 2, x1 = p.X + s / 2, z0 = p.Z - s / 2, z1 = p.Z + s / 2;
-                string floorMat = FloorMaterial(c);
-                For(floorMat).Quad(new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0), Vector3.UnitY);
+                if (c != 'o')
+                {
+                    string floorMat = FloorMaterial(c);
+                    For(floorMat).Quad(new(x0, 0, z0), new(x0, 0, z1), new(x1, 0, z1), new(x1, 0, z0), Vector3.UnitY);
+                }
                 float ceil = c == 'c' ? crawlHeight : h;
-                For(ceilingMaterial).Quad(new(x0, ceil, z0), new(x1, ceil, z0), new(x1, ceil, z1), new(x0, ceil, z1), -Vector3.UnitY);
-                // wall faces towards this floor cell
-                Face(For, col, row - 1, new(x0, 0, z1), new(x1, 0, z1), -Vector3.UnitZ, h); // far neighbour (+Z)
-                Face(For, col, row + 1, new(x1, 0, z0), new(x0, 0, z0), Vector3.UnitZ, h);  // near neighbour (-Z)
-                Face(For, col - 1, row, new(x0, 0, z0), new(x0, 0, z1), Vector3.UnitX, h);
-                Face(For, col + 1, row, new(x1, 0, z1), new(x1, 0, z0), -Vector3.UnitX, h);
+                if (c != 'S') For(ceilingMaterial).Quad(new(x0, ceil, z0), new(x1, ceil, z0), new(x1, ceil, z1), new(x0, ceil, z1), -Vector3.UnitY);
+                // wall faces towards this cell; round the stairwell they reach down through the floor slab
+                float bottom = c == 'o' ? -slabThickness : 0f;
+                Face(For, col, row - 1, new(x0, bottom, z1), new(x1, bottom, z1), -Vector3.UnitZ, h - bottom); // far neighbour (+Z)
+                Face(For, col, row + 1, new(x1, bottom, z0), new(x0, bottom, z0), Vector3.UnitZ, h - bottom);  // near neighbour (-Z)
+                Face(For, col - 1, row, new(x0, bottom, z0), new(x0, bottom, z1), Vector3.UnitX, h - bottom);
+                Face(For, col + 1, row, new(x1, bottom, z1), new(x1, bottom, z0), -Vector3.UnitX, h - bottom);
+                if (c == 'o')
+                {
+                    // the cut edge of the floor where the stairwell meets a room of this storey
+                    SlabEdge(For, col, row - 1, new(x0, 0, z1), new(x1, 0, z1), -Vector3.UnitZ);
+                    SlabEdge(For, col, row + 1, new(x1, 0, z0), new(x0, 0, z0), Vector3.UnitZ);
+                    SlabEdge(For, col - 1, row, new(x0, 0, z0), new(x0, 0, z1), Vector3.UnitX);
+                    SlabEdge(For, col + 1, row, new(x1, 0, z1), new(x1, 0, z0), -Vector3.UnitX);
+                    continue;
+                }
                 // the step faces of a lower ceiling (crawl space, lintel) seen from the taller neighbour
                 float lower = c == 'c' ? crawlHeight : c == 'd' ? doorHeight : h;
                 if (c == 'd') For(ceilingMaterial).Quad(new(x0, lower, z0), new(x1, lower, z0), new(x1, lower, z1), new(x0, lower, z1), -Vector3.UnitY);
@@ -134,6 +158,13 @@ public class BuildingLayout : Component, IFloorSurface
         forMat(mat).Quad(a, a + new Vector3(0, height, 0), b + new Vector3(0, height, 0), b, normal);
     }
 
+    void SlabEdge(Func<string, MeshBuilder> forMat, int ncol, int nrow, Vector3 a, Vector3 b, Vector3 normal)
+    {
+        if (!IsFloor(CellAt(ncol, nrow))) return;
+        var lo = new Vector3(0, -slabThickness, 0);
+        forMat(woodFloor).Quad(a + lo, a, b, b + lo, normal);
+    }
+
     void StepFace(Func<string, MeshBuilder> forMat, int ncol, int nrow, float lower, Vector3 a, Vector3 b, Vector3 normal)
     {
         char n = CellAt(ncol, nrow);
@@ -147,33 +178,30 @@ public class BuildingLayout : Component, IFloorSurface
     void BuildColliders(int cols)
     {
         float s = cellSize;
-        // floor: one slab under the whole map
+        // the floor slab under every cell but the stairwell's
         var floor = Scene.CreateObject("FloorCollider", SceneObject);
-        var fb = floor.AddComponent<BoxCollider>();
-        fb.size = new Vector3(cols * s, 0.2f, rows.Count * s);
-        fb.center = new Vector3(cols * s / 2, -0.1f, rows.Count * s / 2);
+        foreach (var (col, row, w, hgt) in Runs(cols, c => c != 'o'))
+        {
+            var box = floor.AddComponent<BoxCollider>();
+            box.size = new Vector3(w * s, slabThickness, hgt * s);
+            box.center = RunCorner(col, row, hgt) + new Vector3(w * s / 2, -slabThickness / 2, hgt * s / 2);
+        }
         // walls: greedy rectangles of wall cells
-        var used = new bool[rows.Count, cols];
         var walls = Scene.CreateObject("WallColliders", SceneObject);
         walls.Layer = wallLayer;
-        for (int row = 0; row < rows.Count; row++)
-            for (int col = 0; col < cols; col++)
-            {
-                if (used[row, col] || !IsWall(CellAt(col, row))) continue;
-                int w = 1;
-                while (col + w < cols && !used[row, col + w] && IsWall(CellAt(col + w, row))) w++;
-                int hgt = 1;
-                while (row + hgt < rows.Count && Enumerable.Range(col, w).All(k => !used[row + hgt, k] && IsWall(CellAt(k, row + hgt)))) hgt++;
-                for (int r = row; r < row + hgt; r++) for (int k = col; k < col + w; k++) used[r, k] = true;
-                var a = CellCentre(col, row + hgt - 1) - new Vector3(s / 2, 0, s / 2);
-                var box = walls.AddComponent<BoxCollider>();
-                box.size = new Vector3(w * s, wallHeight, hgt * s);
-                box.center = a + new Vector3(w * s / 2, wallHeight / 2, hgt * s / 2);
-            }
-        // ceilings: one slab above; crawl spaces and lintels get their own low blocks
-        var ceilingBox = walls.AddComponent<BoxCollider>();
-        ceilingBox.size = new Vector3(cols * s, 0.2f, rows.Count * s);
-        ceilingBox.center = new Vector3(cols * s / 2, wallHeight + 0.1f, rows.Count * s / 2);
+        foreach (var (col, row, w, hgt) in Runs(cols, IsWall))
+        {
+            var box = walls.AddComponent<BoxCollider>();
+            box.size = new Vector3(w * s, wallHeight, hgt * s);
+            box.center = RunCorner(col, row, hgt) + new Vector3(w * s / 2, wallHeight / 2, hgt * s / 2);
+        }
+        // ceilings: a slab over all but the stair hall; crawl spaces and lintels get their own low blocks
+        foreach (var (col, row, w, hgt) in Runs(cols, c => c != 'S'))
+        {
+            var box = walls.AddComponent<BoxCollider>();
+            box.size = new Vector3(w * s, slabThickness, hgt * s);
+            box.center = RunCorner(col, row, hgt) + new Vector3(w * s / 2, wallHeight + slabThickness / 2, hgt * s / 2);
+        }
         for (int row = 0; row < rows.Count; row++)
             for (int col = 0; col < cols; col++)
             {
@@ -187,6 +215,26 @@ public class BuildingLayout : Component, IFloorSurface
             }
         // the boxes joined the physics world as unit cubes when they were added: make it read their sizes
         Scene.GetService<PhysicsWorld>().SyncTransforms();
+    }
+
+    /// <summary>Local corner (low X, low Z, floor height) of a run whose first row is row and that spans hgt rows.</summary>
+    Vector3 RunCorner(int col, int row, int hgt) => CellCentre(col, row + hgt - 1) - new Vector3(cellSize / 2, 0, cellSize / 2);
+
+    /// <summary>The cells matching a test as few rectangles as a greedy sweep finds: (column, row, columns wide, rows deep).</summary>
+    IEnumerable<(int col, int row, int w, int hgt)> Runs(int cols, Func<char, bool> take)
+    {
+        var used = new bool[rows.Count, cols];
+        for (int row = 0; row < rows.Count; row++)
+            for (int col = 0; col < cols; col++)
+            {
+                if (used[row, col] || !take(CellAt(col, row))) continue;
+                int w = 1;
+                while (col + w < cols && !used[row, col + w] && take(CellAt(col + w, row))) w++;
+                int hgt = 1;
+                while (row + hgt < rows.Count && Enumerable.Range(col, w).All(k => !used[row + hgt, k] && take(CellAt(k, row + hgt)))) hgt++;
+                for (int r = row; r < row + hgt; r++) for (int k = col; k < col + w; k++) used[r, k] = true;
+                yield return (col, row, w, hgt);
+            }
     }
 }
 

@@ -16,6 +16,7 @@ public static class PictureArt
         Staircase, WindowAtNight, Grin, TallOneInTrees, HandprintAndTallies, UnderTheBed,
         RoomDoorAjar, Bellboy, FloodedStairwell, GuestLedger, EmptyPool, ScratchedPortrait,
         DoNotDisturb, DinnerGuest,
+        EmptyCot, TopOfTheStairs, FamilyPortrait, DrawnBath, LarderDoor, Piano, AtticHatch, DollsHouse,
     };
 
     /// <summary>How many different drawings there are.</summary>
@@ -28,6 +29,8 @@ public static class PictureArt
         "the stairs down", "a window at night", "the grin", "the tall one in the trees", "a handprint and tallies", "under the bed",
         "room 213, ajar", "the bellboy in the lift", "the flooded stairwell", "the guest ledger", "the empty pool", "the scratched portrait",
         "do not disturb", "the last dinner guest",
+        "the empty cot", "at the top of the stairs", "the family portrait", "the drawn bath", "the larder door", "the piano",
+        "the attic hatch", "the doll's house",
     };
 
     static readonly Colour Paper = new(0.78f, 0.74f, 0.63f);
@@ -476,5 +479,167 @@ public static class PictureArt
         c.FillEllipse(128 * s, 86 * s, 9 * s, 10 * s, Pale);
         c.FillEllipse(128 * s, 38 * s, 3 * s, 8 * s, new Colour(1f, 0.85f, 0.5f), 1, 4 * s);
         c.FillRect(126 * s, 44 * s, 130 * s, 60 * s, new Colour(0.8f, 0.78f, 0.7f));
+    }
+
+    // 20: a nursery cot in the light from a landing door; something long-armed bends over it, the blanket thrown back
+    static void EmptyCot(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.05f, 0.05f, 0.06f), 12 * s);
+        c.FillPolygon(new[] { new Vector2(150 * s, 12 * s), new Vector2(244 * s, 12 * s), new Vector2(244 * s, 244 * s), new Vector2(60 * s, 244 * s) }, new Colour(0.32f, 0.3f, 0.24f), 0.6f);
+        var wood = new Colour(0.55f, 0.5f, 0.42f);
+        c.FillRect(60 * s, 150 * s, 200 * s, 158 * s, wood);
+        c.FillRect(60 * s, 200 * s, 200 * s, 208 * s, wood);
+        for (int i = 0; i <= 10; i++) c.Line((62 + i * 13.6f) * s, 150 * s, (62 + i * 13.6f) * s, 230 * s, 3 * s, wood);
+        c.FillPolygon(new[] { new Vector2(150 * s, 190 * s), new Vector2(196 * s, 186 * s), new Vector2(200 * s, 200 * s), new Vector2(140 * s, 200 * s) }, Pale);
+        // the one bending over it: a spine curved like a hook, arms down into the cot
+        c.Line(96 * s, 40 * s, 118 * s, 96 * s, 7 * s, Ink);
+        c.Line(118 * s, 96 * s, 112 * s, 150 * s, 7 * s, Ink);
+        c.FillEllipse(92 * s, 40 * s, 11 * s, 14 * s, Ink);
+        c.Line(108 * s, 70 * s, 124 * s, 180 * s, 3.5f * s, Ink);
+        c.Line(112 * s, 74 * s, 142 * s, 186 * s, 3.5f * s, Ink);
+        c.FillEllipse(88 * s, 38 * s, 2 * s, 2 * s, Pale);
+    }
+
+    // 21: looking up a dark staircase from the foot; at the top, under the landing window, a woman in a long nightdress waits
+    static void TopOfTheStairs(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.06f, 0.055f, 0.05f), 12 * s);
+        for (int i = 0; i < 9; i++)
+        {
+            float y = (238 - i * 19) * s, half = (110 - i * 8) * s;
+            float lum = 0.12f + i * 0.025f;
+            c.FillRect(128 * s - half, y - 19 * s, 128 * s + half, y, new Colour(lum * 1.2f, lum, lum * 0.8f));
+            c.Line(128 * s - half, y - 19 * s, 128 * s + half, y - 19 * s, 2 * s, Ink, 0.8f);
+        }
+        // the banister climbing on the right, its spindles
+        c.Line(236 * s, 230 * s, 190 * s, 76 * s, 4 * s, new Colour(0.3f, 0.2f, 0.12f));
+        for (int i = 0; i < 8; i++) { float t = i / 8f; float x = (236 - t * 46) * s, y = (230 - t * 154) * s; c.Line(x, y, x, y + 30 * s, 2 * s, new Colour(0.25f, 0.17f, 0.1f)); }
+        c.FillRect(100 * s, 24 * s, 156 * s, 60 * s, new Colour(0.36f, 0.4f, 0.46f));
+        c.Line(128 * s, 24 * s, 128 * s, 60 * s, 2 * s, Ink); c.Line(100 * s, 42 * s, 156 * s, 42 * s, 2 * s, Ink);
+        c.FillPolygon(new[] { new Vector2(122 * s, 48 * s), new Vector2(134 * s, 48 * s), new Vector2(142 * s, 80 * s), new Vector2(114 * s, 80 * s) }, Pale);
+        c.FillEllipse(128 * s, 42 * s, 6 * s, 7 * s, Pale);
+        c.Line(124 * s, 38 * s, 120 * s, 66 * s, 3 * s, Ink, 0.9f);
+        c.Line(132 * s, 38 * s, 137 * s, 66 * s, 3 * s, Ink, 0.9f);
+    }
+
+    // 22: a family of four posed in a studio; behind them, one more, taller, its face a pale smear
+    static void FamilyPortrait(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.3f, 0.26f, 0.2f), 10 * s);
+        c.Apply((u, v, p) => { float g = 0.55f + 0.45f * v; return new Vector4(p.X * g, p.Y * g * 0.95f, p.Z * g * 0.85f, 1); });
+        var suit = new Colour(0.1f, 0.09f, 0.08f);
+        var face = new Colour(0.7f, 0.64f, 0.54f);
+        // the one behind: head above the others, blurred
+        c.FillEllipse(128 * s, 100 * s, 34 * s, 60 * s, new Colour(0.08f, 0.07f, 0.06f));
+        c.FillEllipse(128 * s, 54 * s, 14 * s, 18 * s, new Colour(0.78f, 0.76f, 0.7f), 0.8f, 8 * s);
+        (float x, float top, float h)[] folk = { (62, 104, 120), (104, 118, 106), (152, 150, 74), (192, 110, 116) };
+        foreach (var (x, top, h) in folk)
+        {
+            c.FillEllipse(x * s, (top + h * 0.62f) * s, h * 0.2f * s, h * 0.42f * s, suit);
+            c.FillEllipse(x * s, top * s, h * 0.09f * s, h * 0.11f * s, face);
+            c.FillEllipse((x - 3) * s, top * s, 1.5f * s, 1.2f * s, Ink); c.FillEllipse((x + 3) * s, top * s, 1.5f * s, 1.2f * s, Ink);
+        }
+        // a hand from behind on the child's shoulder, too long in the fingers
+        c.Line(140 * s, 120 * s, 150 * s, 140 * s, 4 * s, new Colour(0.7f, 0.7f, 0.66f));
+        for (int f = 0; f < 4; f++) c.Line((146 + f * 3) * s, 140 * s, (144 + f * 4) * s, 164 * s, 2 * s, new Colour(0.7f, 0.7f, 0.66f));
+        c.FillRect(10 * s, 230 * s, 246 * s, 246 * s, new Colour(0.2f, 0.16f, 0.1f));
+    }
+
+    // 23: a claw-footed bath filled to the brim with black water; long hair spreads over the rim and down the side
+    static void DrawnBath(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.28f, 0.3f, 0.29f), 12 * s);
+        for (int i = 0; i < 12; i++) c.Line(12 * s, (12 + i * 20) * s, 244 * s, (12 + i * 20) * s, 1 * s, new Colour(0.16f, 0.17f, 0.16f), 0.6f);
+        for (int i = 0; i < 12; i++) c.Line((12 + i * 20) * s, 12 * s, (12 + i * 20) * s, 150 * s, 1 * s, new Colour(0.16f, 0.17f, 0.16f), 0.6f);
+        c.FillRect(12 * s, 150 * s, 244 * s, 244 * s, new Colour(0.18f, 0.17f, 0.15f));
+        var enamel = new Colour(0.78f, 0.78f, 0.74f);
+        c.FillEllipse(128 * s, 150 * s, 100 * s, 56 * s, enamel);
+        c.FillEllipse(128 * s, 130 * s, 96 * s, 22 * s, new Colour(0.55f, 0.55f, 0.52f));
+        c.FillEllipse(128 * s, 132 * s, 88 * s, 17 * s, new Colour(0.01f, 0.015f, 0.015f));
+        foreach (float x in new[] { 52f, 204f }) c.FillEllipse(x * s, 208 * s, 9 * s, 12 * s, new Colour(0.5f, 0.45f, 0.3f));
+        for (int i = 0; i < 26; i++)
+        {
+            float x0 = (70 + i * 2.4f) * s;
+            c.Line(x0, 128 * s, x0 - (6 + r.Next(0, 18)) * s, (150 + r.Next(0, 60)) * s, 1.2f * s, Ink, 0.9f);
+        }
+        c.FillEllipse(170 * s, 132 * s, 26 * s, 3 * s, new Colour(0.25f, 0.03f, 0.02f), 0.6f, 4 * s);
+    }
+
+    // 24: a narrow larder door open a finger's width; four pale fingertips curl round its edge at knee height
+    static void LarderDoor(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.34f, 0.3f, 0.24f), 12 * s);
+        c.Apply((u, v, p) => { float g = 0.6f + 0.4f * (1 - MathF.Abs(u - 0.5f) * 1.6f); return new Vector4(p.X * g, p.Y * g, p.Z * g, 1); });
+        c.FillRect(84 * s, 20 * s, 172 * s, 244 * s, new Colour(0.3f, 0.22f, 0.14f));
+        c.FillRect(96 * s, 34 * s, 160 * s, 120 * s, new Colour(0.26f, 0.19f, 0.12f));
+        c.FillRect(96 * s, 136 * s, 160 * s, 230 * s, new Colour(0.26f, 0.19f, 0.12f));
+        c.FillRect(172 * s, 20 * s, 180 * s, 244 * s, new Colour(0.01f, 0.01f, 0.01f));
+        c.FillEllipse(162 * s, 132 * s, 4 * s, 4 * s, new Colour(0.6f, 0.5f, 0.25f));
+        var skin = new Colour(0.74f, 0.74f, 0.7f);
+        for (int f = 0; f < 4; f++)
+        {
+            float y = (176 + f * 9) * s;
+            c.Line(180 * s, y, 170 * s, y + 1 * s, 4 * s, skin);
+            c.FillEllipse(169 * s, y + 1 * s, 2.4f * s, 2.4f * s, new Colour(0.5f, 0.45f, 0.42f));
+        }
+    }
+
+    // 25: an upright piano with its lid up, handprints in the dust of the keys, and one key pressed down
+    static void Piano(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.07f, 0.06f, 0.05f), 12 * s);
+        c.FillRect(30 * s, 40 * s, 226 * s, 150 * s, new Colour(0.16f, 0.09f, 0.05f));
+        c.FillRect(40 * s, 56 * s, 216 * s, 110 * s, new Colour(0.22f, 0.13f, 0.07f));
+        c.FillRect(36 * s, 150 * s, 220 * s, 186 * s, new Colour(0.76f, 0.74f, 0.66f));
+        for (int i = 0; i <= 24; i++) c.Line((36 + i * 7.67f) * s, 150 * s, (36 + i * 7.67f) * s, 186 * s, 1 * s, Ink, 0.8f);
+        int[] black = { 0, 1, 3, 4, 5 };
+        for (int oct = 0; oct < 4; oct++)
+            foreach (int k in black)
+            {
+                float x = (36 + (oct * 7 + k) * 7.67f + 5) * s;
+                c.FillRect(x, 150 * s, x + 5 * s, 172 * s, Ink);
+            }
+        c.FillRect((36 + 11 * 7.67f) * s, 180 * s, (36 + 12 * 7.67f) * s, 188 * s, new Colour(0.3f, 0.28f, 0.24f));
+        foreach (var (x, y) in new[] { (80f, 166f), (170f, 170f) })
+        {
+            c.FillEllipse(x * s, y * s, 10 * s, 8 * s, new Colour(0.4f, 0.38f, 0.32f), 0.7f);
+            for (int f = 0; f < 4; f++) c.Line((x - 8 + f * 5) * s, (y - 6) * s, (x - 9 + f * 6) * s, (y - 18) * s, 3 * s, new Colour(0.4f, 0.38f, 0.32f), 0.7f);
+        }
+        c.FillRect(30 * s, 186 * s, 226 * s, 230 * s, new Colour(0.13f, 0.08f, 0.04f));
+        c.FillEllipse(60 * s, 30 * s, 8 * s, 12 * s, new Colour(1f, 0.8f, 0.45f), 0.9f, 6 * s);
+    }
+
+    // 26: a square hatch open in a ceiling, black above; a thin grey arm hangs down out of it, fingers spread
+    static void AtticHatch(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.4f, 0.38f, 0.33f), 12 * s);
+        for (int i = 0; i < 5; i++) c.StrokeEllipse((40 + i * 44) * s, (40 + (i % 2) * 60) * s, (20 + i * 4) * s, (12 + i * 3) * s, 1.5f * s, new Colour(0.3f, 0.26f, 0.2f), 0.5f);
+        c.FillPolygon(new[] { new Vector2(78 * s, 60 * s), new Vector2(178 * s, 60 * s), new Vector2(196 * s, 120 * s), new Vector2(60 * s, 120 * s) }, new Colour(0.02f, 0.02f, 0.02f));
+        c.FillPolygon(new[] { new Vector2(178 * s, 60 * s), new Vector2(230 * s, 20 * s), new Vector2(240 * s, 70 * s), new Vector2(196 * s, 120 * s) }, new Colour(0.3f, 0.24f, 0.16f));
+        var arm = new Colour(0.55f, 0.56f, 0.55f);
+        c.Line(120 * s, 112 * s, 126 * s, 196 * s, 7 * s, arm);
+        c.FillEllipse(126 * s, 202 * s, 8 * s, 9 * s, arm);
+        for (int f = 0; f < 5; f++) c.Line((119 + f * 3.5f) * s, 206 * s, (110 + f * 5) * s, (228 + (f % 2) * 6) * s, 2.2f * s, arm);
+        c.Line(60 * s, 244 * s, 90 * s, 190 * s, 3 * s, new Colour(0.2f, 0.16f, 0.1f));
+    }
+
+    // 27: a doll's house, its front swung open; every room empty but the nursery, where a tiny pale figure stands by the cot
+    static void DollsHouse(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.08f, 0.07f, 0.07f), 12 * s);
+        c.FillPolygon(new[] { new Vector2(128 * s, 24 * s), new Vector2(224 * s, 84 * s), new Vector2(32 * s, 84 * s) }, new Colour(0.35f, 0.12f, 0.1f));
+        c.FillRect(40 * s, 84 * s, 216 * s, 232 * s, new Colour(0.55f, 0.5f, 0.4f));
+        var rooms = new[] { new Colour(0.42f, 0.32f, 0.32f), new Colour(0.3f, 0.36f, 0.3f), new Colour(0.34f, 0.3f, 0.22f), new Colour(0.28f, 0.3f, 0.36f) };
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 2; col++)
+                c.FillRect((48 + col * 86) * s, (92 + row * 72) * s, (128 + col * 86) * s, (156 + row * 72) * s, rooms[row * 2 + col]);
+        c.FillRect(96 * s, 190 * s, 112 * s, 196 * s, new Colour(0.3f, 0.2f, 0.12f));
+        // the nursery (upper right): a tiny cot and the figure beside it
+        c.FillRect(176 * s, 138 * s, 204 * s, 150 * s, new Colour(0.7f, 0.66f, 0.58f));
+        c.Line(158 * s, 112 * s, 158 * s, 148 * s, 3 * s, Pale);
+        c.FillEllipse(158 * s, 108 * s, 4 * s, 5 * s, Pale);
+        c.FillEllipse(157 * s, 107 * s, 0.8f * s, 0.8f * s, Ink); c.FillEllipse(160 * s, 107 * s, 0.8f * s, 0.8f * s, Ink);
+        c.Line(40 * s, 156 * s, 216 * s, 156 * s, 4 * s, new Colour(0.3f, 0.24f, 0.16f));
+        c.Line(128 * s, 84 * s, 128 * s, 232 * s, 4 * s, new Colour(0.3f, 0.24f, 0.16f));
     }
 }

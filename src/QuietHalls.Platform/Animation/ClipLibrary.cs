@@ -1,206 +1,101 @@
-using System.Runtime.CompilerServices;
-
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// The clips (content/clips/*.yaml|json) and controller graphs (content/animators/*.yaml|json) of the
-/// game, by name (the file name without extension). Files are indexed
-/// on first use and read when first asked for; a broken file is reported with file and line and its
-/// name resolves to nothing. Shared by every engine of the process (the data never changes).
+/// An engine's clips (clips/*.yaml|json) and controller graphs (animators/*.yaml|json) by name (the file
+/// name without extension), read by its <see cref="ContentFiles"/>, with the clips a layer above adds or
+/// builds by code. Each engine has its own (<see cref="For"/>): a clip one test adds is not another's.
 /// </summary>
-public static class ClipLibrary
+public sealed class ClipLibrary
 {
-    static readonly object gate = new();
-    static readonly Dictionary<string, AnimationClip> clips = new();
-    static readonly Dictionary<string, AnimatorGraph> graphs = new();
-    static readonly Dictionary<string, string> clipFiles = new();
-    static readonly Dictionary<string, string> graphFiles = new();
-    static readonly Dictionary<string, string> failed = new();
-    /// <summary>Folders added besides the content root, in the order they came (a later one wins a name).</summary>
-    static readonly List<string> folders = new();
-    static readonly ConditionalWeakTable<Engine, object> installed = new();
-    static bool contentIndexed;
-    static string contentRootOverride;
+    static readonly string[] Endings = { ".yaml", ".yml", ".json" };
+    public static readonly ContentKind<AnimationClip> ClipFiles = new("clips", "clip", Endings, AnimationClip.Parse);
+    public static readonly ContentKind<AnimatorGraph> GraphFiles = new("animators", "controller graph", Endings, AnimatorGraph.Parse);
 
-    /// <summary>
-    /// The game's content folder: set by the host, or found by walking up from the executable's folder
-    /// to the first folder holding a `content/` folder (so tests and `dotnet run` find the repo's).
-    /// </summary>
-    public static string ContentRoot
-    {
-        get
-        {
-            if (contentRootOverride != null) return contentRootOverride;
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(c)) return contentRootOverride = c;
-            }
-            return null;
-        }
-        set { lock (gate) { contentRootOverride = value; contentIndexed = false; } }
-    }
+    readonly object gate = new();
+    /// <summary>Clips and graphs by name once found: added by code, read from a file or built by a maker.</summary>
+    readonly Dictionary<string, AnimationClip> clips = new();
+    readonly Dictionary<string, AnimatorGraph> graphs = new();
+    /// <summary>Clips built by code on first ask, each maker with the names it answers, in the order they came.</summary>
+    readonly List<(IReadOnlyCollection<string> names, Func<string, AnimationClip> make)> makers = new();
 
-    /// <summary>Makes engine.Assets answer AnimationClip and AnimatorGraph names from a content folder as well.</summary>
-    public static void Install(Engine engine, string contentRoot)
-    {
-        if (!string.IsNullOrEmpty(contentRoot)) AddFolder(contentRoot);
-        Install(engine);
-    }
+    /// <summary>Where the files come from.</summary>
+    public ContentFiles Files { get; }
 
-    /// <summary>Makes engine.Assets answer AnimationClip and AnimatorGraph names (idempotent).</summary>
-    public static void Install(Engine engine)
+    public ClipLibrary(ContentFiles files) => Files = files ?? throw new ArgumentNullException(nameof(files));
+
+    /// <summary>The engine's library, made on first ask over its content files; engine.Assets then answers
+    /// AnimationClip and AnimatorGraph names from it.</summary>
+    public static ClipLibrary For(Engine engine)
     {
-        lock (installed)
-        {
-            if (installed.TryGetValue(engine, out _)) return;
-            installed.Add(engine, true);
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        var library = engine.GetService<ClipLibrary>();
+        if (library != null) return library;
+        engine.SetService(library = new ClipLibrary(ContentFiles.For(engine)));
         engine.Assets.AddFactory((type, name) =>
-            type == typeof(AnimationClip) ? FindClip(name, engine.Log) :
-            type == typeof(AnimatorGraph) ? FindGraph(name, engine.Log) : null);
+            type == typeof(AnimationClip) ? library.FindClip(name) :
+            type == typeof(AnimatorGraph) ? library.FindGraph(name) : null);
+        return library;
+    }
+
+    /// <summary>The engine's library, with a content folder's clips and graphs as well (when given).</summary>
+    public static ClipLibrary Install(Engine engine, string contentRoot = null)
+    {
+        var library = For(engine);
+        if (!string.IsNullOrEmpty(contentRoot)) library.Files.AddFolder(contentRoot);
+        return library;
     }
 
     /// <summary>Adds a clip made by code (tests, generated clips); it wins over a file of the same name.</summary>
-    public static void Add(AnimationClip clip) { lock (gate) clips[clip.Name] = clip; }
-    public static void Add(AnimatorGraph graph) { lock (gate) graphs[graph.Name] = graph; }
+    public void Add(AnimationClip clip) { lock (gate) clips[clip.Name] = clip; }
+    public void Add(AnimatorGraph graph) { lock (gate) graphs[graph.Name] = graph; }
 
-    /// <summary>Indexes another folder of clip and graph files (its clips/ and animators/ subfolders, or the files in it).</summary>
-    public static void AddFolder(string path)
+    /// <summary>
+    /// Adds clips built by code, made when a name of them is first asked for; a file of the same name
+    /// replaces one (so a cycle can be tuned by hand). Adding the same maker again changes nothing.
+    /// </summary>
+    public void AddMade(IReadOnlyCollection<string> names, Func<string, AnimationClip> make)
     {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(make);
         lock (gate)
-        {
-            var full = Path.GetFullPath(path);
-            if (folders.Contains(full)) return;
-            folders.Add(full);
-            IndexFolder(full);
-        }
+            if (!makers.Any(m => m.make.Equals(make) && m.names.SequenceEqual(names))) makers.Add((names.ToList(), make));
     }
 
     /// <summary>The clip of that name, or null (a broken file logs its error once).</summary>
-    public static AnimationClip FindClip(string name, Log log = null)
+    public AnimationClip FindClip(string name)
     {
-        var found = Find(name, clips, clipFiles, log, ReadClip);
+        var found = Find(name, clips, ClipFiles);
         if (found != null || name == null) return found;
-        // the humanoid's locomotion cycles are built by code unless a file replaces them
-        var made = HumanoidClips.Make(name);
-        if (made != null) lock (gate) clips[name] = made;
-        return made;
+        // clips built by code answer only when no file names them
+        Func<string, AnimationClip> make;
+        lock (gate) make = makers.FirstOrDefault(m => m.names.Contains(name)).make;
+        var made = make?.Invoke(name);
+        if (made == null) return null;
+        lock (gate) return clips.TryAdd(name, made) ? made : clips[name];
     }
 
     /// <summary>The controller graph of that name, or null.</summary>
-    public static AnimatorGraph FindGraph(string name, Log log = null) => Find(name, graphs, graphFiles, log, ReadGraph);
+    public AnimatorGraph FindGraph(string name) => Find(name, graphs, GraphFiles);
 
-    /// <summary>Reads every clip and graph file and returns every error (for `quiethalls validate`).</summary>
-    public static IReadOnlyList<string> CheckAll()
+    /// <summary>Reads every clip and graph file and returns every error, a graph's state clip that is no clip included.</summary>
+    public IReadOnlyList<string> CheckAll()
+        => Files.Check(ClipFiles).Concat(Files.Check(GraphFiles, (file, graph) =>
+            graph.ClipNames().Where(c => FindClip(c) == null).Select(c => $"{file}: state clip '{c}' is not a clip of the game"))).ToList();
+
+    /// <summary>Names of every known clip (files, added ones and those built by code).</summary>
+    public IReadOnlyCollection<string> ClipNames()
     {
-        var errors = new List<string>();
-        List<(string, string, bool)> files;
-        lock (gate)
-        {
-            EnsureIndexed();
-            files = clipFiles.Select(p => (p.Key, p.Value, true)).Concat(graphFiles.Select(p => (p.Key, p.Value, false))).ToList();
-        }
-        foreach (var (name, file, isClip) in files)
-            try
-            {
-                if (isClip) ReadClip(name, file);
-                else
-                {
-                    var g = ReadGraph(name, file);
-                    foreach (var clipName in g.ClipNames())
-                        if (FindClip(clipName) == null) errors.Add($"{file}: state clip '{clipName}' is not a clip of the game");
-                }
-            }
-            // a file of a folder that has gone since it was indexed (a throw-away copy) is no error of the game's
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
-            catch (Exception e) when (e is RecipeYaml.Error or IOException) { errors.Add(e.Message); }
-        return errors;
+        var files = Files.Names(ClipFiles);
+        lock (gate) return files.Concat(clips.Keys).Concat(makers.SelectMany(m => m.names)).Distinct().ToList();
     }
 
-    /// <summary>Names of every known clip (files and added ones).</summary>
-    public static IReadOnlyCollection<string> ClipNames()
-    {
-        lock (gate) { EnsureIndexed(); return clipFiles.Keys.Concat(clips.Keys).Concat(HumanoidClips.Names).Distinct().ToList(); }
-    }
-
-    static T Find<T>(string name, Dictionary<string, T> cache, Dictionary<string, string> files, Log log, Func<string, string, T> read) where T : class
+    T Find<T>(string name, Dictionary<string, T> known, ContentKind<T> kind) where T : class
     {
         if (string.IsNullOrEmpty(name)) return null;
-        for (int attempt = 0; ; attempt++)
-        {
-            string file;
-            lock (gate)
-            {
-                if (cache.TryGetValue(name, out var c)) return c;
-                EnsureIndexed();
-                if (!files.TryGetValue(name, out file)) return null;
-                if (failed.ContainsKey(file)) return null;
-            }
-            try
-            {
-                var made = read(name, file);
-                lock (gate) cache[name] = made;
-                return made;
-            }
-            // a folder added later (a test's throw-away copy of the content) has gone since: its files no
-            // longer answer, and the name falls back to the folders still there
-            catch (Exception e) when (attempt == 0 && e is FileNotFoundException or DirectoryNotFoundException)
-            {
-                lock (gate) Reindex();
-            }
-            catch (Exception e) when (e is RecipeYaml.Error or IOException)
-            {
-                lock (gate) failed[file] = e.Message;
-                log?.Error($"Cannot read '{name}': {e.Message}");
-                return null;
-            }
-        }
-    }
-
-    /// <summary>Indexes the content root and the folders that still exist anew, in their order (under the gate).</summary>
-    static void Reindex()
-    {
-        clipFiles.Clear();
-        graphFiles.Clear();
-        folders.RemoveAll(f => !Directory.Exists(f));
-        contentIndexed = false;
-        EnsureIndexed();
-        foreach (var f in folders) IndexFolder(f);
-    }
-
-    static AnimationClip ReadClip(string name, string file) => AnimationClip.Parse(File.ReadAllText(file), name, file);
-    static AnimatorGraph ReadGraph(string name, string file) => AnimatorGraph.Parse(File.ReadAllText(file), name, file);
-
-    static void EnsureIndexed()
-    {
-        if (contentIndexed) return;
-        contentIndexed = true;
-        var root = ContentRoot;
-        if (root != null) IndexFolder(root);
-    }
-
-    static void IndexFolder(string path)
-    {
-        if (!Directory.Exists(path)) return;
-        var clipDir = Path.Combine(path, "clips");
-        var graphDir = Path.Combine(path, "animators");
-        bool structured = Directory.Exists(clipDir) || Directory.Exists(graphDir);
-        if (structured)
-        {
-            IndexFiles(clipDir, clipFiles);
-            IndexFiles(graphDir, graphFiles);
-        }
-        else IndexFiles(path, clipFiles);
-    }
-
-    static void IndexFiles(string dir, Dictionary<string, string> into)
-    {
-        if (!Directory.Exists(dir)) return;
-        foreach (var f in PlainFile.FilesUnder(dir).Order(StringComparer.Ordinal))
-        {
-            var ext = Path.GetExtension(f).ToLowerInvariant();
-            if (ext is ".yaml" or ".yml" or ".json") into[Path.GetFileNameWithoutExtension(f)] = f;
-        }
+        lock (gate)
+            if (known.TryGetValue(name, out var found)) return found;
+        var read = Files.Read(kind, name);
+        if (read == null) return null;
+        lock (gate) return known.TryAdd(name, read) ? read : known[name];
     }
 }

@@ -88,7 +88,7 @@ public sealed class AudioDevice : IDisposable
         if (existing != null) return existing;
         var d = new AudioDevice(engine);
         engine.SetService(d);
-        SoundLibrary.Install(engine);
+        SoundLibrary.For(engine);
         if (tryOpen) d.Open();
         else engine.Log.Debug("Audio: silent (no sound device requested)");
         return d;

@@ -3,134 +3,83 @@ using System.Runtime.CompilerServices;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// The game's sounds by name, rendered from the recipes in content/sounds (file name = sound name; a
-/// recipe with variants also answers name_2, name_3...). A recipe is rendered when first asked for and
-/// kept for the whole process; a broken recipe is reported once with file and line and gives no sound.
+/// An engine's sounds by name, rendered from the recipes (sounds/*.yaml) its <see cref="ContentFiles"/>
+/// reads (file name = sound name; a recipe with variants also answers name_2, name_3...). A recipe is
+/// rendered when first asked for; a broken recipe is logged once with file and line and gives no sound.
+/// Each engine has its own (<see cref="For"/>); what a recipe renders to is kept for the whole process,
+/// since the same text always gives the same sound.
 /// </summary>
-public static class SoundLibrary
+public sealed class SoundLibrary
 {
-    static readonly object gate = new();
-    static readonly Dictionary<string, SoundClip> rendered = new();
-    static readonly Dictionary<string, string> files = new();
-    static readonly Dictionary<string, string> failed = new();
-    static readonly HashSet<string> folders = new();
-    static readonly ConditionalWeakTable<Engine, object> installed = new();
-    static bool indexed;
+    public static readonly ContentKind<SoundRecipe> RecipeFiles = new("sounds", "sound", new[] { ".yaml", ".yml" }, SoundRecipe.Parse);
 
-    /// <summary>Makes engine.Assets answer SoundClip names from content/sounds (and another content folder when given).</summary>
-    public static void Install(Engine engine, string contentRoot = null)
+    /// <summary>The takes rendered of each recipe read, shared by every engine (a recipe read is never changed).</summary>
+    static readonly ConditionalWeakTable<SoundRecipe, SoundClip[]> renders = new();
+
+    readonly object gate = new();
+    readonly Dictionary<string, SoundClip> found = new();
+
+    /// <summary>Where the recipes come from.</summary>
+    public ContentFiles Files { get; }
+
+    public SoundLibrary(ContentFiles files) => Files = files ?? throw new ArgumentNullException(nameof(files));
+
+    /// <summary>The engine's library, made on first ask over its content files; engine.Assets then answers SoundClip names from it.</summary>
+    public static SoundLibrary For(Engine engine)
     {
-        if (!string.IsNullOrEmpty(contentRoot)) AddFolder(contentRoot);
-        lock (installed)
-        {
-            if (installed.TryGetValue(engine, out _)) return;
-            installed.Add(engine, true);
-        }
-        engine.Assets.AddFactory((type, name) => type == typeof(SoundClip) ? Find(name, engine.Log) : null);
+        ArgumentNullException.ThrowIfNull(engine);
+        var library = engine.GetService<SoundLibrary>();
+        if (library != null) return library;
+        engine.SetService(library = new SoundLibrary(ContentFiles.For(engine)));
+        engine.Assets.AddFactory((type, name) => type == typeof(SoundClip) ? library.Find(name) : null);
+        return library;
     }
 
-    /// <summary>Indexes the recipes of another content folder (its sounds/ subfolder, or the files in it).</summary>
-    public static void AddFolder(string path)
+    /// <summary>The engine's library, with a content folder's recipes as well (when given).</summary>
+    public static SoundLibrary Install(Engine engine, string contentRoot = null)
     {
-        lock (gate)
-        {
-            if (!folders.Add(Path.GetFullPath(path))) return;
-            Index(path);
-        }
+        var library = For(engine);
+        if (!string.IsNullOrEmpty(contentRoot)) library.Files.AddFolder(contentRoot);
+        return library;
     }
 
     /// <summary>Names of every recipe (first variants only).</summary>
-    public static IReadOnlyCollection<string> Names()
-    {
-        lock (gate) { EnsureIndexed(); return files.Keys.ToList(); }
-    }
+    public IReadOnlyCollection<string> Names() => Files.Names(RecipeFiles);
 
     /// <summary>The sound of that name (a recipe, or one of its variants "name_2"...), or null.</summary>
-    public static SoundClip Find(string name, Log log = null)
+    public SoundClip Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        string recipeName = name, file;
-        int variant = 0;
         lock (gate)
+            if (found.TryGetValue(name, out var done)) return done;
+        string recipeName = name;
+        int variant = 0;
+        if (!Files.Has(RecipeFiles, name))
         {
-            if (rendered.TryGetValue(name, out var done)) return done;
-            EnsureIndexed();
-            if (!files.ContainsKey(name))
-            {
-                int us = name.LastIndexOf('_');
-                if (us <= 0 || !int.TryParse(name[(us + 1)..], out var k) || k < 2) return null;
-                recipeName = name[..us];
-                variant = k - 1;
-            }
-            if (files.TryGetValue(recipeName, out file) && !File.Exists(file))
-            {
-                // a folder it came from is gone (a test's throw-away copy of the content): the name
-                // falls back to the folders that are still there
-                Reindex();
-                files.TryGetValue(recipeName, out file);
-            }
-            if (file == null || failed.ContainsKey(file)) return null;
+            int us = name.LastIndexOf('_');
+            if (us <= 0 || !int.TryParse(name[(us + 1)..], out var k) || k < 2) return null;
+            recipeName = name[..us];
+            variant = k - 1;
         }
-        SoundRecipe recipe;
-        try { recipe = SoundRecipe.Parse(File.ReadAllText(file), recipeName, file); }
-        catch (Exception e) when (e is RecipeYaml.Error or IOException)
-        {
-            lock (gate) failed[file] = e.Message;
-            log?.Error($"Cannot read sound '{recipeName}': {e.Message}");
-            return null;
-        }
-        if (variant >= recipe.Variants) return null;
-        var clip = recipe.Render(variant);
-        lock (gate) rendered[name] = clip;
-        return clip;
+        var recipe = Files.Read(RecipeFiles, recipeName);
+        if (recipe == null || variant >= recipe.Variants) return null;
+        var takes = renders.GetValue(recipe, r => new SoundClip[r.Variants]);
+        SoundClip clip;
+        lock (takes) clip = takes[variant] ??= recipe.Render(variant);
+        lock (gate) return found.TryAdd(name, clip) ? clip : found[name];
     }
 
     /// <summary>Every variant of a recipe, in order (footstep sets).</summary>
-    public static IReadOnlyList<SoundClip> Variants(string name, Log log = null)
+    public IReadOnlyList<SoundClip> Variants(string name)
     {
         var list = new List<SoundClip>();
-        var first = Find(name, log);
+        var first = Find(name);
         if (first == null) return list;
         list.Add(first);
-        for (int k = 2; Find($"{name}_{k}", log) is { } more; k++) list.Add(more);
+        for (int k = 2; Find($"{name}_{k}") is { } more; k++) list.Add(more);
         return list;
     }
 
-    /// <summary>Reads every recipe and returns every error (for `quiethalls validate`).</summary>
-    public static IReadOnlyList<string> CheckAll()
-    {
-        List<KeyValuePair<string, string>> all;
-        lock (gate) { EnsureIndexed(); all = files.ToList(); }
-        var errors = new List<string>();
-        foreach (var (name, file) in all)
-            // a recipe whose folder has gone since it was indexed is no longer part of the content
-            try { if (File.Exists(file)) SoundRecipe.Parse(File.ReadAllText(file), name, file); }
-            catch (Exception e) when (e is RecipeYaml.Error or IOException) { errors.Add(e.Message); }
-        return errors;
-    }
-
-    static void EnsureIndexed()
-    {
-        if (indexed) return;
-        indexed = true;
-        if (ClipLibrary.ContentRoot is { } root) Index(root);
-    }
-
-    /// <summary>Indexes the content root and the added folders that still exist anew, in their order (under the gate).</summary>
-    static void Reindex()
-    {
-        files.Clear();
-        folders.RemoveWhere(f => !Directory.Exists(f));
-        if (ClipLibrary.ContentRoot is { } root && Directory.Exists(root)) Index(root);
-        foreach (var f in folders) Index(f);
-    }
-
-    static void Index(string path)
-    {
-        var dir = Path.Combine(path, "sounds");
-        if (!Directory.Exists(dir)) dir = path;
-        if (!Directory.Exists(dir)) return;
-        foreach (var f in PlainFile.FilesUnder(dir).Order(StringComparer.Ordinal))
-            if (Path.GetExtension(f).ToLowerInvariant() is ".yaml" or ".yml") files[Path.GetFileNameWithoutExtension(f)] = f;
-    }
+    /// <summary>Reads every recipe and returns every error.</summary>
+    public IReadOnlyList<string> CheckAll() => Files.Check(RecipeFiles);
 }

@@ -37,13 +37,14 @@ public sealed partial class NavGrid
             foreach (var c in world.StaticColliders)
                 if (UsedByBake(c)) AddSolids(c, solids);
         foreach (var b in blockers) b.carvedCells.Clear();
-        if (solids.Count == 0) { width = depth = 0; Allocate(); LastBakeMs = Elapsed(started); return; }
+        if (solids.Count == 0) { width = depth = 0; layers = 1; Allocate(); LastBakeMs = Elapsed(started); return; }
 
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var s in solids) { min = Vector3.Min(min, s.min); max = Vector3.Max(max, s.max); }
         originX = min.X; originZ = min.Z;
         width = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / cellSize), 1, MaxCells);
         depth = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / cellSize), 1, MaxCells);
+        layers = 1;
         Allocate();
 
         // solids sorted into coarse buckets by their floor-plane bounds, grown by the agent's radius
@@ -66,7 +67,8 @@ public sealed partial class NavGrid
 
         // the level's main floor: the most common lowest surface, to the centimetre
         var spans = new List<(float lo, float hi)>();
-        var lowest = new float[width * depth];
+        int columns = width * depth;
+        var lowest = new float[columns];
         var histogram = new Dictionary<int, int>();
         for (int z = 0; z < depth; z++)
             for (int x = 0; x < width; x++)
@@ -86,33 +88,62 @@ public sealed partial class NavGrid
             }
         mainFloor = histogram.Count == 0 ? 0 : histogram.OrderByDescending(p => p.Value).ThenBy(p => p.Key).First().Key / 100f;
 
+        // the floors of each column, lowest first: every top with head room over it that lies near the main
+        // floor, or under something (a storey's ceiling, the stairwell's roof); a column keeps its lowest few
+        var floorsAt = new float[columns * MaxLayers];
+        var floorCount = new byte[columns];
+        int most = 1;
         for (int z = 0; z < depth; z++)
             for (int x = 0; x < width; x++)
             {
-                int i = Index(x, z);
-                floor[i] = float.NaN;
+                int col = Index(x, z);
                 var list = BucketOf(x, z);
-                if (list == null || float.IsNaN(lowest[i])) continue;
+                if (list == null || float.IsNaN(lowest[col])) continue;
                 var c = CellCentre(x, z);
                 spans.Clear();
                 foreach (var s in list)
                     if (s.VerticalSpan(c.X, c.Z, out float lo, out float hi)) spans.Add((lo, hi));
-                // the highest surface near the main floor with head room above it
-                float best = float.NaN;
+                spans.Sort((a, b) => a.hi.CompareTo(b.hi));
+                int n = 0;
                 foreach (var (_, top) in spans)
                 {
-                    if (MathF.Abs(top - mainFloor) > maxFloorRise || (!float.IsNaN(best) && top <= best)) continue;
-                    bool room = true;
-                    foreach (var (lo, hi) in spans)
-                        if (hi > top + 0.05f && lo < top + agentHeight) { room = false; break; }
-                    if (room) best = top;
+                    if (!Room(top)) continue;
+                    // two solids ending together (a ceiling and the floor laid on it) are one floor
+                    if (n > 0 && top - floorsAt[col * MaxLayers + n - 1] < 0.05f) { floorsAt[col * MaxLayers + n - 1] = top; continue; }
+                    bool covered = false;
+                    foreach (var (lo, _) in spans) if (lo >= top) { covered = true; break; }
+                    if (MathF.Abs(top - mainFloor) > maxFloorRise && !covered) continue;
+                    if (n == MaxLayers) break;
+                    floorsAt[col * MaxLayers + n++] = top;
                 }
-                floor[i] = best;
-                if (float.IsNaN(best)) continue;
-                bool blocked = false;
-                foreach (var s in list)
-                    if (s.TouchesCylinder(c.X, c.Z, agentRadius, best + stepHeight, best + agentHeight)) { blocked = true; break; }
-                open[i] = !blocked;
+                floorCount[col] = (byte)n;
+                most = Math.Max(most, n);
+            }
+        bool Room(float top)
+        {
+            foreach (var (lo, hi) in spans)
+                if (hi > top + 0.05f && lo < top + agentHeight) return false;
+            return true;
+        }
+
+        layers = most;
+        Allocate();
+        for (int z = 0; z < depth; z++)
+            for (int x = 0; x < width; x++)
+            {
+                int col = Index(x, z);
+                var list = BucketOf(x, z);
+                var c = CellCentre(x, z);
+                for (int l = 0; l < floorCount[col]; l++)
+                {
+                    int i = Index(x, z, l);
+                    float best = floorsAt[col * MaxLayers + l];
+                    floor[i] = best;
+                    bool blocked = false;
+                    foreach (var s in list)
+                        if (s.TouchesCylinder(c.X, c.Z, agentRadius, best + stepHeight, best + agentHeight)) { blocked = true; break; }
+                    open[i] = !blocked;
+                }
             }
 
         BuildLinks(0, 0, width - 1, depth - 1);
@@ -125,8 +156,8 @@ public sealed partial class NavGrid
 
     void Allocate()
     {
-        int n = width * depth;
-        floor = new float[n]; open = new bool[n]; carve = new short[n]; links = new byte[n]; component = new int[n];
+        int n = width * depth * layers;
+        floor = new float[n]; open = new bool[n]; carve = new short[n]; links = new byte[n]; linkLayer = new ushort[n]; component = new int[n];
         Array.Fill(floor, float.NaN);
         Array.Fill(component, -1);
         searchG = new float[n]; searchParent = new int[n]; searchStamp = new int[n]; searchClosed = new int[n];
@@ -134,7 +165,7 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// Level geometry as the bake sees it: solid, on a baked layer, not a character, not under an agent
-    /// (an enemy's own collider) and not under a blocker (a door's panel: its blocker decides for the doorway).
+    /// (a walking guard's own collider) and not under a blocker (a gate's panel: its blocker decides for the opening).
     /// </summary>
     bool UsedByBake(Collider c)
         => !c.isTrigger && c is not CharacterBody && (BakeMask & (1 << c.SceneObject.Layer)) != 0

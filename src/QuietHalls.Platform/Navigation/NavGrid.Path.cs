@@ -61,7 +61,7 @@ public sealed partial class NavGrid
         if (s < 0) return Array.Empty<Vector3>();
         int region = component[s];
         var (tx, tz) = CellOf(to);
-        int g = InGrid(tx, tz) ? Index(tx, tz) : -1;
+        int g = CellAt(tx, tz, to.Y);
         Vector3 end;
         if (g >= 0 && Walkable(g) && component[g] == region && MathF.Abs(floor[g] - to.Y) <= agentHeight)
         {
@@ -76,7 +76,7 @@ public sealed partial class NavGrid
             end = CentreOf(g);
         }
         var (fx, fz) = CellOf(from);
-        var start = InGrid(fx, fz) && Index(fx, fz) == s ? new Vector3(from.X, floor[s], from.Z) : CentreOf(s);
+        var start = InGrid(fx, fz) && XOf(s) == fx && ZOf(s) == fz ? new Vector3(from.X, floor[s], from.Z) : CentreOf(s);
         if (!Search(s, g)) { status = NavPathStatus.Invalid; return Array.Empty<Vector3>(); }
         return Pull(start, end);
     }
@@ -86,7 +86,8 @@ public sealed partial class NavGrid
     {
         if (width == 0) return -1;
         var (x, z) = CellOf(p);
-        if (InGrid(x, z) && Walkable(Index(x, z)) && MathF.Abs(floor[Index(x, z)] - p.Y) <= stepHeight + 0.5f) return Index(x, z);
+        int i = CellAt(x, z, p.Y);
+        if (i >= 0 && Walkable(i) && MathF.Abs(floor[i] - p.Y) <= stepHeight + 0.5f) return i;
         return NearestCell(p, -1, 2f, p.Y);
     }
 
@@ -94,9 +95,9 @@ public sealed partial class NavGrid
     {
         if (++searchId == int.MaxValue) { Array.Clear(searchStamp); Array.Clear(searchClosed); searchId = 1; }
         heapCount = 0;
-        int gx = goal % width, gz = goal / width;
+        int gx = XOf(goal), gz = ZOf(goal);
         searchStamp[start] = searchId; searchG[start] = 0; searchParent[start] = -1;
-        Push(start, Heuristic(start % width, start / width, gx, gz));
+        Push(start, Heuristic(XOf(start), ZOf(start), gx, gz));
         float diag = cellSize * MathF.Sqrt(2);
         while (heapCount > 0)
         {
@@ -104,13 +105,13 @@ public sealed partial class NavGrid
             if (searchClosed[i] == searchId) continue;
             searchClosed[i] = searchId;
             if (i == goal) break;
-            int x = i % width, z = i / width;
+            int x = XOf(i), z = ZOf(i);
             byte m = links[i];
             float gi = searchG[i];
             for (int d = 0; d < 8; d++)
             {
                 if ((m & (1 << d)) == 0) continue;
-                int j = i + DirX[d] + DirZ[d] * width;
+                int j = Neighbour(i, d);
                 if (searchClosed[j] == searchId) continue;
                 float ng = gi + (d < 4 ? cellSize : diag);
                 if (searchStamp[j] == searchId && searchG[j] <= ng) continue;
@@ -128,7 +129,7 @@ public sealed partial class NavGrid
     /// <summary>
     /// Octile distance (the cost of the shortest walk over open cells), over-weighted by a fifth: the search
     /// heads for the goal instead of widening over every room it could cross, at the price of paths at most a
-    /// fifth longer than the shortest in the worst case (through rooms they are the same doorways in practice);
+    /// fifth longer than the shortest in the worst case (through rooms they are the same openings in practice);
     /// string pulling then straightens the legs.
     /// </summary>
     float Heuristic(int x, int z, int gx, int gz)
@@ -164,7 +165,10 @@ public sealed partial class NavGrid
         return corners.ToArray();
     }
 
-    /// <summary>True when the straight line between two points crosses only walkable cells, each a step from the last.</summary>
+    /// <summary>
+    /// True when the straight line between two points crosses only walkable cells, each a step from the last,
+    /// and ends on the floor the end point is on (a line from under a staircase to the landing above is not clear).
+    /// </summary>
     public bool Clear(Vector3 a, Vector3 b)
     {
         EnsureReady();
@@ -172,7 +176,8 @@ public sealed partial class NavGrid
         float tx = (b.X - originX) / cellSize, tz = (b.Z - originZ) / cellSize;
         int x = (int)MathF.Floor(fx), z = (int)MathF.Floor(fz);
         int ex = (int)MathF.Floor(tx), ez = (int)MathF.Floor(tz);
-        if (!InGrid(x, z) || !Walkable(Index(x, z))) return false;
+        int cell = CellAt(x, z, a.Y);
+        if (cell < 0 || !Walkable(cell)) return false;
         float dx = tx - fx, dz = tz - fz;
         int sx = Math.Sign(dx), sz = Math.Sign(dz);
         float tDeltaX = sx != 0 ? MathF.Abs(1 / dx) : float.PositiveInfinity, tDeltaZ = sz != 0 ? MathF.Abs(1 / dz) : float.PositiveInfinity;
@@ -181,20 +186,20 @@ public sealed partial class NavGrid
         int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
         while ((x != ex || z != ez) && guard-- > 0)
         {
-            int from = Index(x, z);
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
             {
-                // through a corner: both side cells must be open too
-                if (!Step(from, x + sx, z) || !Step(from, x, z + sz) || !Step(Index(x + sx, z), x + sx, z + sz)) return false;
-                x += sx; z += sz; tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+                // through a corner: both side cells must be open too, and lead to the same cell
+                int side1 = StepTo(cell, x + sx, z), side2 = StepTo(cell, x, z + sz);
+                if (side1 < 0 || side2 < 0) return false;
+                int across = StepTo(side1, x + sx, z + sz);
+                if (across < 0 || StepTo(side2, x + sx, z + sz) != across) return false;
+                cell = across; x += sx; z += sz; tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
-            else if (tMaxX < tMaxZ) { if (!Step(from, x + sx, z)) return false; x += sx; tMaxX += tDeltaX; }
-            else { if (!Step(from, x, z + sz)) return false; z += sz; tMaxZ += tDeltaZ; }
+            else if (tMaxX < tMaxZ) { cell = StepTo(cell, x + sx, z); if (cell < 0) return false; x += sx; tMaxX += tDeltaX; }
+            else { cell = StepTo(cell, x, z + sz); if (cell < 0) return false; z += sz; tMaxZ += tDeltaZ; }
         }
-        return x == ex && z == ez;
+        return x == ex && z == ez && MathF.Abs(floor[cell] - b.Y) <= stepHeight + 0.5f;
     }
-
-    bool Step(int from, int nx, int nz) => CanStep(from, nx, nz);
 
     // ----- debug view -----
 
@@ -203,20 +208,22 @@ public sealed partial class NavGrid
     {
         EnsureReady();
         var walk = new Colour(0.2f, 0.6f, 1f); var carved = new Colour(1f, 0.2f, 0.2f);
-        for (int z = 0; z < depth; z++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = Index(x, z);
-                bool w = Walkable(i);
-                if (!w && carve[i] == 0) continue;
-                float y = (float.IsNaN(floor[i]) ? 0 : floor[i]) + 0.03f;
-                float x0 = originX + x * cellSize, z0 = originZ + z * cellSize, x1 = x0 + cellSize, z1 = z0 + cellSize;
-                if (!w) { draw.DrawLine(new Vector3(x0, y, z0), new Vector3(x1, y, z1), carved); draw.DrawLine(new Vector3(x1, y, z0), new Vector3(x0, y, z1), carved); continue; }
-                // only the border of the walkable area: an edge where the neighbour is not walkable
-                if (!(x + 1 < width && Walkable(Index(x + 1, z)))) draw.DrawLine(new Vector3(x1, y, z0), new Vector3(x1, y, z1), walk);
-                if (!(x > 0 && Walkable(Index(x - 1, z)))) draw.DrawLine(new Vector3(x0, y, z0), new Vector3(x0, y, z1), walk);
-                if (!(z + 1 < depth && Walkable(Index(x, z + 1)))) draw.DrawLine(new Vector3(x0, y, z1), new Vector3(x1, y, z1), walk);
-                if (!(z > 0 && Walkable(Index(x, z - 1)))) draw.DrawLine(new Vector3(x0, y, z0), new Vector3(x1, y, z0), walk);
-            }
+        for (int l = 0; l < layers; l++)
+            for (int z = 0; z < depth; z++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = Index(x, z, l);
+                    bool w = Walkable(i);
+                    if (!w && carve[i] == 0) continue;
+                    float y = (float.IsNaN(floor[i]) ? 0 : floor[i]) + 0.03f;
+                    float x0 = originX + x * cellSize, z0 = originZ + z * cellSize, x1 = x0 + cellSize, z1 = z0 + cellSize;
+                    if (!w) { draw.DrawLine(new Vector3(x0, y, z0), new Vector3(x1, y, z1), carved); draw.DrawLine(new Vector3(x1, y, z0), new Vector3(x0, y, z1), carved); continue; }
+                    // only the border of the walkable area: an edge the agent cannot step across
+                    byte m = links[i];
+                    if ((m & 1) == 0) draw.DrawLine(new Vector3(x1, y, z0), new Vector3(x1, y, z1), walk);
+                    if ((m & 4) == 0) draw.DrawLine(new Vector3(x0, y, z0), new Vector3(x0, y, z1), walk);
+                    if ((m & 2) == 0) draw.DrawLine(new Vector3(x0, y, z1), new Vector3(x1, y, z1), walk);
+                    if ((m & 8) == 0) draw.DrawLine(new Vector3(x0, y, z0), new Vector3(x1, y, z0), walk);
+                }
     }
 }

@@ -18,13 +18,20 @@ public enum NavPathStatus
 /// the agent's radius and height, with A* paths smoothed into straight lines (see NavGrid.Bake.cs and
 /// NavGrid.Path.cs). Get it with scene.GetService&lt;NavGrid&gt;(); it bakes itself on the first query.
 ///
+/// A column of the grid (one square of the floor plan) may hold more than one floor, one above the other:
+/// the ground floor, a flight of stairs over it, the upper storey over both. Each is a cell of its own
+/// (a layer of the column, the lowest first); cells link to whichever floor of the neighbouring column lies
+/// within a step, so a walk up a stair passes from the ground's cells to the stair's and on to the upper
+/// storey's without anything marking the stair as such.
+///
 /// What counts as static level geometry: enabled, non-trigger colliders on active objects with no
 /// RigidBody on the object or its ancestors (kinematic bodies are treated as moving too), that are not a
-/// CharacterBody, not under a NavAgent (an enemy's own collider) and not under a NavBlocker (a door's panel:
-/// its blocker alone decides whether the doorway is closed), on a layer in <see cref="BakeMask"/>.
+/// CharacterBody, not under a NavAgent (a walking guard's own collider) and not under a NavBlocker (a gate's panel:
+/// its blocker alone decides whether the opening is closed), on a layer in <see cref="BakeMask"/>.
 ///
-/// A cell is walkable when there is floor under its centre (the top of a solid within
-/// <see cref="MaxFloorRise"/> of the level's main floor height, with head room for the agent above it) and no
+/// A cell is walkable when there is floor under its centre (the top of a solid with head room for the agent
+/// above it, either within <see cref="MaxFloorRise"/> of the level's main floor height or under a ceiling of
+/// its own: a roof open to the sky is no floor) and no
 /// solid touches the agent's cylinder standing there, from <see cref="StepHeight"/> above the floor to the
 /// agent's height. Neighbouring cells connect when their floors differ by at most a step; diagonals need
 /// both side cells connected too (no corner cutting).
@@ -56,13 +63,17 @@ public sealed partial class NavGrid : ISceneService
     bool baked;
 
     // ----- the grid -----
+    /// <summary>Floors one column holds at most (ground, a stair, an upper storey, a landing).</summary>
+    public const int MaxLayers = 4;
     int width, depth;              // cells along X and Z
+    int layers = 1;                // floors per column: cell (x, z, l) is at index (l * depth + z) * width + x
     float originX, originZ;        // world position of cell (0, 0)'s low corner
     float mainFloor;               // the level's most common floor height
     float[] floor = Array.Empty<float>();     // NaN: no floor
     bool[] open = Array.Empty<bool>();        // floor and no static solid in the agent's way
     short[] carve = Array.Empty<short>();     // how many carving blockers close the cell
     byte[] links = Array.Empty<byte>();       // bit d: the agent can step to the neighbour in direction d
+    ushort[] linkLayer = Array.Empty<ushort>(); // bits 2d, 2d+1: the layer of that neighbour's column it steps to
     int[] component = Array.Empty<int>();     // connected region of each walkable cell, -1 otherwise
     bool componentsDirty = true;
 
@@ -75,6 +86,8 @@ public sealed partial class NavGrid : ISceneService
     public bool IsBaked => baked;
     public int Width => width;
     public int Depth => depth;
+    /// <summary>Floors per column (1 for a building of one storey without stairs).</summary>
+    public int LayerCount => layers;
 
     readonly List<NavAgent> agents = new();
     readonly List<NavBlocker> blockers = new();
@@ -112,42 +125,76 @@ public sealed partial class NavGrid : ISceneService
 
     // ----- cells -----
 
-    int Index(int x, int z) => z * width + x;
+    int Index(int x, int z, int layer = 0) => (layer * depth + z) * width + x;
     bool InGrid(int x, int z) => (uint)x < (uint)width && (uint)z < (uint)depth;
     bool Walkable(int i) => open[i] && carve[i] == 0;
+    int XOf(int i) => i % width;
+    int ZOf(int i) => i / width % depth;
+    int LayerOf(int i) => i / (width * depth);
+
+    /// <summary>The cell the neighbour link d of cell i leads to (valid only when the link is set).</summary>
+    int Neighbour(int i, int d)
+        => Index(XOf(i) + DirX[d], ZOf(i) + DirZ[d], (linkLayer[i] >> (2 * d)) & 3);
+
+    /// <summary>
+    /// The floor of a column that a point at height y stands on or over: the highest floor no more than a
+    /// step (and a little) above it, else the lowest one; −1 when the column has no floor.
+    /// </summary>
+    int CellAt(int x, int z, float y)
+    {
+        if (!InGrid(x, z)) return -1;
+        int below = -1, any = -1;
+        for (int l = 0; l < layers; l++)
+        {
+            int i = Index(x, z, l);
+            float f = floor[i];
+            if (float.IsNaN(f)) continue;
+            if (any < 0) any = i;
+            if (f <= y + stepHeight + 0.5f) below = i;
+        }
+        return below >= 0 ? below : any;
+    }
 
     /// <summary>The cell under a world point (may be outside the grid).</summary>
     public (int x, int z) CellOf(Vector3 p)
         => ((int)MathF.Floor((p.X - originX) / cellSize), (int)MathF.Floor((p.Z - originZ) / cellSize));
 
-    /// <summary>Centre of a cell on its floor (y = 0 where there is none).</summary>
-    public Vector3 CellCentre(int x, int z)
+    /// <summary>Centre of a cell on its floor (y = 0 where there is none); layer 0 is a column's lowest floor.</summary>
+    public Vector3 CellCentre(int x, int z, int layer = 0)
     {
-        float y = InGrid(x, z) && !float.IsNaN(floor[Index(x, z)]) ? floor[Index(x, z)] : 0f;
+        bool on = InGrid(x, z) && (uint)layer < (uint)layers && !float.IsNaN(floor[Index(x, z, layer)]);
+        float y = on ? floor[Index(x, z, layer)] : 0f;
         return new Vector3(originX + (x + 0.5f) * cellSize, y, originZ + (z + 0.5f) * cellSize);
     }
 
-    Vector3 CentreOf(int i) => CellCentre(i % width, i / width);
+    Vector3 CentreOf(int i) => CellCentre(XOf(i), ZOf(i), LayerOf(i));
 
     /// <summary>True when an agent may stand on the cell (baked floor, nothing in the way, not carved).</summary>
-    public bool IsCellWalkable(int x, int z)
+    public bool IsCellWalkable(int x, int z, int layer = 0)
     {
         EnsureReady();
-        return InGrid(x, z) && Walkable(Index(x, z));
+        return InGrid(x, z) && (uint)layer < (uint)layers && Walkable(Index(x, z, layer));
     }
 
-    /// <summary>True when an agent may stand at the point's cell.</summary>
-    public bool IsWalkable(Vector3 p) { EnsureReady(); var (x, z) = CellOf(p); return IsCellWalkable(x, z); }
+    /// <summary>True when an agent may stand at the point's cell (the floor the point stands on or over).</summary>
+    public bool IsWalkable(Vector3 p)
+    {
+        EnsureReady();
+        var (x, z) = CellOf(p);
+        int i = CellAt(x, z, p.Y);
+        return i >= 0 && Walkable(i);
+    }
 
-    /// <summary>The floor height of the point's cell, when it has floor.</summary>
+    /// <summary>The floor height under the point (of the floor it stands on or over), when there is one.</summary>
     public bool TryGetFloor(Vector3 p, out float y)
     {
         EnsureReady();
         var (x, z) = CellOf(p);
         y = 0;
-        if (!InGrid(x, z)) return false;
-        y = floor[Index(x, z)];
-        return !float.IsNaN(y);
+        int i = CellAt(x, z, p.Y);
+        if (i < 0) return false;
+        y = floor[i];
+        return true;
     }
 
     /// <summary>The nearest walkable point within maxDistance (on its cell's floor), when there is one.</summary>
@@ -158,28 +205,33 @@ public sealed partial class NavGrid : ISceneService
         int i = NearestCell(p, -1, maxDistance, p.Y);
         if (i < 0) return false;
         var (x, z) = CellOf(p);
-        onGrid = Index(Math.Clamp(x, 0, width - 1), Math.Clamp(z, 0, depth - 1)) == i && InGrid(x, z)
-            ? new Vector3(p.X, floor[i], p.Z) : CentreOf(i);
+        onGrid = InGrid(x, z) && XOf(i) == x && ZOf(i) == z ? new Vector3(p.X, floor[i], p.Z) : CentreOf(i);
         return true;
     }
 
     /// <summary>
-    /// The walkable cell nearest to p across the floor (within maxDistance; 0 or less = anywhere), in one
-    /// connected region when region ≥ 0. With a height given, cells whose floor lies more than a step above it
-    /// are passed over unless nothing else is found (an agent beside a table does not stand on it).
+    /// The walkable cell nearest to p (within maxDistance; 0 or less = anywhere), in one connected region when
+    /// region ≥ 0. With a height given, cells whose floor lies more than a step above it are passed over unless
+    /// nothing else is found (an agent beside a table does not stand on it), and the height between the
+    /// point and a floor it is not standing over counts in the distance (a point on the upper storey is
+    /// nearest to the upper storey, not to the ground floor under it).
     /// </summary>
     int NearestCell(Vector3 p, int region, float maxDistance, float? height)
     {
         if (width == 0) return -1;
         if (height is float h)
         {
-            int low = NearestCellCore(p, region, maxDistance, h + stepHeight + 0.05f);
+            int low = NearestCellCore(p, region, maxDistance, h + stepHeight + 0.05f, h);
             if (low >= 0) return low;
+            return NearestCellCore(p, region, maxDistance, float.PositiveInfinity, h);
         }
-        return NearestCellCore(p, region, maxDistance, float.PositiveInfinity);
+        return NearestCellCore(p, region, maxDistance, float.PositiveInfinity, null);
     }
 
-    int NearestCellCore(Vector3 p, int region, float maxDistance, float maxFloor)
+    /// <summary>How far a point at height y is from standing on a floor at f: 0 anywhere in the agent's height over it.</summary>
+    float Rise(float f, float y) => y < f ? f - y : y > f + agentHeight ? y - f - agentHeight : 0f;
+
+    int NearestCellCore(Vector3 p, int region, float maxDistance, float maxFloor, float? height)
     {
         var (cx, cz) = CellOf(p);
         int maxRing = maxDistance > 0 ? (int)MathF.Ceiling(maxDistance / cellSize) + 1 : width + depth;
@@ -202,15 +254,15 @@ public sealed partial class NavGrid : ISceneService
                 {
                     int x = px + dx;
                     if ((uint)x < (uint)width)
-                    {
-                        int i = Index(x, z);
-                        if (Walkable(i) && (region < 0 || component[i] == region) && floor[i] <= maxFloor)
+                        for (int l = 0; l < layers; l++)
                         {
+                            int i = Index(x, z, l);
+                            if (!Walkable(i) || (region >= 0 && component[i] != region) || floor[i] > maxFloor) continue;
                             float ddx = originX + (x + 0.5f) * cellSize - p.X, ddz = originZ + (z + 0.5f) * cellSize - p.Z;
-                            float d = ddx * ddx + ddz * ddz;
+                            float rise = height is float hy ? Rise(floor[i], hy) : 0f;
+                            float d = ddx * ddx + ddz * ddz + rise * rise;
                             if (d < bestD || (d == bestD && best >= 0 && i < best)) { bestD = d; best = i; }
                         }
-                    }
                     if (ring == 0) break;
                 }
             }
@@ -223,43 +275,59 @@ public sealed partial class NavGrid : ISceneService
     void BuildLinks(int x0, int z0, int x1, int z1)
     {
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(width - 1, x1); z1 = Math.Min(depth - 1, z1);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int i = Index(x, z);
-                byte m = 0;
-                if (Walkable(i))
+        for (int l = 0; l < layers; l++)
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
                 {
-                    for (int d = 0; d < 4; d++)
-                        if (CanStep(i, x + DirX[d], z + DirZ[d])) m |= (byte)(1 << d);
-                    for (int d = 4; d < 8; d++)
+                    int i = Index(x, z, l);
+                    byte m = 0;
+                    ushort lay = 0;
+                    if (Walkable(i))
                     {
-                        // a diagonal needs both of its side cells, and both side steps, to be clear
-                        int a = d - 4, b = (d - 3) & 3;
-                        if ((m & (1 << a)) == 0 || (m & (1 << b)) == 0) continue;
-                        int nx = x + DirX[d], nz = z + DirZ[d];
-                        if (!CanStep(i, nx, nz)) continue;
-                        int ia = Index(x + DirX[a], z + DirZ[a]), ib = Index(x + DirX[b], z + DirZ[b]);
-                        if (!CanStep(ia, nx, nz) || !CanStep(ib, nx, nz)) continue;
-                        m |= (byte)(1 << d);
+                        for (int d = 0; d < 4; d++)
+                        {
+                            int j = StepTo(i, x + DirX[d], z + DirZ[d]);
+                            if (j < 0) continue;
+                            m |= (byte)(1 << d); lay |= (ushort)(LayerOf(j) << (2 * d));
+                        }
+                        for (int d = 4; d < 8; d++)
+                        {
+                            // a diagonal needs both of its side cells, and both side steps, to be clear
+                            int a = d - 4, b = (d - 3) & 3;
+                            if ((m & (1 << a)) == 0 || (m & (1 << b)) == 0) continue;
+                            int nx = x + DirX[d], nz = z + DirZ[d];
+                            int j = StepTo(i, nx, nz);
+                            if (j < 0) continue;
+                            int ia = Index(x + DirX[a], z + DirZ[a], (lay >> (2 * a)) & 3), ib = Index(x + DirX[b], z + DirZ[b], (lay >> (2 * b)) & 3);
+                            if (StepTo(ia, nx, nz) != j || StepTo(ib, nx, nz) != j) continue;
+                            m |= (byte)(1 << d); lay |= (ushort)(LayerOf(j) << (2 * d));
+                        }
                     }
+                    links[i] = m;
+                    linkLayer[i] = lay;
                 }
-                links[i] = m;
-            }
     }
 
-    bool CanStep(int from, int nx, int nz)
+    /// <summary>The walkable cell of column (nx, nz) an agent on cell from steps onto (the floor nearest in height within a step), or −1.</summary>
+    int StepTo(int from, int nx, int nz)
     {
-        if (!InGrid(nx, nz)) return false;
-        int j = Index(nx, nz);
-        return Walkable(j) && MathF.Abs(floor[j] - floor[from]) <= stepHeight + 1e-4f;
+        if (!InGrid(nx, nz)) return -1;
+        int best = -1; float bestRise = stepHeight + 1e-4f;
+        for (int l = 0; l < layers; l++)
+        {
+            int j = Index(nx, nz, l);
+            if (!Walkable(j)) continue;
+            float rise = MathF.Abs(floor[j] - floor[from]);
+            if (rise <= bestRise) { best = j; bestRise = rise; }
+        }
+        return best;
     }
 
     void BuildComponents()
     {
         componentsDirty = false;
         Array.Fill(component, -1);
-        var queue = new int[Math.Max(1, width * depth)];
+        var queue = new int[Math.Max(1, component.Length)];
         int label = 0;
         for (int s = 0; s < component.Length; s++)
         {
@@ -269,12 +337,11 @@ public sealed partial class NavGrid : ISceneService
             while (head < tail)
             {
                 int i = queue[head++];
-                int x = i % width, z = i / width;
                 byte m = links[i];
                 for (int d = 0; d < 4; d++)
                 {
                     if ((m & (1 << d)) == 0) continue;
-                    int j = Index(x + DirX[d], z + DirZ[d]);
+                    int j = Neighbour(i, d);
                     if (component[j] >= 0) continue;
                     component[j] = label; queue[tail++] = j;
                 }
@@ -304,17 +371,18 @@ public sealed partial class NavGrid : ISceneService
             b.carvedPose = b.SceneObject.PoseVersion;
             var solid = b.WorldSolid();
             var (cx0, cz0) = CellOf(solid.min - new Vector3(agentRadius)); var (cx1, cz1) = CellOf(solid.max + new Vector3(agentRadius));
-            for (int z = Math.Max(0, cz0); z <= Math.Min(depth - 1, cz1); z++)
-                for (int x = Math.Max(0, cx0); x <= Math.Min(width - 1, cx1); x++)
-                {
-                    int i = Index(x, z);
-                    float f = floor[i];
-                    if (float.IsNaN(f)) continue;
-                    var c = CellCentre(x, z);
-                    if (!solid.TouchesCylinder(c.X, c.Z, agentRadius, f + stepHeight, f + agentHeight)) continue;
-                    carve[i]++; b.carvedCells.Add(i);
-                    Grow(i, ref x0, ref z0, ref x1, ref z1);
-                }
+            for (int l = 0; l < layers; l++)
+                for (int z = Math.Max(0, cz0); z <= Math.Min(depth - 1, cz1); z++)
+                    for (int x = Math.Max(0, cx0); x <= Math.Min(width - 1, cx1); x++)
+                    {
+                        int i = Index(x, z, l);
+                        float f = floor[i];
+                        if (float.IsNaN(f)) continue;
+                        var c = CellCentre(x, z, l);
+                        if (!solid.TouchesCylinder(c.X, c.Z, agentRadius, f + stepHeight, f + agentHeight)) continue;
+                        carve[i]++; b.carvedCells.Add(i);
+                        Grow(i, ref x0, ref z0, ref x1, ref z1);
+                    }
         }
         if (x0 == int.MaxValue) return;
         BuildLinks(x0 - 1, z0 - 1, x1 + 1, z1 + 1);
@@ -324,15 +392,16 @@ public sealed partial class NavGrid : ISceneService
 
     void Grow(int i, ref int x0, ref int z0, ref int x1, ref int z1)
     {
-        int x = i % width, z = i / width;
+        int x = XOf(i), z = ZOf(i);
         x0 = Math.Min(x0, x); z0 = Math.Min(z0, z); x1 = Math.Max(x1, x); z1 = Math.Max(z1, z);
     }
 
-    /// <summary>True when a carving blocker (a shut door) closes the point's cell.</summary>
+    /// <summary>True when a carving blocker (a shut gate) closes the point's cell.</summary>
     public bool IsCarved(Vector3 p)
     {
         EnsureReady();
         var (x, z) = CellOf(p);
-        return InGrid(x, z) && carve[Index(x, z)] > 0;
+        int i = CellAt(x, z, p.Y);
+        return i >= 0 && carve[i] > 0;
     }
 }

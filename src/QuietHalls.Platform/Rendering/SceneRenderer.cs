@@ -10,7 +10,7 @@ namespace QuietHalls.Platform;
 /// Draws a scene through one camera with the lit shader. At full render scale through a plain camera the
 /// world goes straight onto the window, each pixel finished with the film look (vignette, grain, the
 /// player's brightness) in the lit shader itself; otherwise into an off-screen view, which the post pass
-/// stretches onto the window with the camera's look (scan lines, the enemy's eyes) and the film look.
+/// stretches onto the window with the camera's look (scan lines, a creature's eyes) and the film look.
 /// Needs an open window (OpenGL context).
 /// Meshes and textures go to the GPU on first use. When the drawn scene changes to another one, what
 /// the new scene has not used within its first draws and does not hold is freed (see <see cref="Sweep"/>).
@@ -32,7 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes and textures held on the GPU now (each mesh counted once, however many parts).</summary>
     public (int Meshes, int Textures) LiveResources => (meshes.Count, textures.Count);
     readonly FrameList frame = new();
-    // the post program per look (plain, monitor, enemy's eyes), built when first needed
+    // the post program per look (plain, monitor, a creature's eyes), built when first needed
     readonly PostProgram[] posts = new PostProgram[3];
     // the lit program per count of point and spot lights, built when a draw first needs it
     readonly LitProgram[,] programs = new LitProgram[RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
@@ -277,9 +277,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool LastDrawnDirect { get; private set; }
 
     enum Target { View, Window, Count }
-    enum Look { Plain, Monitor, EnemyEyes }
+    enum Look { Plain, Monitor, CreatureEyes }
 
-    static Look LookOf(Camera camera) => camera.enemyVision ? Look.EnemyEyes : camera.scanLines ? Look.Monitor : Look.Plain;
+    static Look LookOf(Camera camera) => camera.creatureVision ? Look.CreatureEyes : camera.scanLines ? Look.Monitor : Look.Plain;
 
     /// <summary>Notes a scene drawn after another (true): what only the one before used goes once this one has settled in.</summary>
     bool NoteScene(Scene scene, RenderWorld world)
@@ -423,7 +423,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawParts(MeshOf(d.Mesh));
     }
 
-    PostProgram Post(Look look) => posts[(int)look] ??= new PostProgram(look == Look.Monitor, look == Look.EnemyEyes);
+    PostProgram Post(Look look) => posts[(int)look] ??= new PostProgram(look == Look.Monitor, look == Look.CreatureEyes);
 
     void SetPost(PostProgram post, Camera camera, RenderSettings s, float time, int w, int h)
     {

@@ -151,9 +151,9 @@ internal static class Shaders
         direction = new Vector4(l.lightType == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
     }
 
-    /// <summary>Film grain strength for a camera: a security monitor and the enemy's eyes are always at least a little noisy.</summary>
+    /// <summary>Film grain strength for a camera: a security monitor and a creature's eyes are always at least a little noisy.</summary>
     public static float Grain(Camera camera, RenderSettings s)
-        => camera.scanLines ? MathF.Max(s.grain, 0.1f) : camera.enemyVision ? MathF.Max(s.grain, 0.08f) : s.grain;
+        => camera.scanLines ? MathF.Max(s.grain, 0.1f) : camera.creatureVision ? MathF.Max(s.grain, 0.08f) : s.grain;
 
     /// <summary>What "reduce flicker" leaves of the lamps' flicker and of the film grain.</summary>
     public const float CalmFlickerScale = 0.15f, CalmGrainScale = 0.3f;
@@ -162,11 +162,15 @@ internal static class Shaders
     public static float FogUniform(float density) => MathF.Max(0, density) * 1.44269504f;
 
     /// <summary>A steady per-lamp phase so neighbouring lamps do not flicker in step.</summary>
-    internal static float LightPhase(Light l)
+    internal static float LightPhase(Light l) => (PathHash(l.SceneObject) % 10007) * 0.0137f;
+
+    /// <summary>FNV-1a of the object's path ("Root/Lamp"), walked up the tree instead of building the text
+    /// each frame for every lamp.</summary>
+    static uint PathHash(SceneObject o)
     {
-        uint h = 2166136261;
-        foreach (char ch in l.SceneObject.Path) h = (h ^ ch) * 16777619;
-        return (h % 10007) * 0.0137f;
+        uint h = o.Parent == null ? 2166136261 : (PathHash(o.Parent) ^ '/') * 16777619;
+        foreach (char ch in o.Name) h = (h ^ ch) * 16777619;
+        return h;
     }
 
     /// <summary>
@@ -208,7 +212,7 @@ internal static class Shaders
 
     /// <summary>
     /// Post pass: reads the finished world view (stretched when drawn at a lower render scale) and writes
-    /// the window with the camera's look (the monitor's scan lines, the enemy's eyes) and the film look.
+    /// the window with the camera's look (the monitor's scan lines, a creature's eyes) and the film look.
     /// It runs only when the world cannot be finished on the window directly. The look is fixed when the
     /// program is built: the rasteriser runs both sides of every branch, so a look the camera does not have
     /// must not be in its code. Raylib's default vertex stage feeds it.
@@ -236,7 +240,7 @@ internal static class Shaders
                 c *= 0.93 + 0.07 * sin(uv.y * 7.0 - uTime * 1.7);
             #endif
             #if VISION
-                // the enemy's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
+                // a creature's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
                 // shimmering at the edges, with a coarse grain of its own (cells of three pixels)
                 float grey = dot(c, vec3(0.299, 0.587, 0.114));
                 float e = 1.0 - exp(-grey * 7.0);

@@ -1,21 +1,23 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// The component types scene files may name: by simple class name ("PlayerController"), or by full
-/// name when two registered assemblies share a simple name. The platform's own assembly is always
-/// registered; the executable and the tests register the game's.
+/// The component types scene files may name: by simple class name ("LampFlicker"), or by full
+/// name when two registered assemblies share a simple name. Each engine has its own
+/// (<see cref="Engine.ComponentTypes"/>), holding the platform's own assembly from the start; the game's
+/// layers register the game's on the engine they set up, so a test's components never reach another engine.
 /// </summary>
-public static class ComponentTypes
+public sealed class ComponentTypes
 {
-    static readonly object gate = new();
-    static readonly List<Assembly> assemblies = new() { typeof(Component).Assembly };
-    static Dictionary<string, List<Type>> bySimpleName;
-    static Dictionary<string, Type> byFullName;
+    readonly object gate = new();
+    readonly List<Assembly> assemblies = new() { typeof(Component).Assembly };
+    Dictionary<string, List<Type>> bySimpleName;
+    Dictionary<string, Type> byFullName;
 
     /// <summary>Adds an assembly whose component types scene files may name (no-op when already there).</summary>
-    public static void Register(Assembly assembly)
+    public void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         lock (gate)
@@ -27,13 +29,13 @@ public static class ComponentTypes
         }
     }
 
-    public static IReadOnlyList<Assembly> Assemblies { get { lock (gate) return assemblies.ToArray(); } }
+    public IReadOnlyList<Assembly> Assemblies { get { lock (gate) return assemblies.ToArray(); } }
 
     /// <summary>
     /// The component type of a name, or null with the reason in error. Abstract types are found only
     /// with allowAbstract (a reference may name a base type such as Collider; an object cannot hold one).
     /// </summary>
-    public static Type Find(string name, out string error, bool allowAbstract = false)
+    public Type Find(string name, out string error, bool allowAbstract = false)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(name)) { error = "component type name is empty"; return null; }
@@ -67,24 +69,29 @@ public static class ComponentTypes
     }
 
     /// <summary>The type of a name, or null when it is unknown or ambiguous (abstract bases included).</summary>
-    public static Type Find(string name) => Find(name, out _, allowAbstract: true);
+    public Type Find(string name) => Find(name, out _, allowAbstract: true);
 
-    static void Index()
+    void Index()
     {
         bySimpleName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         byFullName = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var a in assemblies)
-        {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-            foreach (var t in types)
+            foreach (var t in ComponentsOf(a))
             {
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition || t == typeof(Component)) continue;
                 if (t.FullName != null) byFullName[t.FullName] = t;
                 if (!bySimpleName.TryGetValue(t.Name, out var list)) bySimpleName[t.Name] = list = new List<Type>();
                 if (!list.Contains(t)) list.Add(t);
             }
-        }
     }
+
+    /// <summary>The component types an assembly defines: a fact about the assembly, so every engine shares it.</summary>
+    static readonly ConcurrentDictionary<Assembly, Type[]> componentsOf = new();
+
+    static Type[] ComponentsOf(Assembly assembly) => componentsOf.GetOrAdd(assembly, a =>
+    {
+        Type[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+        return types.Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsGenericTypeDefinition && t != typeof(Component)).ToArray();
+    });
 }

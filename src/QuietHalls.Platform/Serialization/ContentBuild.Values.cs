@@ -284,7 +284,7 @@ internal sealed partial class ContentBuild
         var compNode = ContentYaml.Get(m, "component");
         if (compNode != null)
         {
-            var named = ComponentTypes.Find(ContentYaml.Scalar(compNode), out var problem, allowAbstract: true);
+            var named = Engine.ComponentTypes.Find(ContentYaml.Scalar(compNode), out var problem, allowAbstract: true);
             if (named == null) return Fail(compNode, site, problem);
             if (!type.IsAssignableFrom(named)) return Fail(compNode, site, $"a {named.Name} cannot go in a field of type {type.Name}");
             want = named;
@@ -383,11 +383,11 @@ internal sealed partial class ContentBuild
             call.BoolArgument = (bool)flag;
             return true;
         }
-        var type = ComponentTypes.Find(compName, out var problem, allowAbstract: true);
+        var type = Engine.ComponentTypes.Find(compName, out var problem, allowAbstract: true);
         if (type == null) return Fail(compNode, site, problem);
         if (target.GetComponent(type) == null) return Fail(compNode, site, $"call target '{target.Path}' has no {compName}");
         if (!BindArgument(call, type, argNode, out var bindError)) return Fail(argNode ?? opNode, site, bindError);
-        var check = EventHook.Check(call, n => ComponentTypes.Find(n));
+        var check = EventHook.Check(call, n => Engine.ComponentTypes.Find(n));
         return check == null || Fail(opNode, site, check);
     }
 

@@ -154,7 +154,7 @@ internal sealed partial class ContentBuild
         if (overrides == null || ContentYaml.IsNull(overrides)) return o;
         if (overrides is not YamlMappingNode om)
         {
-            Error(overrides, new Site(o, null, "overrides"), $"'overrides' maps fields and child paths to values (Enemy.m_speed: 3, Head/Eyes: {{active: false}}), got {ContentYaml.Describe(overrides)}");
+            Error(overrides, new Site(o, null, "overrides"), $"'overrides' maps fields and child paths to values (Guard.speed: 3, Head/Eyes: {{active: false}}), got {ContentYaml.Describe(overrides)}");
             return o;
         }
         foreach (var (key, keyNode, value) in ContentYaml.Entries(om)) ApplyOverride(o, key, keyNode, value);
@@ -211,7 +211,7 @@ internal sealed partial class ContentBuild
     void OverrideField(SceneObject target, string typeName, string field, YamlNode keyNode, YamlNode value)
     {
         var site = new Site(target, typeName, field);
-        var type = ComponentTypes.Find(typeName, out var why, allowAbstract: true);
+        var type = Engine.ComponentTypes.Find(typeName, out var why, allowAbstract: true);
         if (type == null) { Error(keyNode, site, why); return; }
         var comp = target.GetComponent(type);
         if (comp == null) { Error(keyNode, site, $"'{target.Path}' has no {typeName} to override (add it under 'components:')"); return; }
@@ -358,7 +358,7 @@ internal sealed partial class ContentBuild
                 Error(em, new Site(o, null, "components"), "a component needs 'type: TypeName'");
                 continue;
             }
-            var type = ComponentTypes.Find(typeName, out var why);
+            var type = Engine.ComponentTypes.Find(typeName, out var why);
             if (type == null) { Error(typeNode, new Site(o, null, null), why); continue; }
 
             Component c = null;

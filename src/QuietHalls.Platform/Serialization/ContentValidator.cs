@@ -181,7 +181,7 @@ public static class ContentValidator
                 case Kind.Texture: return TextureRecipes.Check(text, display) is { } bad ? new[] { bad } : Array.Empty<string>();
                 case Kind.Animator:
                     var graph = AnimatorGraph.Parse(text, name, display);
-                    return graph.ClipNames().Where(c => !ClipExists(c, source.ContentRoot))
+                    return graph.ClipNames().Where(c => !ClipExists(c, source))
                         .Select(c => $"{RecipeYaml.Where(display, FirstScalar(RecipeYaml.ParseRoot(text, display), c))}: state clip '{c}' is not a clip of the game (no clips/{c}.yaml)").ToList();
             }
         }
@@ -190,9 +190,9 @@ public static class ContentValidator
     }
 
     /// <summary>A clip a graph may name: a file in the clips folder beside it, or one the game has.</summary>
-    static bool ClipExists(string clip, string contentRoot)
-        => new[] { ".yaml", ".yml", ".json" }.Any(ext => File.Exists(Path.Combine(contentRoot, "clips", clip + ext)))
-           || ClipLibrary.FindClip(clip) != null;
+    static bool ClipExists(string clip, ContentSceneSource source)
+        => new[] { ".yaml", ".yml", ".json" }.Any(ext => File.Exists(Path.Combine(source.ContentRoot, "clips", clip + ext)))
+           || ClipLibrary.For(source.Engine).FindClip(clip) != null;
 
     /// <summary>The first plain value that reads as the text, to point at where it is written (else the root).</summary>
     static YamlNode FirstScalar(YamlNode root, string text)

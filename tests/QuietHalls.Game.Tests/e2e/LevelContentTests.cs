@@ -13,7 +13,7 @@ namespace QuietHalls.Game.Tests.E2E;
 /// </summary>
 public class LevelContentTests
 {
-    public static readonly string[] LevelNames = { "Level1", "Level2" };
+    public static readonly string[] LevelNames = { "Level1", "Level2", "Level3" };
     public static readonly TheoryData<string> Levels = new(LevelNames);
 
     [Theory]
@@ -73,9 +73,10 @@ public class LevelContentTests
         {
             foreach (var grid in new[] { standing, crawling })
             {
-                var path = grid.CalculatePath(feet, Floor(to), out var status);
+                // the place's own height says which floor it is on
+                var path = grid.CalculatePath(feet, to, out var status);
                 if (status == NavPathStatus.Invalid || path.Length == 0) continue;
-                if (Flat(path[^1] - to) <= within) return true;
+                if (Flat(path[^1] - to) <= within && MathF.Abs(path[^1].Y - to.Y) < 1.5f) return true;
             }
             return false;
         }
@@ -104,7 +105,7 @@ public class LevelContentTests
         var start = Floor(player.SceneObject.Position);
         foreach (var point in route.Children)
         {
-            enemies.CalculatePath(start, Floor(point.Position), out var status);
+            enemies.CalculatePath(start, point.Position, out var status);
             Assert.True(status == NavPathStatus.Complete, $"{level}: an enemy cannot walk from the player's start to the way point {point.Path}");
         }
     }

@@ -28,6 +28,8 @@ public class PlaytestTests
                 Assert.True(r.GetProperty("seconds").GetDouble() <= 4.1);
                 r.GetProperty("pictures").GetInt32();
                 r.GetProperty("sightings").GetInt32();
+                // a run that was not won says where it ended, for the designer to look at
+                if (r.GetProperty("result").GetString() != "won") Assert.StartsWith("near ", r.GetProperty("where").GetString());
             });
             var summary = doc.RootElement.GetProperty("summary").EnumerateArray().Single();
             Assert.Equal(2, summary.GetProperty("runs").GetInt32());
@@ -38,7 +40,7 @@ public class PlaytestTests
     }
 
     [Theory]
-    [InlineData("Nowhere", null, null, "'Nowhere' is not a level here; the levels are Level1, Level2")]
+    [InlineData("Nowhere", null, null, "'Nowhere' is not a level here; the levels are Level1, Level2, Level3")]
     [InlineData("Menu", null, null, "'Menu' is not a level here")]
     [InlineData("Level2", 9, null, "Level2 has no enemy mode 9; its modes are 0, 1, 2, 3")]
     [InlineData("Level1", 0, 7, "Level1 has no difficulty 7; its difficulties are 0, 1, 2")]

@@ -128,7 +128,7 @@ public class SoundCaptionsTests
         var flatForward = Vector3.Normalize(eyes.Forward with { Y = 0 });
         var flatRight = Vector3.Normalize(eyes.Right with { Y = 0 });
         // the enemies walk their rounds meanwhile: the knock outranks their steps
-        var real = SoundLibrary.Find("enemy_step");
+        var real = SoundLibrary.For(run.Engine).Find("enemy_step");
         var step = new SoundClip("knock", real.SampleRate, real.Samples) { Caption = "a knock", Priority = 10 };
         AudioDevice.For(run.Engine).PlayClipAtPoint(step, eyes.Position + flatRight * right + flatForward * ahead);
         run.Step();

@@ -118,7 +118,6 @@ public class HostileInputTests
         var dir = Directory.CreateTempSubdirectory("qh-hostile-").FullName;
         try
         {
-            ComponentTypes.Register(typeof(SavesAKey).Assembly);
             Directory.CreateDirectory(Path.Combine(dir, "content", "scenes"));
             foreach (var (file, text) in c.Files ?? Array.Empty<(string, string)>())
             {
@@ -146,6 +145,13 @@ public class HostileInputTests
         try { cmd = CommandLine.Parse(args); }
         catch (UsageException) { return CommandLine.Run(args.ToArray(), output, errors); }
         cmd.Options.ContentRoot = content;
+        // the real engine of a run, which may also name this assembly's components (SavesAKey)
+        cmd.Options.EngineFactory = options =>
+        {
+            var engine = Boot.CreateEngine(options);
+            engine.ComponentTypes.Register(typeof(SavesAKey).Assembly);
+            return engine;
+        };
         return cmd.Verb switch
         {
             Verb.Validate => Boot.Validate(cmd.Paths, cmd.Options, output),

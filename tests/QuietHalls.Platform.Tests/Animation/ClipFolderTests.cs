@@ -23,11 +23,12 @@ public class ClipFolderTests
         var gone = Folder(name, 2f);
         try
         {
-            ClipLibrary.AddFolder(kept);
-            ClipLibrary.AddFolder(gone);
-            Directory.Delete(gone, recursive: true);
             var log = new Log { Echo = false };
-            var clip = ClipLibrary.FindClip(name, log);
+            var library = new ClipLibrary(new ContentFiles(log));
+            library.Files.AddFolder(kept);
+            library.Files.AddFolder(gone);
+            Directory.Delete(gone, recursive: true);
+            var clip = library.FindClip(name);
             Assert.NotNull(clip);
             Assert.Equal(1f, clip.Length);
             Assert.DoesNotContain(log.Lines, l => l.Level == Log.Level.Error);
@@ -37,5 +38,29 @@ public class ClipFolderTests
             Directory.Delete(kept, recursive: true);
             if (Directory.Exists(gone)) Directory.Delete(gone, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_clip_built_by_code_answers_its_own_names_and_gives_way_to_a_file_of_the_same_name()
+    {
+        string made = "made_" + Guid.NewGuid().ToString("N"), filed = "filed_" + Guid.NewGuid().ToString("N");
+        int asked = 0;
+        AnimationClip Make(string name) { asked++; return new AnimationClip(name, 3f, WrapMode.Loop); }
+        var folder = Folder(filed, 1f);
+        try
+        {
+            var library = new ClipLibrary(new ContentFiles());
+            library.Files.AddFolder(folder);
+            library.AddMade(new[] { made, filed }, Make);
+            library.AddMade(new[] { made, filed }, Make);     // a second install of the same layer
+
+            Assert.Equal(3f, library.FindClip(made).Length);
+            Assert.Same(library.FindClip(made), library.FindClip(made));
+            Assert.Equal(1f, library.FindClip(filed).Length);  // the file wins
+            Assert.Null(library.FindClip("not_" + made));
+            Assert.Equal(1, asked);
+            Assert.Contains(made, library.ClipNames());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

@@ -2,14 +2,6 @@ namespace QuietHalls.Platform.Tests.Animation;
 
 public class ContentFileTests
 {
-    [Fact]
-    public void Every_clip_and_graph_of_the_game_reads_and_every_graph_clip_exists()
-    {
-        Assert.Empty(ClipLibrary.CheckAll());
-        foreach (var name in new[] { "enemy", "player" }) Assert.NotNull(ClipLibrary.FindGraph(name));
-        foreach (var name in HumanoidClips.Names) Assert.True(ClipLibrary.FindClip(name).Length > 0);
-    }
-
     [Theory]
     [InlineData("wrap: sideways", ":1", "wrap must be once, loop or clamp")]
     [InlineData("tracks:\n  - path: A\n    property: wobble\n    keys: [[0, 1]]", ":2", "track property")]

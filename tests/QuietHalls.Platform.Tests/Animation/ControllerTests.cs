@@ -61,7 +61,8 @@ public class ControllerTests
         w.Scene.CreateObject("HandR", body.Find("ArmR"));
         var c = fig.AddComponent<AnimationController>();
         c.graph = "enemy";
-        ClipLibrary.Install(w.Engine);
+        // the graph's locomotion clips are the game's, built by code
+        QuietHalls.Game.HumanoidClips.Register(w.Engine);
         w.Start();
         return (w, c, fig);
     }

@@ -23,12 +23,13 @@ public class SoundFolderTests
         var gone = Folder(name, 1);
         try
         {
-            SoundLibrary.AddFolder(kept);
-            SoundLibrary.AddFolder(gone);
-            Directory.Delete(gone, recursive: true);
             var log = new Log { Echo = false };
-            Assert.NotNull(SoundLibrary.Find(name, log));
-            Assert.NotNull(SoundLibrary.Find(name + "_3", log));   // only the folder still there has three takes
+            var library = new SoundLibrary(new ContentFiles(log));
+            library.Files.AddFolder(kept);
+            library.Files.AddFolder(gone);
+            Directory.Delete(gone, recursive: true);
+            Assert.NotNull(library.Find(name));
+            Assert.NotNull(library.Find(name + "_3"));   // only the folder still there has three takes
             Assert.DoesNotContain(log.Lines, l => l.Level == Log.Level.Error);
         }
         finally

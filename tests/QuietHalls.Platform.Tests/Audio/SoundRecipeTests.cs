@@ -12,6 +12,9 @@ public class SoundRecipeTests
 
     public static TheoryData<string> Names() => new(GameSounds);
 
+    /// <summary>The game's sounds, as the content beside the tests has them.</summary>
+    static readonly SoundLibrary Sounds = new(new ContentFiles());
+
     static float Rms(float[] x, int from = 0, int to = -1)
     {
         if (to < 0) to = x.Length;
@@ -32,26 +35,26 @@ public class SoundRecipeTests
     [MemberData(nameof(Names))]
     public void Every_game_sound_renders_audible_within_range_and_the_same_every_time(string name)
     {
-        Assert.Empty(SoundLibrary.CheckAll());
-        var clip = SoundLibrary.Find(name);
+        Assert.Empty(Sounds.CheckAll());
+        var clip = Sounds.Find(name);
         Assert.NotNull(clip);
         Assert.InRange(clip.Length, 0.02f, 10f);
         Assert.True(Rms(clip.Samples) > 0.01f, $"{name} is silent");
         Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, 1f);
         Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
-        var recipe = SoundRecipe.Parse(File.ReadAllText(Path.Combine(ClipLibrary.ContentRoot, "sounds", name + ".yaml")), name, name);
+        var recipe = SoundRecipe.Parse(File.ReadAllText(Path.Combine(ContentFiles.BesideProgram, "sounds", name + ".yaml")), name, name);
         Assert.Equal(clip.Samples, recipe.Render(0).Samples);
     }
 
     [Fact]
     public void Variants_are_distinct_takes_of_one_sound()
     {
-        var takes = SoundLibrary.Variants("footstep_concrete");
+        var takes = Sounds.Variants("footstep_concrete");
         Assert.Equal(4, takes.Count);
         Assert.Equal(new[] { "footstep_concrete", "footstep_concrete_2", "footstep_concrete_3", "footstep_concrete_4" }, takes.Select(t => t.Name));
         for (int i = 1; i < takes.Count; i++) Assert.NotEqual(takes[0].Samples, takes[i].Samples);
-        Assert.Null(SoundLibrary.Find("footstep_concrete_5"));
-        Assert.Null(SoundLibrary.Find("no_such_sound"));
+        Assert.Null(Sounds.Find("footstep_concrete_5"));
+        Assert.Null(Sounds.Find("no_such_sound"));
     }
 
     [Theory]
@@ -60,8 +63,8 @@ public class SoundRecipeTests
     [InlineData("drone_ambience", true)]
     public void Loops_join_their_end_to_their_start_without_a_click(string name, bool continuous)
     {
-        var x = SoundLibrary.Find(name).Samples;
-        Assert.True(SoundLibrary.Find(name).Loop);
+        var x = Sounds.Find(name).Samples;
+        Assert.True(Sounds.Find(name).Loop);
         var steps = new float[x.Length - 1];
         for (int i = 1; i < x.Length; i++) steps[i - 1] = MathF.Abs(x[i] - x[i - 1]);
         Array.Sort(steps);
@@ -80,7 +83,7 @@ public class SoundRecipeTests
     [InlineData("camera_switch", "heartbeat")]           // static against a deep pulse
     [InlineData("paper_read", "door_close")]             // rustle against a slam
     public void Bright_sounds_are_brighter_than_dull_ones(string bright, string dull)
-        => Assert.True(Brightness(SoundLibrary.Find(bright).Samples) > 1.5f * Brightness(SoundLibrary.Find(dull).Samples));
+        => Assert.True(Brightness(Sounds.Find(bright).Samples) > 1.5f * Brightness(Sounds.Find(dull).Samples));
 
     [Theory]
     [InlineData("ui_click", 0f, 0.1f)]
@@ -90,7 +93,7 @@ public class SoundRecipeTests
     [InlineData("catch_sting", 1.5f, 3.5f)]
     [InlineData("kill_sting", 2.5f, 5f)]
     public void Sounds_last_as_long_as_what_they_name(string name, float min, float max)
-        => Assert.InRange(SoundLibrary.Find(name).Length, min, max);
+        => Assert.InRange(Sounds.Find(name).Length, min, max);
 
     [Theory]
     [InlineData("door_unlock", 2)]
@@ -98,8 +101,8 @@ public class SoundRecipeTests
     [InlineData("heartbeat", 2)]
     public void Repeated_and_double_sounds_have_that_many_bursts(string name, int bursts)
     {
-        var x = SoundLibrary.Find(name).Samples;
-        int win = SoundLibrary.Find(name).SampleRate / 200;   // 5 ms windows
+        var x = Sounds.Find(name).Samples;
+        int win = Sounds.Find(name).SampleRate / 200;   // 5 ms windows
         var env = Enumerable.Range(0, x.Length / win).Select(w => Rms(x, w * win, (w + 1) * win)).ToArray();
         float peak = env.Max();
         int count = 0;

@@ -1,3 +1,4 @@
+using QuietHalls.Benchmarks;
 using QuietHalls.Platform.Tests.Persistence;
 using Raylib_cs;
 

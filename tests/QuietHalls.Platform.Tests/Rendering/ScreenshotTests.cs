@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuietHalls.Benchmarks;
 using QuietHalls.Platform;
 using static QuietHalls.Platform.Tests.WindowShots;
 
@@ -26,10 +27,10 @@ public class ScreenshotTests
     [WindowFact]
     public void LowerRenderScaleStillFillsTheWindowWithTheSameRoom()
     {
-        var full = WindowShots.Run("room_full_scale", s => DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false }));
+        var full = WindowShots.Run("room_full_scale", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
         var half = WindowShots.Run("room_half_scale", s =>
         {
-            DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false });
+            DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
             s.CreateObject("Air").AddComponent<RenderSettings>().renderScale = 0.5f;
         });
         Assert.Equal((full.Width, full.Height), (half.Width, half.Height));
@@ -47,7 +48,7 @@ public class ScreenshotTests
         // a lifted brightness stay, which the world drawn straight onto the window has to finish itself
         static void Room(Scene s)
         {
-            DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false });
+            DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
             foreach (var l in s.FindComponents<Light>()) l.flicker = 0;
             s.CreateObject("Air").AddComponent<RenderSettings>().grain = 0;
         }
@@ -69,10 +70,10 @@ public class ScreenshotTests
     [WindowFact]
     public void SecurityCameraLookDiffersAndTurnsGreenBlue()
     {
-        var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false }));
+        var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
         var monitor = WindowShots.Run("room_scanlines", s =>
         {
-            var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false });
+            var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
             cam.scanLines = true;
         });
         Assert.True(monitor.Spread() > 0.02, "the monitor view is blank");
@@ -92,9 +93,9 @@ public class ScreenshotTests
         // the room with its lamps out: the torch alone, as the halls are where an enemy walks
         static Camera Dark(Scene s, bool vision)
         {
-            var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldPaper = false });
+            var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
             foreach (var l in s.FindComponents<Light>()) if (l.SceneObject != cam.SceneObject && !l.SceneObject.IsChildOf(cam.SceneObject)) l.enabled = false;
-            cam.enemyVision = vision;
+            cam.creatureVision = vision;
             cam.nightSight = vision ? 0.1f : 0f;
             return cam;
         }

@@ -20,12 +20,12 @@ public sealed class ContentFixture : IDisposable
 
     public ContentFixture(string project = TestProject)
     {
-        ComponentTypes.Register(typeof(ContentFixture).Assembly);
         Root = Path.Combine(Path.GetTempPath(), "qh-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         Directory.CreateDirectory(Path.Combine(Root, "templates"));
         if (project != null) Write(ProjectSettings.FileName, project);
         Engine = new Engine(new Log { Echo = false });
+        Engine.ComponentTypes.Register(typeof(ContentFixture).Assembly);
         Source = new ContentSceneSource(Root, Engine);
         Engine.Scenes.AddSource(Source);
     }

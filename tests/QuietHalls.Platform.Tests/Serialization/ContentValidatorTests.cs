@@ -18,7 +18,10 @@ public class ContentValidatorTests
     static (int Code, string[] Lines) Validate(params string[] paths)
     {
         var output = new StringWriter();
-        int code = ContentValidator.Run(paths, output);
+        // an engine whose scenes may name this assembly's components (Gadget, SceneExit)
+        using var engine = new Engine(new Log { Echo = false });
+        engine.ComponentTypes.Register(typeof(ContentValidatorTests).Assembly);
+        int code = ContentValidator.Run(paths, output, engine);
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -1,11 +1,12 @@
 using System.Numerics;
+using QuietHalls.Platform;
 
-namespace QuietHalls.Platform;
+namespace QuietHalls.Benchmarks;
 
 /// <summary>
-/// A code-built stretch of building for screenshots, the rendering benchmark and trying the look before
-/// a level file exists: a grid of rooms of static boxes, ceiling lamps (some flickering), the player's
-/// own spot light on the camera, a figure in a doorway and a held picture paper on the picture layer.
+/// A code-built stretch of building for the rendering benchmark and the renderer's screenshot tests: a grid
+/// of rooms of static boxes, ceiling lamps (some flickering), a spot light carried on the camera, a figure
+/// in a doorway and a sheet held before the eye on the overlay layer.
 /// </summary>
 public static class DemoRoom
 {
@@ -18,7 +19,7 @@ public static class DemoRoom
         /// <summary>Crates and boxes scattered per room.</summary>
         public int PropsPerRoom = 6;
         public int Lamps = 7;
-        public bool HeldPaper = true;
+        public bool HeldSheet = true;
         public bool Figure = true;
         public int Seed = 7;
     }
@@ -137,26 +138,26 @@ public static class DemoRoom
             r.material = new Material("figure_skin") { colour = new Colour(0.55f, 0.5f, 0.47f) };
         }
 
-        // the player: a camera at eye height with its own torch
-        var player = scene.CreateObject("Player", root);
-        player.LocalPosition = new Vector3(-0.6f, 1.6f, -s / 2 + 0.8f);
-        player.LocalEulerAngles = new Vector3(6, 8, 0);
-        var cam = player.AddComponent<Camera>();
+        // the viewer: a camera at eye height with its own torch
+        var viewer = scene.CreateObject("Viewer", root);
+        viewer.LocalPosition = new Vector3(-0.6f, 1.6f, -s / 2 + 0.8f);
+        viewer.LocalEulerAngles = new Vector3(6, 8, 0);
+        var cam = viewer.AddComponent<Camera>();
         cam.fieldOfView = 62;
-        var torch = player.AddComponent<Light>();
+        var torch = viewer.AddComponent<Light>();
         torch.lightType = LightType.Spot; torch.spotAngle = 50; torch.range = 12; torch.intensity = 1.8f;
         torch.colour = new Colour(1f, 0.95f, 0.85f);
 
-        if (o.HeldPaper)
+        if (o.HeldSheet)
         {
-            var held = scene.CreateObject("HeldPaper", player);
+            var held = scene.CreateObject("HeldSheet", viewer);
             held.LocalPosition = new Vector3(0.2f, -0.16f, 0.42f);
             held.LocalEulerAngles = new Vector3(-10, -8, 3);
             // on the overlay layer when the project has one, so it draws over the wall it is held against
             if (scene.Engine.LayerNames.Overlay >= 0) held.Layer = scene.Engine.LayerNames.Overlay;
             var r = held.AddComponent<MeshRenderer>();
             r.mesh = MeshGen.Quad(0.21f, 0.28f);
-            r.material = assets.Get<Material>("picture_0") ?? new Material("paper_plain") { colour = new Colour(0.8f, 0.78f, 0.7f) };
+            r.material = new Material("sheet_plain") { colour = new Colour(0.8f, 0.78f, 0.7f) };
         }
         return cam;
     }

@@ -1,10 +1,12 @@
 using System.Numerics;
+using QuietHalls.Platform;
 
-namespace QuietHalls.Platform;
+namespace QuietHalls.Game;
 
 /// <summary>
 /// Locomotion clips of the humanoid rig, built by code from a few sine swings (content/animators/README.md
 /// gives the rig). Limbs hang down from their joints, so a negative Euler X swings a leg or arm forward.
+/// The clip library makes them on first ask (<see cref="Register"/>); a clip file of the same name replaces one.
 /// </summary>
 public static class HumanoidClips
 {
@@ -12,6 +14,9 @@ public static class HumanoidClips
         Crouch = "humanoid_crouch", CrouchWalk = "humanoid_crouch_walk";
 
     public static IReadOnlyList<string> Names { get; } = new[] { Idle, Walk, Run, Crouch, CrouchWalk };
+
+    /// <summary>Hands the cycles to the engine's clip library (idempotent).</summary>
+    public static void Register(Engine engine) => ClipLibrary.For(engine).AddMade(Names, Make);
 
     /// <summary>The clip of that name, or null when it is not one of these.</summary>
     public static AnimationClip Make(string name) => name switch

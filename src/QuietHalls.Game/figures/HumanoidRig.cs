@@ -1,6 +1,7 @@
 using System.Numerics;
+using QuietHalls.Platform;
 
-namespace QuietHalls.Platform;
+namespace QuietHalls.Game;
 
 /// <summary>
 /// The humanoid rig every figure is built on (content/animators/README.md), so the humanoid clips move
