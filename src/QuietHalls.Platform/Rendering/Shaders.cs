@@ -162,11 +162,15 @@ internal static class Shaders
     public static float FogUniform(float density) => MathF.Max(0, density) * 1.44269504f;
 
     /// <summary>A steady per-lamp phase so neighbouring lamps do not flicker in step.</summary>
-    internal static float LightPhase(Light l)
+    internal static float LightPhase(Light l) => (PathHash(l.SceneObject) % 10007) * 0.0137f;
+
+    /// <summary>FNV-1a of the object's path ("Root/Lamp"), walked up the tree instead of building the text
+    /// each frame for every lamp.</summary>
+    static uint PathHash(SceneObject o)
     {
-        uint h = 2166136261;
-        foreach (char ch in l.SceneObject.Path) h = (h ^ ch) * 16777619;
-        return (h % 10007) * 0.0137f;
+        uint h = o.Parent == null ? 2166136261 : (PathHash(o.Parent) ^ '/') * 16777619;
+        foreach (char ch in o.Name) h = (h ^ ch) * 16777619;
+        return h;
     }
 
     /// <summary>
