@@ -164,6 +164,25 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>
+    /// Puts replacement (null: nothing) in the place of a component that has not been created yet, as the
+    /// test harness does on a template instance before its scene starts; false when old is not on this
+    /// object or has already been created (a live component is never swapped under the scene).
+    /// </summary>
+    internal bool SwapUncreated(Component old, Component replacement)
+    {
+        int i = components.IndexOf(old);
+        if (i < 0 || old.LifeState != Component.State.Detached) return false;
+        if (replacement == null) components.RemoveAt(i);
+        else
+        {
+            replacement.SceneObject = this;
+            components[i] = replacement;
+        }
+        old.SceneObject = null;
+        return true;
+    }
+
     internal void AttachComponent(Component c)
     {
         c.SceneObject = this;

@@ -28,6 +28,8 @@ public class PlaytestTests
                 Assert.True(r.GetProperty("seconds").GetDouble() <= 4.1);
                 r.GetProperty("pictures").GetInt32();
                 r.GetProperty("sightings").GetInt32();
+                // a run that was not won says where it ended, for the designer to look at
+                if (r.GetProperty("result").GetString() != "won") Assert.StartsWith("near ", r.GetProperty("where").GetString());
             });
             var summary = doc.RootElement.GetProperty("summary").EnumerateArray().Single();
             Assert.Equal(2, summary.GetProperty("runs").GetInt32());
@@ -35,6 +37,16 @@ public class PlaytestTests
             Assert.Contains("Level2 mode 3 difficulty 2: ", output.ToString());
         }
         finally { File.Delete(json); }
+    }
+
+    [Fact]
+    public void A_run_stops_at_its_time_limit_and_says_where_the_bot_stood()
+    {
+        var run = Playtest.Play(Level1Run.ContentRoot(), "Level1", mode: -1, difficulty: 0, seed: 1, maxSeconds: 3f);
+        Assert.Equal("timeout", run.Result);
+        Assert.InRange(run.Seconds, 2.9, 3.1);
+        Assert.StartsWith("near ", run.Where);
+        Assert.Contains("timed out after 3.0 s near ", Playtest.Line(run));
     }
 
     [Theory]

@@ -59,27 +59,61 @@ public class EngineIsolationTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void Two_engines_reading_the_same_name_from_their_own_folders_each_get_their_own(string file, string text, Func<Engine, IAsset> ask, Func<IAsset, object> says)
+    public void Each_engine_gets_what_its_own_file_says_when_it_reads_it(string file, string text, Func<Engine, IAsset> ask, Func<IAsset, object> says)
     {
-        // two runs of the game, each from its own copy of the content in which the file says something else
+        // two runs of the game, each from its own copy of the content in which the file says something
+        // else; then a third run after the first copy's file was edited
         var first = Write(file, string.Format(text, 1));
         var second = Write(file, string.Format(text, 3));
         try
         {
-            using var a = new Engine(new Log { Echo = false });
-            using var b = new Engine(new Log { Echo = false });
-            foreach (var (engine, folder) in new[] { (a, first), (b, second) })
+            Engine Run(string folder)
             {
+                var engine = new Engine(new Log { Echo = false });
                 ClipLibrary.Install(engine, folder);
                 SoundLibrary.Install(engine, folder);
+                return engine;
             }
-            Assert.NotEqual(says(ask(a)), says(ask(b)));
+            using var a = Run(first);
+            using var b = Run(second);
+            var saidByA = says(ask(a));
+            Assert.NotEqual(saidByA, says(ask(b)));
+
+            File.WriteAllText(Path.Combine(first, file), string.Format(text, 5));
+            using var c = Run(first);
+            Assert.NotEqual(saidByA, says(ask(c)));
+            Assert.Equal(saidByA, says(ask(a)));   // what a run has read stays as it was for that run
         }
         finally
         {
             Directory.Delete(first, recursive: true);
             Directory.Delete(second, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("clips/extra.yaml", "length: -1\n", "clip")]
+    [InlineData("animators/extra.yaml", "states: [\n", "controller graph")]
+    [InlineData("sounds/extra.yaml", "layers:\n  - tone: buzz\n", "sound")]
+    public void A_broken_file_gives_nothing_and_is_said_once_in_each_engines_own_log(string file, string text, string what)
+    {
+        var folder = Write(file, text);
+        try
+        {
+            foreach (var _ in new[] { "a run", "the validator beside it" })
+            {
+                using var engine = new Engine(new Log { Echo = false });
+                ClipLibrary.Install(engine, folder);
+                SoundLibrary.Install(engine, folder);
+                var ask = Files.Select(row => (Func<Engine, IAsset>)row[2]).ToList();
+                for (int twice = 0; twice < 2; twice++)
+                    Assert.All(ask, a => Assert.Null(a(engine)));
+                var said = Assert.Single(engine.Log.Lines, l => l.Level == Log.Level.Error).Text;
+                Assert.StartsWith($"Cannot read {what} 'extra': ", said);
+                Assert.Contains($"{file}:", said.Replace('\\', '/'));
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]
