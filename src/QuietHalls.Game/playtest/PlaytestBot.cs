@@ -719,7 +719,7 @@ public sealed class PlaytestBot
     }
 
     /// <summary>The point on the floor under p (the floor it stands on or over, of whichever storey).</summary>
-    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : new(p.X, 0f, p.Z);
+    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : p;
     static Vector3 Flat3(Vector3 v) { var f = new Vector3(v.X, 0, v.Z); return f.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(f); }
     /// <summary>
     /// How far apart two places are for the bot's judgement: across the floor, and a storey between them
