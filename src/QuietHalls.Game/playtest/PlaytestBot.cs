@@ -68,6 +68,8 @@ public sealed class PlaytestBot
     const float DangerDistance = 5f;
     /// <summary>An enemy in sight this near and turned towards the player is about to see it.</summary>
     const float WatchDistance = 12f;
+    /// <summary>The most room a way out keeps from an enemy, metres.</summary>
+    const float FleeClearance = 5f;
     /// <summary>Seconds to lie low after the last sign of an enemy.</summary>
     const float LieLow = 4f;
     const float StandingEye = 1.62f, CrouchedEye = 0.72f;
@@ -407,8 +409,9 @@ public sealed class PlaytestBot
         {
             var path = PathTo(p, out _);
             if (path.Length == 0) continue;
-            // a way out never runs past the enemy: no point of it comes nearer to one than the player stands now
-            if (!AwayFrom(path, threats, now - 0.5f)) continue;
+            // a way out never runs past the enemy: no point of it comes nearer to one than the player stands
+            // now, or than a few metres (in a house of small rooms no way keeps as far as a distant enemy is)
+            if (!AwayFrom(path, threats, MathF.Min(now - 0.5f, FleeClearance))) continue;
             float length = Length(path);
             // how far the enemy has to walk there (a spot it cannot reach counts as far)
             var theirPath = enemyGrid.CalculatePath(nearestThreat, p, out var status);
@@ -419,7 +422,7 @@ public sealed class PlaytestBot
         if (best != null) return best.Value.p;
         // nowhere good: straight away from the nearest
         var nearest = threats.MinBy(t => Flat(t - me));
-        var back = me + Vector3.Normalize(me - nearest + new Vector3(0.01f, 0, 0)) * 6f;
+        var back = me + Flat3(me - nearest + new Vector3(0.01f, 0, 0)) * 6f;
         return crawlGrid.SamplePosition(back, 4f, out var on) ? Floor(on) : me;
     }
 
@@ -700,11 +703,13 @@ public sealed class PlaytestBot
         float reach = (interact?.rayDistance ?? 2.5f) - 0.2f;
         int mask = interact?.interactLayers ?? Layers.DefaultRaycastMask;
         var candidates = new List<(Vector3 at, float walk)>();
+        // round the thing on the floor of its own storey
+        float storey = Floor(centre).Y;
         foreach (float r in new[] { 1.0f, 1.3f, 0.75f, 1.6f, 1.9f })
             for (int k = 0; k < 16; k++)
             {
                 float a = k * MathF.PI / 8f;
-                var at = new Vector3(centre.X + r * MathF.Sin(a), 0f, centre.Z + r * MathF.Cos(a));
+                var at = Floor(new Vector3(centre.X + r * MathF.Sin(a), storey, centre.Z + r * MathF.Cos(a)));
                 bool standing = standGrid.IsWalkable(at);
                 if (!standing && !crawlGrid.IsWalkable(at)) continue;
                 var eye = at + new Vector3(0, standing ? StandingEye : CrouchedEye, 0);
