@@ -68,6 +68,8 @@ public sealed class PlaytestBot
     const float DangerDistance = 5f;
     /// <summary>An enemy in sight this near and turned towards the player is about to see it.</summary>
     const float WatchDistance = 12f;
+    /// <summary>How far inside a hiding place is out of reach of an enemy at its edge, metres (its catching distance and some).</summary>
+    const float HidingDepth = 2.2f;
     /// <summary>The most room a way out keeps from an enemy, metres.</summary>
     const float FleeClearance = 5f;
     /// <summary>Seconds to lie low after the last sign of an enemy.</summary>
@@ -102,6 +104,16 @@ public sealed class PlaytestBot
             for (int x = 0; x < crawlGrid.Width; x += 12)
                 for (int z = 0; z < crawlGrid.Depth; z += 12)
                     if (crawlGrid.IsCellWalkable(x, z, l)) fleeSpots.Add(crawlGrid.CellCentre(x, z, l));
+        // and every hiding place: floor a crouching player reaches and a standing enemy does not (under a
+        // bed, behind a cupboard's curtain), a few cells in from its edge
+        for (int l = 0; l < crawlGrid.LayerCount; l++)
+            for (int x = 0; x < crawlGrid.Width; x += 3)
+                for (int z = 0; z < crawlGrid.Depth; z += 3)
+                {
+                    if (!crawlGrid.IsCellWalkable(x, z, l)) continue;
+                    var p = crawlGrid.CellCentre(x, z, l);
+                    if (!enemyGrid.IsWalkable(p) && !standGrid.IsWalkable(p) && !enemyGrid.SamplePosition(p, 0.6f, out _)) fleeSpots.Add(p);
+                }
     }
 
     NavGrid Grid(float radius, float height)
@@ -210,7 +222,9 @@ public sealed class PlaytestBot
     bool InDanger()
     {
         dangerWhy = "seen";
-        if (seenNow) return true;
+        // under the picture that shows the player to every enemy wherever it is, being seen says nothing
+        // new: only an enemy near by its steps is a reason to run (a player read that picture too)
+        if (seenNow && game.m_currentEffect != PicturePaper.effectType.EnemyAlwaysSeePlayer) return true;
         foreach (var (e, (at, when)) in lastSeenEnemies)
         {
             if (Seconds - when > 0.3f || !e.SceneObject.ActiveInHierarchy) continue;
@@ -400,7 +414,14 @@ public sealed class PlaytestBot
             if (mine < 4f || mine > 30f) continue;
             float theirs = threats.Min(t => Flat(p - t));
             float score = theirs - 0.6f * mine;
-            if (!enemyGrid.IsWalkable(p) && now > 6f) score += 6f;   // a crawl space the enemy does not fit, if there is time to crawl
+            if (!enemyGrid.IsWalkable(p))
+            {
+                // a hiding place the enemy does not fit: worth it with time to crawl in, but one that sees the
+                // player go in follows it to the edge, and a shallow one is within its reach from there
+                bool deep = !enemyGrid.SamplePosition(p, HidingDepth, out _);
+                if (seenNow && !deep) continue;
+                if (now > 6f) score += 6f;
+            }
             scored.Add((p, score));
         }
         (Vector3 p, float score)? best = null;
