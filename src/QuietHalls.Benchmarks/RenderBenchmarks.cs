@@ -8,8 +8,8 @@ namespace QuietHalls.Benchmarks;
 
 /// <summary>
 /// Frame time of a level-sized room at 1280×720, uncapped: through the whole engine, and through a bare
-/// raylib loop that draws the same merged meshes with the same shader and post pass (the floor the
-/// library itself sets). Both run in one process, one after the other, on the same room.
+/// raylib loop that draws the same merged meshes with the same shader straight onto the window, the film
+/// look finished in it as the engine does at full render scale (the floor the library itself sets). Both run in one process, one after the other, on the same room.
 /// </summary>
 public static class RenderBenchmarks
 {
@@ -86,13 +86,7 @@ public static class RenderBenchmarks
         var items = list.Opaque.Concat(list.Transparent).Concat(list.Overlay).ToList();
         var parts = items.Select(d => SceneRenderer.Upload(d.Mesh)).ToList();
         var tex = items.Select(d => renderer.GpuTexture(d.Material.texture)).ToList();
-        var post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        var target = Raylib.LoadRenderTexture(1280, 720);
         var settings = RenderSettings.For(scene);
-        // the post pass's settings stay in its program from here on
-        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uResolution"), new Vector2(1280, 720), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uGrain"), settings.grain, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(post, Raylib.GetShaderLocation(post, "uVignette"), settings.vignette, ShaderUniformDataType.Float);
         var viewProj = CameraSystem.View(cam) * CameraSystem.Projection(cam, 1280f / 720f);
         // each draw's lights picked once, and the lit program built for that many (as the engine picks them)
         var lightSet = new SceneRenderer.LightSet();
@@ -114,7 +108,6 @@ public static class RenderBenchmarks
             {
                 sw.Restart();
                 Raylib.BeginDrawing();
-                Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(Color.Black);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthTest();
@@ -134,6 +127,12 @@ public static class RenderBenchmarks
                     Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1);
                     var fc = new Vector3(settings.fogColour.r, settings.fogColour.g, settings.fogColour.b);
                     Rlgl.SetUniform(p.FogColour, &fc, (int)ShaderUniformDataType.Vec3, 1);
+                    var res = new Vector2(1280, 720);
+                    Rlgl.SetUniform(p.Resolution, &res, (int)ShaderUniformDataType.Vec2, 1);
+                    float grain = settings.grain, vignette = settings.vignette, lift = 1f;
+                    Rlgl.SetUniform(p.Grain, &grain, (int)ShaderUniformDataType.Float, 1);
+                    Rlgl.SetUniform(p.Vignette, &vignette, (int)ShaderUniformDataType.Float, 1);
+                    Rlgl.SetUniform(p.Lift, &lift, (int)ShaderUniformDataType.Float, 1);
                     p.LightMask = -1;
                 }
                 LitProgram current = null;
@@ -181,11 +180,7 @@ public static class RenderBenchmarks
                 Rlgl.DisableShader();
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableBackfaceCulling();
-                Raylib.EndTextureMode();
                 Rlgl.DisableDepthTest();
-                Raylib.BeginShaderMode(post);
-                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, Color.White);
-                Raylib.EndShaderMode();
                 Raylib.DrawRectangle(24, 720 - 64, 300, 40, new Color(0, 0, 0, 160));
                 Raylib.DrawRectangle(30, 720 - 58, 200, 28, new Color(180, 170, 140, 200));
                 Raylib.EndDrawing();
@@ -195,9 +190,7 @@ public static class RenderBenchmarks
         finally
         {
             foreach (var ps in parts) foreach (var p in ps) Raylib.UnloadMesh(p);
-            Raylib.UnloadRenderTexture(target);
             foreach (var p in programs.Values) p.Dispose();
-            Raylib.UnloadShader(post);
         }
         return samples;
     }

@@ -150,17 +150,13 @@ public static class EnemyBenchmarks
             scene.CreateObject("WP" + i, route).Position = building.CellCentre(cells[i].Item1, cells[i].Item2);
 
         var enemyTemplate = engine.Assets.Get<ObjectTemplate>("Enemy") ?? throw new InvalidOperationException("the content has no Enemy template");
-        // the player only stands to be looked for: a body and a controller, without the level controller
-        // and HUD the game's player template wants wired
-        var player = scene.CreateObject("Player");
-        player.Tag = "Player";
-        player.Layer = GameLayer.Player;
-        player.Position = building.CellCentre(21, 15) + new Vector3(0, 1.05f, 0);
-        player.AddComponent<CharacterBody>();
-        player.AddComponent<SoundEmitter>();
-        var pc = player.AddComponent<PlayerController>();
-        pc.cameraTransform = scene.CreateObject("Camera", player);
-        pc.cameraTransform.LocalPosition = new Vector3(0, pc.cameraNormalOffset, 0);
+        // the player only stands to be looked for: the game's own template, its level a stand-in that
+        // answers for it; the HUD's stamina bar and run arrow it may go without
+        var playerTemplate = engine.Assets.Get<ObjectTemplate>("Player") ?? throw new InvalidOperationException("the content has no Player template");
+        var player = playerTemplate.Instantiate(scene, building.CellCentre(21, 15) + new Vector3(0, 0.95f, 0), Quaternion.Identity);
+        var level = scene.CreateObject("Level").AddComponent<BenchLevel>();
+        level.player = player.GetComponent<PlayerController>();
+        level.player.gameControll = level;
 
         var rng = new Random(enemies);
         for (int i = 0; i < enemies; i++)

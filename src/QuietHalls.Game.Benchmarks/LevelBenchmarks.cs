@@ -34,45 +34,6 @@ public static class LevelBenchmarks
         return window.ClearFrames(WarmUpFrames, Samples);
     }
 
-    /// <summary>
-    /// What a frame of "Level1" allocates on the game's thread once it has settled in: the update, the
-    /// world and the UI drawn, in kilobytes (each allocation is work for the collector later).
-    /// </summary>
-    [Benchmark("core.alloc_per_frame_kb", "KB", NeedsWindow = true)]
-    public static IReadOnlyList<double> AllocPerFrame(BenchContext context)
-    {
-        var content = BenchContent.Require("Level1");
-        using var window = new BenchWindow(1280, 720);
-        using var engine = BenchContent.Engine(content, drawUI: true);
-        using var renderer = new SceneRenderer();
-        engine.SetService(renderer);
-        engine.SetService(new ScreenInfo { Width = window.Width, Height = window.Height });
-        try
-        {
-            var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException($"Level1 does not load: {BenchContent.LastError(engine)}");
-            Settle(engine);
-            var ui = engine.GetService<IUIDrawer>();
-            var samples = new List<double>(Samples);
-            for (int i = 0; i < WarmUpFrames + Samples; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                window.Frame(() =>
-                {
-                    engine.Frame(Dt);
-                    renderer.DrawScene(scene, window.Width, window.Height, (float)engine.Time.RealTime);
-                    ui?.Draw(engine, window.Width, window.Height);
-                });
-                if (i >= WarmUpFrames) samples.Add((GC.GetAllocatedBytesForCurrentThread() - before) / 1024.0);
-            }
-            return samples;
-        }
-        finally
-        {
-            engine.SetService<SceneRenderer>(null);
-            GameControll.instance = null;
-        }
-    }
-
     static IReadOnlyList<double> WorstView(int width, int height, BenchContext context)
     {
         var content = BenchContent.Find() ?? throw new BenchmarkSkippedException("there is no content folder");
@@ -117,7 +78,7 @@ public static class LevelBenchmarks
     }
 
     /// <summary>Closes the intro and runs the level for a few seconds, as a player who has just started.</summary>
-    static void Settle(Engine engine)
+    internal static void Settle(Engine engine)
     {
         engine.Frame(Dt);
         GameControll.instance?.SkipCutscene();

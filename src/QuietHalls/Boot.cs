@@ -30,10 +30,11 @@ public static class Boot
         return WindowHost.Run(options, e => Setup(e, options));
     }
 
-    /// <summary>Fills what the command line left open: the content root and the engine factory.</summary>
+    /// <summary>Fills what the command line left open: the content root, the game's bindings and the engine factory.</summary>
     public static void Prepare(HostOptions options)
     {
         options.ContentRoot ??= DefaultContentRoot();
+        options.Bindings ??= GameBindings.Map;
         options.EngineFactory ??= CreateEngine;
         options.WindowIcon ??= AppIcon.Paint(64);
     }

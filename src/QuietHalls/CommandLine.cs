@@ -43,10 +43,11 @@ public static class CommandLine
                                                run benchmarks (names pick by prefix; all by default;
                                                --verbose prints the details of each, such as per view;
                                                --screenshots saves a PNG of each view drawn)
-          quiethalls playtest [--scene NAME] [--mode ID] [--difficulty ID] [--seeds A-B] [--json FILE] [--time-limit S]
+          quiethalls playtest [--scene NAME] [--mode ID] [--difficulty ID] [--seeds A-B] [--json FILE] [--time-limit S] [--verbose]
                                                play levels headless with a bot, seed by seed (default: every
                                                level, mode and difficulty, seeds 1-10, 600 s a run) and say
-                                               which were won, caught or timed out
+                                               which were won, caught (where, by whom) or timed out (where
+                                               it stood); --verbose adds each time the bot was seen
           quiethalls install-desktop [DIR]     add the game to the desktop's menu (entry and icon; DIR: write them there)
           quiethalls --help
 
@@ -174,6 +175,7 @@ public static class CommandLine
                         break;
                     }
                     case "--json": p.Json = Value(a); break;
+                    case "--verbose": p.Verbose = true; break;
                     case "--time-limit":
                     {
                         var v = Value(a);
@@ -182,7 +184,7 @@ public static class CommandLine
                         p.MaxSeconds = s;
                         break;
                     }
-                    default: throw new UsageException($"playtest takes --scene, --mode, --difficulty, --seeds, --json and --time-limit, not '{a}'");
+                    default: throw new UsageException($"playtest takes --scene, --mode, --difficulty, --seeds, --json, --time-limit and --verbose, not '{a}'");
                 }
                 continue;
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuietHalls.Platform;
+using QuietHalls.Game;
 
 namespace QuietHalls;
 
@@ -120,10 +121,10 @@ public sealed class SampleWalker : Component
         if (head != null) head.LocalEulerAngles = new Vector3(pitch, 0, 0);
 
         var move = new Vector2(
-            input.GetPlatformAxis(DesktopBindings.Horizontal) + input.GetAxis(DesktopBindings.Horizontal),
-            input.GetPlatformAxis(DesktopBindings.Vertical) + input.GetAxis(DesktopBindings.Vertical));
+            input.GetPlatformAxis(GameBindings.Horizontal) + input.GetAxis(GameBindings.Horizontal),
+            input.GetPlatformAxis(GameBindings.Vertical) + input.GetAxis(GameBindings.Vertical));
         if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
-        float s = speed * (input.GetButton(DesktopBindings.Run) ? runMultiplier : 1f);
+        float s = speed * (input.GetButton(GameBindings.Run) ? runMultiplier : 1f);
         var p = SceneObject.Position + (SceneObject.Right * move.X + SceneObject.Forward * move.Y) * s * dt;
         float hx = SampleScene.Width / 2 - wallMargin, hz = SampleScene.Depth / 2 - wallMargin;
         SceneObject.Position = new Vector3(Math.Clamp(p.X, -hx, hx), 0, Math.Clamp(p.Z, -hz, hz));

@@ -18,11 +18,21 @@ public sealed class PlaytestOptions
     public string Json;
     /// <summary>Seconds of play before a run counts as timed out.</summary>
     public float MaxSeconds = 600f;
+    /// <summary>Print, under each run, every time the bot was seen (when, where, by whom).</summary>
+    public bool Verbose;
     public string ContentRoot;
 }
 
-/// <summary>One bot game: how it ended, after how long, with how many pictures and sightings.</summary>
-public sealed record PlaytestRun(string Scene, int Mode, int Difficulty, int Seed, string Result, double Seconds, int Pictures, int Sightings, string LastAction);
+/// <summary>
+/// One bot game: how it ended, after how long, with how many pictures and sightings; where it ended (the
+/// nearest named place and the point), the enemy that caught it, how long it had stood about there (a
+/// long stand at the end of a timed-out run is where it was stuck or kept waiting), and each sighting.
+/// </summary>
+public sealed record PlaytestRun(string Scene, int Mode, int Difficulty, int Seed, string Result, double Seconds, int Pictures, int Sightings, string LastAction,
+    string Where = "", string CaughtBy = null, double StalledSeconds = 0, IReadOnlyList<PlaytestSighting> Seen = null);
+
+/// <summary>A start of being seen: seconds into the run, where the player stood, which enemies saw it.</summary>
+public sealed record PlaytestSighting(double Seconds, string Where, string By);
 
 /// <summary>
 /// `quiethalls playtest`: plays levels headless with <see cref="PlaytestBot"/>, seed by seed, and says
@@ -80,6 +90,9 @@ public static class Playtest
                 var run = Play(root, scene, mode, difficulty, seed, options.MaxSeconds);
                 runs.Add(run);
                 output.WriteLine(Line(run));
+                if (options.Verbose)
+                    foreach (var s in run.Seen ?? Array.Empty<PlaytestSighting>())
+                        output.WriteLine($"    seen at {F(s.Seconds)} s {s.Where} by {s.By}");
                 if (options.Json != null && !WriteJson(options.Json, runs, errors)) return 1;
             }
             output.WriteLine(SummaryLine(Summarise(runs.Where(r => r.Scene == scene && r.Mode == mode && r.Difficulty == difficulty).ToList())));
@@ -128,7 +141,8 @@ public static class Playtest
             var bot = new PlaytestBot(engine, dt => engine.Frame(dt));
             if (Environment.GetEnvironmentVariable("QUIETHALLS_PLAYTEST_TRACE") == "1") bot.Trace = Console.Error.WriteLine;
             var result = bot.Play(maxSeconds);
-            return new PlaytestRun(sceneName, mode, difficulty, seed, result, Math.Round(bot.Seconds, 1), bot.PicturesCollected, bot.Sightings, bot.LastAction);
+            return new PlaytestRun(sceneName, mode, difficulty, seed, result, Math.Round(bot.Seconds, 1), bot.PicturesCollected, bot.Sightings, bot.LastAction,
+                bot.EndedAt, bot.CaughtBy, Math.Round(bot.StalledFor, 1), bot.SightingLog.Select(s => new PlaytestSighting(Math.Round(s.seconds, 1), s.where, s.by)).ToList());
         }
         finally { ResetStatics(); }
     }
@@ -165,8 +179,8 @@ public static class Playtest
         string how = r.Result switch
         {
             "won" => $"won in {F(r.Seconds)} s",
-            "caught" => $"caught after {F(r.Seconds)} s",
-            "timeout" => $"timed out after {F(r.Seconds)} s",
+            "caught" => $"caught after {F(r.Seconds)} s {r.Where}" + (r.CaughtBy != null ? $" by {r.CaughtBy}" : ""),
+            "timeout" => $"timed out after {F(r.Seconds)} s {r.Where}, there for the last {F(r.StalledSeconds)} s",
             _ => "error: " + r.LastAction,
         };
         string doing = r.Result is "caught" or "timeout" ? $" (last: {r.LastAction})" : "";
@@ -216,6 +230,23 @@ public static class Playtest
                     w.WriteNumber("seconds", r.Seconds);
                     w.WriteNumber("pictures", r.Pictures);
                     w.WriteNumber("sightings", r.Sightings);
+                    if (r.Result is "caught" or "timeout")
+                    {
+                        w.WriteString("where", r.Where);
+                        if (r.CaughtBy != null) w.WriteString("caught_by", r.CaughtBy);
+                        w.WriteNumber("stalled_seconds", r.StalledSeconds);
+                        w.WriteString("doing", r.LastAction);
+                    }
+                    w.WriteStartArray("seen");
+                    foreach (var s in r.Seen ?? Array.Empty<PlaytestSighting>())
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("seconds", s.Seconds);
+                        w.WriteString("where", s.Where);
+                        w.WriteString("by", s.By);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();

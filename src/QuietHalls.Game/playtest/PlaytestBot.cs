@@ -6,22 +6,30 @@ namespace QuietHalls.Game;
 /// <summary>
 /// A bot that plays a loaded level through the player's own inputs: the move and look axes, the run and
 /// crouch buttons and "Interect". What it knows is what a player who has walked the level before knows,
-/// and what it sees and hears now:
+/// and what it sees and hears now, no more:
 /// <list type="bullet">
-/// <item>the level's floor plan: the scene's walkable grid (baked for the enemies) and two grids of its
-/// own for the player's capsule, standing and crouched (the crouched one goes through crawl spaces);</item>
-/// <item>the places where pictures and pills may lie, the patrol route's rooms, and the way out;</item>
+/// <item>the level's floor plan: the scene's walkable grid (baked for the enemies, with the doors that are
+/// shut), and two grids of its own for the player's capsule, standing and crouched (the crouched one goes
+/// through crawl spaces); where walls and furniture stand (its sight lines are rays against them);</item>
+/// <item>the places where pictures and pills may lie, the patrol route's stops (the rooms the enemies walk
+/// to), and the way out;</item>
 /// <item>pictures, keys and power buttons only once they are in plain sight (a clear line from the eyes,
-/// near enough to make out), and doors once it has seen them;</item>
-/// <item>enemies only when they are in sight in front of it or near enough to be heard, and the cue every
-/// player gets, that an enemy has seen them (the heartbeat and the sting:
-/// <see cref="GameControll.SomeEnemySeePlayer"/>).</item>
+/// near enough to make out), and doors once it has been near them; which doors will not open (locked,
+/// jammed, without power: the tip says so at the first try) and what the picture read last does (the
+/// paper says so: <see cref="GameControll"/>'s effect in force);</item>
+/// <item>enemies only when one is in sight in front of it (a clear line, within 16 m) or near enough to be
+/// heard (10 m, through walls): where it is, which way it faces, how fast it has been seen to walk; and the
+/// cue every player gets, that an enemy has seen them (the heartbeat and the sting:
+/// <see cref="GameControll.SomeEnemySeePlayer"/>). Not where an unheard enemy is, not where it is going.</item>
 /// </list>
 /// It tours the picture places nearest first, takes the pictures it sees, takes keys and uses them on the
 /// locked doors it found, presses power buttons when a goal is cut off, and heads for the exit once it
-/// holds the pictures the exit asks for. When an enemy sees it, or one comes too close, it runs to the
-/// spot that puts the most floor between them (a crawl space the enemy cannot enter above all), crouches
-/// there and waits until nothing has been seen for a while.
+/// holds the pictures the exit asks for. It keeps out of enemies' way: it takes goals it gets to before any
+/// enemy glimpsed lately could; when one would see it where it stands, comes near or comes its way, or
+/// the walk ahead runs into one, it goes to a spot it reaches before the enemy could (out of its sight,
+/// behind rather than ahead of one that has not seen it, round its view where it can) and waits there;
+/// when one has seen it, it runs, as far as its legs allow. It guesses how far and wide an enemy looks
+/// (13 m, 75 degrees either side) the way a player does, not from the enemy's numbers.
 /// </summary>
 public sealed class PlaytestBot
 {
@@ -36,13 +44,25 @@ public sealed class PlaytestBot
     readonly SceneObject exit;
     readonly List<Vector3> picturePlaces = new();
     readonly List<Vector3> rooms = new();
+    /// <summary>The level's named places (patrol stops, picture and pill places), for saying where things happened.</summary>
+    readonly List<(string name, Vector3 at)> landmarks = new();
     readonly HashSet<int> visitedPlaces = new(), visitedRooms = new();
     readonly HashSet<SceneObject> knownPapers = new(), knownItems = new(), knownButtons = new();
     readonly HashSet<AutomaticDoor> knownDoors = new();
-    readonly List<Vector3> fleeSpots = new();
-    readonly Dictionary<Enemy, (Vector3 at, float when)> lastSeenEnemies = new();
-    readonly HashSet<Enemy> inSightNow = new();
-    readonly Dictionary<Enemy, (Vector3 at, float when, bool still)> anchors = new();
+    readonly List<Vector3> hidingSpots = new();
+    /// <summary>Each enemy as last seen or heard: where, which way it faced, when, and whether it was seen then (not only heard).</summary>
+    readonly Dictionary<Enemy, Glimpse> glimpses = new();
+    /// <summary>Where each enemy stood when it last moved on, and since when it has stood within a metre of there.</summary>
+    readonly Dictionary<Enemy, (Vector3 at, float since)> standing = new();
+
+    sealed record Glimpse(Vector3 At, Vector3 Facing, float When, bool Seen);
+
+    /// <summary>How fast each enemy has been seen or heard to walk, metres per second.</summary>
+    readonly Dictionary<Enemy, float> speeds = new();
+    /// <summary>An enemy's walking speed as far as the player can tell (at least a brisk walk until it is seen faster).</summary>
+    float SpeedOf(Enemy e) => Math.Clamp(speeds.GetValueOrDefault(e), 1.8f, 5f);
+    /// <summary>Metres from an enemy at which it can catch.</summary>
+    const float ArmLength = 2f;
 
     /// <summary>Seconds of play (after the intro).</summary>
     public float Seconds { get; private set; }
@@ -50,13 +70,37 @@ public sealed class PlaytestBot
     public int Sightings { get; private set; }
     /// <summary>What the bot did last, for the report of a run that went wrong.</summary>
     public string LastAction { get; private set; } = "";
+    /// <summary>Where the run ended: the nearest named place and the point.</summary>
+    public string EndedAt => Where(Feet);
+    /// <summary>The enemy that caught the player (null when none did).</summary>
+    public string CaughtBy => game.enemy.FirstOrDefault(e => e != null && e.killState != 0)?.SceneObject.Name;
+    /// <summary>Each start of being seen: when, where the player stood, and which enemies saw it.</summary>
+    public List<(float seconds, string where, string by)> SightingLog { get; } = new();
+    /// <summary>Seconds the player had stood within a few metres of where the run ended (a long one: stuck or waiting).</summary>
+    public float StalledFor
+    {
+        get
+        {
+            float since = Seconds;
+            for (int i = trail.Count - 1; i >= 0 && Flat(trail[i].at - Feet) < 3f; i--) since = trail[i].seconds;
+            return Seconds - since;
+        }
+    }
+    readonly List<(float seconds, Vector3 at)> trail = new();
+
+    /// <summary>The nearest named place to a point, with the point: "near Ward (3.4, 14.8)".</summary>
+    public string Where(Vector3 p)
+    {
+        var name = landmarks.Count == 0 ? null : landmarks.MinBy(l => Flat(l.at - p)).name;
+        var at = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Z:0.0})");
+        return name == null ? at : $"near {name} {at}";
+    }
 
     /// <summary>Called with each task the bot takes up (for a designer watching one run).</summary>
     public Action<string> Trace;
 
     bool seenNow;
     float lastSeenAt = float.NegativeInfinity;
-    float calmUntil;
 
     const float Dt = 1f / 60f;
     const float TurnPerFrame = 6f, CornerReach = 0.3f;
@@ -64,17 +108,14 @@ public sealed class PlaytestBot
     const float PickupSight = 10f;
     /// <summary>How far an enemy in front shows in the dark, and how near one is heard from any side.</summary>
     const float EnemySight = 16f, EnemyHeard = 10f;
-    /// <summary>An enemy this near (in sight or heard) is a reason to get away, seen or not.</summary>
-    const float DangerDistance = 5f;
-    /// <summary>An enemy in sight this near and turned towards the player is about to see it.</summary>
-    const float WatchDistance = 12f;
-    /// <summary>How far inside a hiding place is out of reach of an enemy at its edge, metres (its catching distance and some).</summary>
-    const float HidingDepth = 2.2f;
-    /// <summary>The most room a way out keeps from an enemy, metres.</summary>
-    const float FleeClearance = 5f;
-    /// <summary>Seconds to lie low after the last sign of an enemy.</summary>
+    /// <summary>An enemy that would walk no farther than this to the player is a reason to get out of its way, seen or not.</summary>
+    const float NearWalk = 7f;
+    /// <summary>How far, and how wide of its facing, an enemy is taken to see: a careful player's guess, not the enemy's numbers.</summary>
+    const float WatchRange = 13f, WatchHalfAngle = 75f;
+    /// <summary>Seconds to stay hidden after the last sign of an enemy near.</summary>
     const float LieLow = 4f;
-    const float StandingEye = 1.62f, CrouchedEye = 0.72f;
+    /// <summary>An enemy that has stood this long in one place (at an action, or waiting) is walked round at a smaller distance.</summary>
+    const float StillAfter = 6f;
 
     int SightMask => Layers.Mask(Layers.Default, GameLayer.Walls, GameLayer.Door, GameLayer.Props);
 
@@ -97,23 +138,14 @@ public sealed class PlaytestBot
         foreach (var place in scene.FindComponents<ItemSpawnPlace>(includeInactive: true))
             if (place.m_paperSpawnPoint) picturePlaces.Add(place.SceneObject.Position);
         var route = scene.FindComponent<WayPoints>()?.SceneObject;
-        if (route != null) foreach (var p in route.Children) rooms.Add(Floor(p.Position));
-        // hiding spots: every few metres of floor the player can reach (asking bakes the grid)
+        if (route != null) foreach (var p in route.Children) { rooms.Add(Floor(p.Position)); landmarks.Add((p.Name, Floor(p.Position))); }
+        foreach (var place in scene.FindComponents<ItemSpawnPlace>(includeInactive: true)) landmarks.Add((place.SceneObject.Name, Floor(place.SceneObject.Position)));
+        // hiding spots: every couple of metres of floor the player can reach (asking bakes the grid)
         crawlGrid.IsWalkable(Feet);
         for (int l = 0; l < crawlGrid.LayerCount; l++)
-            for (int x = 0; x < crawlGrid.Width; x += 12)
-                for (int z = 0; z < crawlGrid.Depth; z += 12)
-                    if (crawlGrid.IsCellWalkable(x, z, l)) fleeSpots.Add(crawlGrid.CellCentre(x, z, l));
-        // and every hiding place: floor a crouching player reaches and a standing enemy does not (under a
-        // bed, behind a cupboard's curtain), a few cells in from its edge
-        for (int l = 0; l < crawlGrid.LayerCount; l++)
-            for (int x = 0; x < crawlGrid.Width; x += 3)
-                for (int z = 0; z < crawlGrid.Depth; z += 3)
-                {
-                    if (!crawlGrid.IsCellWalkable(x, z, l)) continue;
-                    var p = crawlGrid.CellCentre(x, z, l);
-                    if (!enemyGrid.IsWalkable(p) && !standGrid.IsWalkable(p) && !enemyGrid.SamplePosition(p, 0.6f, out _)) fleeSpots.Add(p);
-                }
+            for (int x = 0; x < crawlGrid.Width; x += 8)
+                for (int z = 0; z < crawlGrid.Depth; z += 8)
+                    if (crawlGrid.IsCellWalkable(x, z, l)) hidingSpots.Add(crawlGrid.CellCentre(x, z, l));
     }
 
     NavGrid Grid(float radius, float height)
@@ -142,8 +174,19 @@ public sealed class PlaytestBot
         {
             if (Won) return "won";
             if (Caught) return "caught";
-            if (--perceiveIn <= 0) { Perceive(); perceiveIn = 6; }
-            if (InDanger() && taskName != "flee") { Release(); task = Flee(); taskName = "flee"; Trace?.Invoke($"{Seconds:0.0} s at {Feet}: flee ({dangerWhy})"); }
+            if (--perceiveIn <= 0)
+            {
+                Perceive();
+                perceiveIn = 6;
+                if (taskName != "hide" && Threatened(out var why))
+                {
+                    Release();
+                    walkPath = null;
+                    task = Hide(why);
+                    taskName = "hide";
+                    Trace?.Invoke($"{Seconds:0.0} s at {Feet}: hide ({why})");
+                }
+            }
             if (task == null || !task.MoveNext())
             {
                 (task, taskName) = NextTask();
@@ -159,10 +202,20 @@ public sealed class PlaytestBot
     void Frame()
     {
         frame(Dt);
-        Seconds += Dt;
         bool seen = game.SomeEnemySeePlayer();
-        if (seen && !seenNow) Sightings++;
+        if (seen && !seenNow)
+        {
+            Sightings++;
+            SightingLog.Add((Seconds, Where(Feet), string.Join(", ", game.enemy.Where(e => e != null && e.seePlayer).Select(e => $"{e.SceneObject.Name} {Flat(e.SceneObject.Position - Feet):0.0} m off"))));
+            Trace?.Invoke($"  SEEN at {Seconds:0.0} s {Where(Feet)} by {SightingLog[^1].by}; task {LastAction}");
+        }
+        if (((int)MathF.Round(Seconds / Dt)) % 60 == 0) trail.Add((Seconds, Feet));
         if (seen) lastSeenAt = Seconds;
+        if (game.m_currentEffect != lastEffect)
+        {
+            lastEffect = game.m_currentEffect;
+            if (lastEffect == PicturePaper.effectType.EnemyCall) calledAt = (Feet, Seconds);
+        }
         seenNow = seen;
     }
 
@@ -179,20 +232,25 @@ public sealed class PlaytestBot
             if (button.isThisPowerButton && !knownButtons.Contains(button.SceneObject) && InSight(button.SceneObject, button.SceneObject.Position, PickupSight)) knownButtons.Add(button.SceneObject);
         foreach (var door in scene.FindComponents<AutomaticDoor>())
             if (!knownDoors.Contains(door) && Vector3.Distance(door.SceneObject.Position, eye) < PickupSight) knownDoors.Add(door);
-        inSightNow.Clear();
         foreach (var e in game.enemy)
         {
             if (e == null || !e.SceneObject.ActiveInHierarchy) continue;
-            var at = e.SceneObject.Position;
-            float d = Vector3.Distance(Floor(at), Feet);
-            var to = at + new Vector3(0, 1.2f, 0) - eye;
-            bool inFront = Vector3.Dot(Vector3.Normalize(new Vector3(to.X, 0, to.Z)), Flat3(Body.Forward)) > 0.34f;
-            bool clear = !scene.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length(), SightMask) ;
-            bool sighted = inFront && d < EnemySight && clear;
-            // where it stood ten seconds ago: one that stands still (at an action, or stuck) is walked round, not fled
-            if (!anchors.TryGetValue(e, out var anchor) || Seconds - anchor.when > 10f) anchors[e] = (Floor(at), Seconds, anchors.TryGetValue(e, out var old) && Flat(old.at - Floor(at)) < 1f);
-            if (sighted) inSightNow.Add(e);
-            if (d < EnemyHeard || sighted) lastSeenEnemies[e] = (Floor(at), Seconds);
+            var at = Floor(e.SceneObject.Position);
+            float d = Flat(at - Feet);
+            var to = e.SceneObject.Position + new Vector3(0, 1.2f, 0) - eye;
+            bool inFront = Vector3.Dot(Flat3(to), Flat3(Body.Forward)) > 0.34f;
+            bool sighted = inFront && d < EnemySight && !scene.Raycast(eye, Vector3.Normalize(to), out _, to.Length(), SightMask);
+            if (d < EnemyHeard || sighted)
+            {
+                // how fast it walks, from where it was a moment ago (the fastest seen lately)
+                if (glimpses.TryGetValue(e, out var before) && Seconds - before.When is > 0.05f and < 0.5f)
+                {
+                    float v = Flat(at - before.At) / (Seconds - before.When);
+                    speeds[e] = Math.Max(v, speeds.GetValueOrDefault(e) * 0.995f);
+                }
+                glimpses[e] = new Glimpse(at, Flat3(e.SceneObject.Forward), Seconds, sighted);
+            }
+            if (!standing.TryGetValue(e, out var still) || Flat(still.at - at) > 1f) standing[e] = (at, Seconds);
         }
         knownPapers.RemoveWhere(o => o.IsDestroyed || o.Parent != null && o.Parent == interact?.m_examineTransform);
         knownItems.RemoveWhere(o => o.IsDestroyed || !o.ActiveInHierarchy);
@@ -210,35 +268,93 @@ public sealed class PlaytestBot
         return hit.distance > d - 0.25f || target != null && (hit.sceneObject == target || hit.sceneObject.IsChildOf(target));
     }
 
-    /// <summary>Enemies heard or seen in the last moments, where they were.</summary>
-    IEnumerable<Vector3> RecentEnemies(float within)
-        => lastSeenEnemies.Where(kv => Seconds - kv.Value.when < within && kv.Key.SceneObject.ActiveInHierarchy).Select(kv => kv.Value.at);
+    /// <summary>Enemies heard or seen in the last moments, as they were then.</summary>
+    IEnumerable<(Enemy enemy, Glimpse glimpse)> Recent(float within)
+        => glimpses.Where(kv => Seconds - kv.Value.When < within && kv.Key.SceneObject.ActiveInHierarchy).Select(kv => (kv.Key, kv.Value));
 
-    string dangerWhy = "";
-    /// <summary>Flights since the last picture: each lies low longer, so an enemy that lingers on the way gets time to move on.</summary>
-    int flees, picturesAtLastFlee;
-    float LieLowFor => LieLow * MathF.Pow(1.6f, Math.Min(flees, 6));
+    IEnumerable<Vector3> RecentEnemies(float within) => Recent(within).Select(r => r.glimpse.At);
 
-    bool InDanger()
+    /// <summary>
+    /// The picture read last makes every enemy see the player wherever it is (the paper says so): hiding is no
+    /// use, keeping ahead of them is, and reading the next picture ends it.
+    /// </summary>
+    bool Homing => game.m_currentEffect == PicturePaper.effectType.EnemyAlwaysSeePlayer;
+
+    bool StandsStill(Enemy e) => standing.TryGetValue(e, out var s) && Seconds - s.since > StillAfter;
+
+    /// <summary>
+    /// Whether an enemy as last glimpsed would see a point: near enough, the point within its front, and
+    /// nothing solid between (the player's guess at how far and wide it looks).
+    /// </summary>
+    bool Watches(Glimpse g, Vector3 point)
     {
-        dangerWhy = "seen";
-        // under the picture that shows the player to every enemy wherever it is, being seen says nothing
-        // new: only an enemy near by its steps is a reason to run (a player read that picture too)
-        if (seenNow && game.m_currentEffect != PicturePaper.effectType.EnemyAlwaysSeePlayer) return true;
-        foreach (var (e, (at, when)) in lastSeenEnemies)
+        var to = Floor(point) - g.At;
+        float d = Flat(to);
+        if (d > WatchRange) return false;
+        if (d > 0.5f && Vector3.Dot(g.Facing, Flat3(to)) < MathF.Cos(WatchHalfAngle * MathUtil.Deg2Rad)) return false;
+        return LineOfSight(g.At, point);
+    }
+
+    /// <summary>Nothing solid between an enemy's chest at one point and the player's at another.</summary>
+    bool LineOfSight(Vector3 enemyAt, Vector3 point)
+    {
+        var from = Floor(enemyAt) + new Vector3(0, 1.3f, 0);
+        var to = Floor(point) + new Vector3(0, 1.0f, 0) - from;
+        float d = to.Length();
+        return d < 1e-3f || !scene.Raycast(from, to / d, out _, d, SightMask);
+    }
+
+    /// <summary>
+    /// Time to get out of the way: an enemy has seen the player (the sting and the heartbeat); or one glimpsed
+    /// just now would see the player where it stands, or would walk only a few metres to it; or the walk
+    /// ahead passes one glimpsed lately.
+    /// </summary>
+    bool Threatened(out string why)
+    {
+        why = "seen";
+        // while the enemies know where the player is anyway, only how near they are counts
+        if (seenNow && !Homing) return true;
+        foreach (var (e, g) in Recent(0.5f))
         {
-            if (Seconds - when > 0.3f || !e.SceneObject.ActiveInHierarchy) continue;
-            float d = Flat(at - Feet);
-            // near by its steps: only when it could walk here soon (not behind a wall, not outside a crawl space)
-            bool still = anchors.TryGetValue(e, out var anchor) && anchor.still;
-            if (d < (still ? 2.5f : DangerDistance) && EnemyWalk(at) < DangerDistance * 1.6f) { dangerWhy = $"{e.SceneObject.Name} {d:0.0} m away"; return true; }
-            // one in sight that would see the player if it looked: near, and turned this way
-            if (!inSightNow.Contains(e)) continue;
-            var facing = Vector3.Dot(Flat3(e.SceneObject.Forward), Flat3(Feet - at));
-            if (d < (still ? WatchDistance / 2 : WatchDistance) && facing > 0.5f) { dangerWhy = $"{e.SceneObject.Name} {d:0.0} m away, turned this way"; return true; }
+            bool still = StandsStill(e);
+            float d = Flat(g.At - Feet);
+            if (!Homing && Watches(g, Feet) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
+            if (d < NearWalk && EnemyWalk(g.At) < (still ? 3f : NearWalk)) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming near"; return true; }
+            if (!still && d < EnemyHeard && Vector3.Dot(g.Facing, Flat3(Feet - g.At)) > 0.5f && EnemyWalk(g.At) < 12f) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming this way"; return true; }
+        }
+        if (walkPath != null)
+            foreach (var (e, g) in Recent(3f))
+                if (!StandsStill(e) && PathAheadPasses(g, e)) { why = $"the way ahead passes {e.SceneObject.Name}"; return true; }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the next stretch of the walk under way runs into an enemy glimpsed lately: to a point the enemy
+    /// could walk to about as soon as the player, or into its sight.
+    /// </summary>
+    bool PathAheadPasses(Glimpse g, Enemy e)
+    {
+        if (!fieldCache.TryGetValue(e, out var cached) || cached.when != g.When) fieldCache[e] = cached = (g.When, EnemyReach(g.At, 30f));
+        float spareSpeed = SpeedOf(e) / player.walkSpeed;
+        var prev = Feet;
+        float ahead = 0f;
+        for (int i = Math.Max(1, walkCorner); i < walkPath.Length && ahead < 12f; i++)
+        {
+            var next = walkPath[i];
+            float leg = Flat(next - prev);
+            for (float k = 0; k <= leg && ahead + k < 12f; k += 0.75f)
+            {
+                var p = leg < 1e-3f ? next : prev + (next - prev) * (k / leg);
+                // where it could be as soon as the player (and a little over), or in its sight close by
+                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < 2f || ahead + k < 7f && Watches(g, p)) return true;
+            }
+            ahead += leg;
+            prev = next;
         }
         return false;
     }
+
+    readonly Dictionary<Enemy, (float when, WalkField field)> fieldCache = new();
 
     /// <summary>Metres an enemy walks from a point to the player (infinite when it cannot get there).</summary>
     float EnemyWalk(Vector3 from)
@@ -251,9 +367,6 @@ public sealed class PlaytestBot
 
     (IEnumerator<bool>, string) NextTask()
     {
-        // lie low a while after a scare
-        if (Pictures != picturesAtLastFlee) { flees = 0; picturesAtLastFlee = Pictures; }
-        if (Seconds < calmUntil || Seconds - lastSeenAt < LieLow) return (LieLowTask(), "lie low");
         if (Carrying) return (Wait(0.2f), "read");
 
         if (Pictures >= game.m_needPicturesCount)
@@ -294,8 +407,22 @@ public sealed class PlaytestBot
     int Nearest(List<Vector3> points, HashSet<int> visited)
     {
         var hot = RecentEnemies(HotMemory).ToList();
+        if (Seconds - calledAt.when < HotMemory) hot.Add(calledAt.at);
         int best = -1, fallback = -1;
         float bestLength = float.PositiveInfinity, fallbackLength = float.PositiveInfinity;
+        // first the places the player gets to by a way that keeps clear of the enemies about
+        var recent = Recent(8f).ToList();
+        if (recent.Count > 0)
+        {
+            var safe = SafeField(recent, 90f, Homing);
+            for (int i = 0; i < points.Count; i++)
+            {
+                if (visited.Contains(i)) continue;
+                float length = safe.At(points[i]);
+                if (length < bestLength && !hot.Any(h => Flat(points[i] - h) < HotRadius * 0.6f)) { bestLength = length; best = i; }
+            }
+            if (best >= 0) return best;
+        }
         for (int i = 0; i < points.Count; i++)
         {
             if (visited.Contains(i)) continue;
@@ -313,6 +440,10 @@ public sealed class PlaytestBot
 
     /// <summary>Seconds an enemy's last known place stays one to keep away from, and how far to keep.</summary>
     const float HotMemory = 25f, HotRadius = 9f;
+
+    /// <summary>Where the enemies were last called to by a picture the player read (they walk there and search), and when.</summary>
+    (Vector3 at, float when) calledAt = (default, float.NegativeInfinity);
+    PicturePaper.effectType lastEffect = PicturePaper.effectType.Null;
 
     /// <summary>When a goal is cut off: use a held key on a known locked door, or press a known power button.</summary>
     (IEnumerator<bool>, string)? UnblockOr(Vector3 goal)
@@ -355,96 +486,193 @@ public sealed class PlaytestBot
         for (int k = 0; k < 40; k++) { Turn(9f); yield return true; }
     }
 
-    IEnumerator<bool> LieLowTask()
+    /// <summary>
+    /// Gets out of an enemy's way: to a spot the player reaches well before the enemy could (so the whole way
+    /// there keeps that lead), far for the enemy to walk and out of its sight (a crawl space it does not fit
+    /// first of all); running when it has seen the player or is close. There it waits, watching the way the
+    /// enemy would come, until nothing has been seen or heard near for a while; when the enemy comes on or
+    /// into view of the spot, it moves on to the next.
+    /// </summary>
+    IEnumerator<bool> Hide(string why)
     {
-        LastAction = "lie low";
-        SetRun(false);
-        var crouch = SetCrouch(true);
-        while (crouch.MoveNext()) yield return true;
-        float until = Math.Max(calmUntil, lastSeenAt + LieLow);
-        while (Seconds < until)
+        hides++;
+        float calmSince = Seconds;
+        Vector3? spot = null;
+        float plannedAt = float.NegativeInfinity;
+        bool seenWhenPlanned = false;
+        IEnumerator<bool> walk = null;
+        while (true)
         {
-            // keep an eye on the way it would come
-            var near = RecentEnemies(2f).Cast<Vector3?>().FirstOrDefault();
+            var threats = Recent(seenNow ? 4f : 2f).ToList();
+            bool danger = seenNow && !Homing || threats.Any(t => !Homing && Watches(t.glimpse, Feet) && !StandsStill(t.enemy)
+                || Flat(t.glimpse.At - Feet) < NearWalk && EnemyWalk(t.glimpse.At) < (StandsStill(t.enemy) ? 3f : NearWalk));
+            if (danger) calmSince = Seconds;
+            // hidden long enough; or, with the enemies coming anyway, far enough ahead of them to go on
+            if (Homing ? Seconds - calmSince > 1f : Seconds - calmSince > LieLow && !seenNow) break;
+            // with them coming anyway, a picture in safe reach is the way out: reading it ends that
+            if (Homing && knownPapers.Count > 0 && Seconds - paperCheckedAt > 1f)
+            {
+                paperCheckedAt = Seconds;
+                var safe = SafeField(threats, 40f, true);
+                if (knownPapers.Any(o => !o.IsDestroyed && Ring(o.Position, 1.1f).Any(q => !float.IsInfinity(safe.At(q))))) break;
+            }
+            // a new spot when there is none, when this one is seen into or the enemy comes on, and now and then while hunted
+            bool spotBad = spot == null || seenNow && !seenWhenPlanned
+                || threats.Any(t => Seconds - t.glimpse.When < 0.5f && (Watches(t.glimpse, spot.Value) || Flat(t.glimpse.At - spot.Value) < NearWalk));
+            if ((danger || spot == null) && (spotBad || walk == null && Seconds - plannedAt > 1.5f) && Seconds - plannedAt > 0.4f)
+            {
+                plannedAt = Seconds;
+                seenWhenPlanned = seenNow;
+                var places = threats.ToList();
+                if (places.Count == 0) places.Add((null, new Glimpse(Feet - Flat3(Body.Forward) * 4f, Flat3(Body.Forward), Seconds, false)));   // seen from behind: away from where it must be
+                if (SafeSpot(places, seenNow || Homing, spot) is var (n, path) && (spot == null || Flat(n - spot.Value) > 1.5f || walk == null))
+                {
+                    spot = n;
+                    LastAction = $"hide from {string.Join(", ", threats.Select(t => t.enemy.SceneObject.Name).DefaultIfEmpty("an enemy out of sight"))} ({why}) {Where(n)}";
+                    walk = WalkTask(n, 0.6f, LastAction, running: seenNow || places.Any(t => Flat(t.glimpse.At - Feet) < 6f), maxSeconds: 20f, fleeing: true, given: path);
+                }
+            }
+            if (Trace != null && ((int)MathF.Round(Seconds / Dt)) % 20 == 0)
+                Trace($"  {Seconds:0.0} s hiding at {Feet} run {player.m_running} stamina {player.m_stamina:0} spot {spot}; enemies {string.Join(", ", game.enemy.Where(e => e.SceneObject.ActiveInHierarchy).Select(e => $"{e.SceneObject.Name} {Flat(e.SceneObject.Position - Feet):0.0} m at {Floor(e.SceneObject.Position)} sees {e.seePlayer}"))}");
+            if (walk != null)
+            {
+                if (walk.MoveNext()) { yield return true; continue; }
+                walk = null;
+                Release();
+            }
+            // in place: keep an eye on the way it would come
+            var near = Recent(3f).Select(t => t.glimpse.At).Cast<Vector3?>().FirstOrDefault();
             if (near is { } p) TurnTowards(p - Feet); else Turn(3f);
             yield return true;
         }
+        Release();
     }
 
-    /// <summary>Runs to the spot with the most floor between the player and the enemy, crouches there and lies low.</summary>
-    IEnumerator<bool> Flee()
+    int hides;
+    float paperCheckedAt = float.NegativeInfinity;
+
+    /// <summary>Eight points on a circle round a point, on the floor.</summary>
+    IEnumerable<Vector3> Ring(Vector3 centre, float radius)
     {
-        var threats = RecentEnemies(3f).ToList();
-        if (threats.Count == 0) threats.Add(Feet - Flat3(Body.Forward) * 4f);   // seen from behind: away from where it must be
-        flees++;
-        var spot = FleeSpot(threats);
-        LastAction = $"get away from {string.Join(", ", threats)} to {spot}";
-        calmUntil = Seconds + LieLow;
-        SetRun(true);
-        var walk = WalkTask(spot, 0.8f, LastAction, running: true, maxSeconds: 25f);
-        float planned = Seconds;
-        while (walk.MoveNext())
-        {
-            calmUntil = Seconds + LieLowFor;
-            if (Trace != null && ((int)(Seconds / Dt)) % 30 == 0)
-                Trace($"  {Seconds:0.0} s flee at {Feet} run {player.m_running} stamina {player.m_stamina:0} crouch {player.crouch}; enemies {string.Join(", ", game.enemy.Where(e => e.SceneObject.ActiveInHierarchy).Select(e => $"{Flat(e.SceneObject.Position - Feet):0.0} m at {e.SceneObject.Position}"))}");
-            yield return true;
-            // still seen after a while: the enemy has moved, so has the best way out
-            if (seenNow && Seconds - planned > 1.5f)
-            {
-                threats = RecentEnemies(1f).ToList();
-                if (threats.Count == 0) continue;
-                spot = FleeSpot(threats);
-                walk = WalkTask(spot, 0.8f, LastAction, running: true, maxSeconds: 25f);
-                planned = Seconds;
-            }
-        }
-        SetRun(false);
-        calmUntil = Seconds + LieLowFor;
+        for (int k = 0; k < 8; k++)
+            yield return Floor(centre) + new Vector3(MathF.Sin(k * MathF.PI / 4f), 0, MathF.Cos(k * MathF.PI / 4f)) * radius;
     }
 
-    Vector3 FleeSpot(List<Vector3> threats)
-    {
-        var me = Feet;
-        float now = threats.Min(t => Flat(t - me));
-        var scored = new List<(Vector3 p, float score)>();
-        foreach (var p in fleeSpots)
+    /// <summary>
+    /// How far an enemy at a point has to go to lay hands on the player at each cell: its walk over the floor
+    /// (shut doors closed), and into a crawl space only an arm's length, so a spot just inside one is no shelter.
+    /// </summary>
+    WalkField EnemyReach(Vector3 at, float reach = 50f)
+        => new(crawlGrid, at, reach, (x, z, l) =>
         {
-            float mine = Flat(p - me);
-            if (mine < 4f || mine > 30f) continue;
-            float theirs = threats.Min(t => Flat(p - t));
-            float score = theirs - 0.6f * mine;
-            if (!enemyGrid.IsWalkable(p))
-            {
-                // a hiding place the enemy does not fit: worth it with time to crawl in, but one that sees the
-                // player go in follows it to the edge, and a shallow one is within its reach from there
-                bool deep = !enemyGrid.SamplePosition(p, HidingDepth, out _);
-                if (seenNow && !deep) continue;
-                if (now > 6f) score += 6f;
-            }
-            scored.Add((p, score));
-        }
+            var c = crawlGrid.CellCentre(x, z, l);
+            return enemyGrid.IsCarved(c) ? 0f : enemyGrid.IsWalkable(c) ? 1f : 3f;
+        });
+
+    /// <summary>
+    /// The spot to get to, away from the glimpsed enemies, and the way there. The way only passes cells the
+    /// player gets to (at its pace) before any enemy could reach them (at the pace it has been seen to
+    /// walk); of the spots so reached, the one far for them and out of their sight, not too far to go, and
+    /// behind one that has not seen the player rather than ahead of it. With no such spot (the enemy comes in
+    /// through the only door), the one with the most time to spare. Null when nothing can be reached.
+    /// </summary>
+    (Vector3 spot, Vector3[] path)? SafeSpot(List<(Enemy enemy, Glimpse glimpse)> glimpsed, bool hunted, Vector3? current = null)
+    {
+        const float Reach = 32f;
+        var threats = glimpsed.Select(g => g.glimpse.At).ToList();
+        var theirs = glimpsed.Select(g => (field: EnemyReach(g.glimpse.At), speed: g.enemy != null ? SpeedOf(g.enemy) : 2.5f)).ToList();
+        float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+        float Spare(Vector3 p, float mine)
+            => theirs.Count == 0 ? float.PositiveInfinity : theirs.Min(t => (t.field.At(p) - ArmLength) / t.speed) - mine / mySpeed;
+        var cost = PlayerCost;
+        var safe = SafeField(glimpsed, Reach, hunted);
         (Vector3 p, float score)? best = null;
-        var nearestThreat = threats.MinBy(t => Flat(t - me));
-        foreach (var (p, guess) in scored.OrderByDescending(s => s.score).Take(16))
+        foreach (var p in hidingSpots)
         {
-            var path = PathTo(p, out _);
-            if (path.Length == 0) continue;
-            // a way out never runs past the enemy: no point of it comes nearer to one than the player stands
-            // now, or than a few metres (in a house of small rooms no way keeps as far as a distant enemy is)
-            if (!AwayFrom(path, threats, MathF.Min(now - 0.5f, FleeClearance))) continue;
-            float length = Length(path);
-            // how far the enemy has to walk there (a spot it cannot reach counts as far)
-            var theirPath = enemyGrid.CalculatePath(nearestThreat, p, out var status);
-            float theirs = status == NavPathStatus.Complete ? Length(theirPath) : 40f;
-            float score = Math.Min(theirs, 40f) - 0.6f * length;
+            if (Flat(p - Feet) > Reach) continue;
+            float dm = safe.At(p);
+            if (float.IsInfinity(dm) || dm < 2f) continue;
+            float de = theirs.Count == 0 ? 60f : theirs.Min(t => t.field.At(p));
+            bool hidden = threats.All(t => !LineOfSight(t, p));
+            // hunted: as far from them as the legs allow, out of sight if it can be; not yet seen: just out of the way, near
+            float score = hunted
+                ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? 8f : 0f)
+                : Math.Min(de - dm, 15f) - 1.5f * dm + (hidden ? 20f : 0f) + (de > 50f ? 5f : 0f);
+            // one that has not seen the player walks on the way it faces: get behind it, not ahead of it
+            if (!hunted)
+                foreach (var (_, g) in glimpsed)
+                {
+                    var to = Floor(p) - g.At;
+                    float ahead = Vector3.Dot(g.Facing, Flat3(to));
+                    if (ahead > 0.5f && Flat(to) < 25f) score -= 12f;
+                    else if (ahead < -0.3f) score += 8f;
+                }
+            // the spot under way keeps its place unless another is clearly better (no going to and fro)
+            if (current is { } c && Flat(c - p) < 1.5f) score += 4f;
             if (best == null || score > best.Value.score) best = (p, score);
         }
-        if (best != null) return best.Value.p;
-        // nowhere good: straight away from the nearest
-        var nearest = threats.MinBy(t => Flat(t - me));
-        var back = me + Flat3(me - nearest + new Vector3(0.01f, 0, 0)) * 6f;
-        return crawlGrid.SamplePosition(back, 4f, out var on) ? Floor(on) : me;
+        if (best != null)
+        {
+            var way = safe.PathTo(best.Value.p);
+            if (way.Length >= 2) return (best.Value.p, way);
+        }
+        // cornered: the spot with the most time to spare, whatever the way
+        var any = new WalkField(crawlGrid, Feet, Reach, cost);
+        (Vector3 p, float spare)? most = null;
+        foreach (var p in hidingSpots)
+        {
+            float dm = any.At(p);
+            if (float.IsInfinity(dm) || dm < 2f) continue;
+            float spare = Spare(p, dm);
+            if (most == null || spare > most.Value.spare) most = (p, spare);
+        }
+        if (most == null) return null;
+        var path = any.PathTo(most.Value.p);
+        return path.Length < 2 ? null : (most.Value.p, path);
+    }
+
+    /// <summary>What a cell costs the player per metre: shut doors are closed, a crawl is slow.</summary>
+    Func<int, int, int, float> PlayerCost
+    {
+        get
+        {
+            // a door that will not open for the player (locked, jammed, without power) is a wall; one that opens costs a moment
+            var shut = scene.FindComponents<AutomaticDoor>().Where(d => d.m_locked || d.m_jamned || d.m_needPower).Select(d => Floor(d.SceneObject.Position)).ToList();
+            return (x, z, l) =>
+            {
+                var c = crawlGrid.CellCentre(x, z, l);
+                if (enemyGrid.IsCarved(c)) return shut.Any(d => Flat(d - c) < 1.3f) ? 0f : 1.5f;
+                return standGrid.IsWalkable(c) ? 1f : 2f;
+            };
+        }
+    }
+
+    /// <summary>
+    /// Metres of walk from the player over the floor it gets to before any enemy glimpsed lately could (at the
+    /// paces they have been seen to walk), floor in their sight counted dear: the ways that keep clear of them.
+    /// </summary>
+    WalkField SafeField(List<(Enemy enemy, Glimpse glimpse)> glimpsed, float reach, bool hunted)
+    {
+        var theirs = glimpsed.Select(g => (field: EnemyReach(g.glimpse.At, reach + 20f), speed: g.enemy != null ? SpeedOf(g.enemy) : 2.5f)).ToList();
+        float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+        var seenBy = glimpsed.Select(g => g.glimpse).Where(g => Seconds - g.When < 1f).ToList();
+        var baseCost = PlayerCost;
+        Func<int, int, int, float> cost = (x, z, l) =>
+        {
+            float c = baseCost(x, z, l);
+            if (c <= 0 || seenBy.Count == 0) return c;
+            var at = crawlGrid.CellCentre(x, z, l);
+            return seenBy.Any(g => Watches(g, at)) ? c * 6f : c;
+        };
+        return new WalkField(crawlGrid, Feet, reach, cost,
+            theirs.Count == 0 ? null : (x, z, l, mine) => theirs.Min(t => (t.field.AtCell(x, z, l) - ArmLength) / t.speed) - mine / mySpeed > 0.4f);
+    }
+
+    /// <summary>Metres an enemy walks between two points (60 when it cannot get there).</summary>
+    float EnemyWalkBetween(Vector3 from, Vector3 to)
+    {
+        var path = enemyGrid.CalculatePath(from, to, out var status);
+        return status == NavPathStatus.Complete ? Length(path) : 60f;
     }
 
     static float Length(Vector3[] path)
@@ -510,10 +738,17 @@ public sealed class PlaytestBot
 
     // ----- walking -----
 
-    IEnumerator<bool> WalkTask(Vector3 target, float within, string why, bool running = false, float maxSeconds = 90f, Func<bool> stopWhen = null)
+    /// <summary>The walk under way to a goal (not a flight), and the corner it heads for: what the look ahead checks.</summary>
+    Vector3[] walkPath;
+    int walkCorner;
+
+    IEnumerator<bool> WalkTask(Vector3 target, float within, string why, bool running = false, float maxSeconds = 90f, Func<bool> stopWhen = null, bool fleeing = false, Vector3[] given = null)
     {
-        var path = PathTo(target, out bool crawl);
+        bool crawl = false;
+        var path = given ?? PathTo(target, out crawl);
+        if (given != null) crawl = given.Any(c => !standGrid.IsWalkable(c)) || Enumerable.Range(1, given.Length - 1).Any(i => !standGrid.Clear(given[i - 1], given[i]));
         if (path.Length == 0) yield break;
+        if (!fleeing) { walkPath = path; walkCorner = 1; }
         var crouch = SetCrouch(crawl);
         while (crouch.MoveNext()) yield return true;
         SetRun(running && !crawl);
@@ -523,6 +758,7 @@ public sealed class PlaytestBot
         {
             if (Flat(Body.Position - target) <= within || (stopWhen != null && stopWhen())) break;
             while (corner < path.Length - 1 && Flat(Body.Position - path[corner]) < CornerReach) corner++;
+            if (!fleeing) { walkPath = path; walkCorner = corner; }
             var aim = path[Math.Min(corner, path.Length - 1)];
             if (corner >= path.Length - 1 && Flat(Body.Position - aim) < CornerReach) break;
             // a shut door that opens by hand, on the way: stop, look at it, use it, and go on when it has swung
@@ -546,7 +782,8 @@ public sealed class PlaytestBot
                 bool low = !StandingRoomAhead(aim);
                 if (low != player.crouch) engine.Input.Tap("Crouch");
             }
-            SetRun(running && !player.crouch);
+            // away from an enemy that sees the player: at a run while the breath lasts
+            SetRun((running || fleeing && seenNow) && !player.crouch);
             yield return true;
             if (((int)(t / Dt)) % 30 == 29)
             {
@@ -569,6 +806,7 @@ public sealed class PlaytestBot
             }
         }
         engine.Input.SetPlatformAxis("Vertical", 0f);
+        if (!fleeing) walkPath = null;
     }
 
     /// <summary>A shut manual door within reach between the player and the next corner.</summary>
@@ -715,33 +953,12 @@ public sealed class PlaytestBot
     SceneObject CentreHit()
         => interact != null && scene.Raycast(Eye.Position, Eye.Forward, out var hit, interact.rayDistance, interact.interactLayers) ? hit.sceneObject : null;
 
-    /// <summary>
-    /// About a metre from the thing, on reachable floor, with the thing in plain sight from the eyes: the
-    /// nearest by walk, or after failed tries the next nearest.
-    /// </summary>
+    /// <summary>Where to stand to take or use the thing: the nearest by walk, or after failed tries the next nearest.</summary>
     Vector3? StandingPointFor(SceneObject target, Vector3 centre, int skip = 0)
     {
-        float reach = (interact?.rayDistance ?? 2.5f) - 0.2f;
-        int mask = interact?.interactLayers ?? Layers.DefaultRaycastMask;
-        var candidates = new List<(Vector3 at, float walk)>();
-        // round the thing on the floor of its own storey
-        float storey = Floor(centre).Y;
-        foreach (float r in new[] { 1.0f, 1.3f, 0.75f, 1.6f, 1.9f })
-            for (int k = 0; k < 16; k++)
-            {
-                float a = k * MathF.PI / 8f;
-                var at = Floor(new Vector3(centre.X + r * MathF.Sin(a), storey, centre.Z + r * MathF.Cos(a)));
-                bool standing = standGrid.IsWalkable(at);
-                if (!standing && !crawlGrid.IsWalkable(at)) continue;
-                var eye = at + new Vector3(0, standing ? StandingEye : CrouchedEye, 0);
-                var to = centre - eye;
-                if (!scene.Raycast(eye, Vector3.Normalize(to), out var hit, reach, mask) || hit.sceneObject != target) continue;
-                float walk = PathLength(at);
-                if (!float.IsInfinity(walk)) candidates.Add((at, walk));
-            }
-        if (candidates.Count == 0) return null;
-        var ordered = candidates.OrderBy(c => c.walk).ToList();
-        return ordered[skip % ordered.Count].at;
+        var places = StandPoint.Candidates(scene, target, centre, standGrid, crawlGrid, (interact?.rayDistance ?? 2.5f) - 0.2f,
+            interact?.interactLayers ?? Layers.DefaultRaycastMask, PathLength, StandPoint.WideRings);
+        return places.Count == 0 ? null : places[skip % places.Count];
     }
 
     /// <summary>The point on the floor under p (the floor it stands on or over, of whichever storey).</summary>

@@ -11,10 +11,10 @@ namespace QuietHalls.Game;
 /// </summary>
 public sealed record ControlAction(string Id, string Label, KeyboardKey Key, GamepadButton? Pad, string[] Buttons, string Axis = null, float AxisValue = 0)
 {
-    public bool Drives(DesktopBindings.KeyBinding b)
+    public bool Drives(KeyBinding b)
         => Axis != null ? b.Axis == Axis && MathF.Sign(b.AxisValue) == MathF.Sign(AxisValue) : b.Button != null && Buttons.Contains(b.Button);
 
-    public bool Drives(DesktopBindings.PadBinding b) => b.Button != null && Buttons.Contains(b.Button);
+    public bool Drives(PadBinding b) => b.Button != null && Buttons.Contains(b.Button);
 }
 
 /// <summary>
@@ -30,15 +30,15 @@ public static class ControlBindings
 
     public static readonly IReadOnlyList<ControlAction> Actions = new ControlAction[]
     {
-        new("Forward", "Walk forward", KeyboardKey.W, null, null, DesktopBindings.Vertical, 1),
-        new("Back", "Walk back", KeyboardKey.S, null, null, DesktopBindings.Vertical, -1),
-        new("Left", "Step left", KeyboardKey.A, null, null, DesktopBindings.Horizontal, -1),
-        new("Right", "Step right", KeyboardKey.D, null, null, DesktopBindings.Horizontal, 1),
-        new("Run", "Run", KeyboardKey.LeftShift, GamepadButton.LeftTrigger1, new[] { DesktopBindings.Run }),
-        new("Crouch", "Crouch", KeyboardKey.C, GamepadButton.RightFaceRight, new[] { DesktopBindings.Crouch }),
-        new("Interact", "Interact", KeyboardKey.E, GamepadButton.RightFaceLeft, new[] { DesktopBindings.Interect, DesktopBindings.Interact }),
-        new("EyePill", "Swallow an eye pill", KeyboardKey.Q, GamepadButton.RightFaceUp, new[] { DesktopBindings.EyePill }),
-        new("Pause", "Pause", KeyboardKey.P, GamepadButton.MiddleRight, new[] { DesktopBindings.Pause }),
+        new("Forward", "Walk forward", KeyboardKey.W, null, null, GameBindings.Vertical, 1),
+        new("Back", "Walk back", KeyboardKey.S, null, null, GameBindings.Vertical, -1),
+        new("Left", "Step left", KeyboardKey.A, null, null, GameBindings.Horizontal, -1),
+        new("Right", "Step right", KeyboardKey.D, null, null, GameBindings.Horizontal, 1),
+        new("Run", "Run", KeyboardKey.LeftShift, GamepadButton.LeftTrigger1, new[] { GameBindings.Run }),
+        new("Crouch", "Crouch", KeyboardKey.C, GamepadButton.RightFaceRight, new[] { GameBindings.Crouch }),
+        new("Interact", "Interact", KeyboardKey.E, GamepadButton.RightFaceLeft, new[] { GameBindings.Interect, GameBindings.Interact }),
+        new("EyePill", "Swallow an eye pill", KeyboardKey.Q, GamepadButton.RightFaceUp, new[] { GameBindings.EyePill }),
+        new("Pause", "Pause", KeyboardKey.P, GamepadButton.MiddleRight, new[] { GameBindings.Pause }),
     };
 
     public static ControlAction Action(string id) => Actions.First(a => a.Id == id);
@@ -89,14 +89,12 @@ public static class ControlBindings
     }
 
     /// <summary>True for a key the menus use (arrows, Tab, Enter, Esc, Backspace): bound to an action it does both.</summary>
-    public static bool IsMenuKey(KeyboardKey k) => DesktopBindings.Keys.Any(b => b.Key == k && b.Button is
-        DesktopBindings.Submit or DesktopBindings.Cancel or DesktopBindings.NavUp or DesktopBindings.NavDown
-        or DesktopBindings.NavLeft or DesktopBindings.NavRight or DesktopBindings.NavNext);
+    public static bool IsMenuKey(KeyboardKey k) => DesktopBindings.MenuKeys.Any(b => b.Key == k);
 
     /// <summary>The bindings table with the player's keys and pad buttons in place of the defaults.</summary>
     public static BindingMap Build(PrefsStore prefs)
     {
-        var map = BindingMap.Default;
+        var map = GameBindings.Map;
         foreach (var a in Actions)
         {
             map = map.RebindKey(a.Key, KeyOf(prefs, a), a.Drives);

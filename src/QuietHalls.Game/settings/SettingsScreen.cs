@@ -146,7 +146,7 @@ public class SettingsScreen : Component
         if (!isOpen) return;
         if (capturing != null) { Capture(); return; }
         var input = Engine.Input;
-        if (input.GetButtonDown(DesktopBindings.Pause)) { Close(); return; }
+        if (input.GetButtonDown(GameBindings.Pause)) { Close(); return; }
         // walking the tabs with the keyboard shows each page as it is reached
         int tab = tabs.FindIndex(t => t.IsSelected);
         if (tab >= 0 && tab != page) ShowPage(tab);

@@ -155,7 +155,7 @@ public sealed class AnimationClip : IAsset
     ///       step: true         optional: hold values instead of interpolating
     ///       keys: [[0, 0,0,0], [1, 0,90,0]]   time first, then the values
     ///   events:
-    ///     - {time: 0.4, call: FootStepPlay, component: PlayerController, path: "..", int: 2}
+    ///     - {time: 0.4, call: PlayStep, component: Footsteps, path: "..", int: 2}
     /// </summary>
     public static AnimationClip Parse(string text, string name, string source)
     {

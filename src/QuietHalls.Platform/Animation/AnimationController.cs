@@ -117,9 +117,20 @@ public class AnimationController : Component, ILateUpdate
         Sample(current);
         Mixer.Apply();
         if (crossed.Count == 0) return;
-        var fire = crossed.ToArray();
+        // a copy: an event's handler may set the controller going again
+        var fire = fireScratch;
+        fire.Clear();
+        fire.AddRange(crossed);
         var clip = DominantClip(current);
         foreach (var e in fire) Mixer.Fire(clip, e);
+    }
+
+    readonly List<ClipEvent> fireScratch = new();
+
+    bool AllHold(List<AnimatorCondition> conditions)
+    {
+        foreach (var c in conditions) if (!Holds(c)) return false;
+        return true;
     }
 
     void TryTransition(AnimatorGraph g)
@@ -129,7 +140,7 @@ public class AnimationController : Component, ILateUpdate
             if (t.From != null && t.From != current.State.Name) continue;
             if (t.To == current.State.Name) continue;
             if (t.ExitTime is { } exit && current.Phase < exit) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             foreach (var c in t.Conditions)
                 if (g.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParamType.Trigger) triggers.Remove(c.Parameter);
             Enter(g.States[t.To], t.Fade);

@@ -62,13 +62,13 @@ public sealed class AnimatorGraph : IAsset
 
     /// <summary>
     /// Reads a graph file. Shape (YAML):
-    ///   parameters: {MoveSpeed: float, ActionId: int 0, KillPlayer: bool, Hit: trigger}
+    ///   parameters: {MoveSpeed: float, ActionId: int 0, Grab: bool, Hit: trigger}
     ///   default: Locomotion
     ///   states:
-    ///     Locomotion: {blend: MoveSpeed, clips: [[0, enemy_idle], [1.4, enemy_walk], [4, enemy_run]]}
-    ///     Kill: {clip: enemy_kill, speed: 1}
+    ///     Locomotion: {blend: MoveSpeed, clips: [[0, guard_idle], [1.4, guard_walk], [4, guard_run]]}
+    ///     Seize: {clip: guard_seize, speed: 1}
     ///   transitions:
-    ///     - {from: any, to: Kill, when: [KillPlayer], fade: 0.2}
+    ///     - {from: any, to: Seize, when: [Grab], fade: 0.2}
     ///     - {from: Locomotion, to: Push, when: ["ActionId == 1"], fade: 0.25, exit: 0.9}
     /// Conditions: "P" / "!P" (bool, or a pending trigger), or "P op number" with op ==, !=, &gt;, &lt;, &gt;=, &lt;=.
     /// </summary>

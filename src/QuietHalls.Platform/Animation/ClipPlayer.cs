@@ -33,6 +33,7 @@ public class ClipPlayer : Component, ILateUpdate
     readonly Dictionary<string, AnimationClip> added = new();
     readonly List<ClipEvent> crossed = new();
     readonly List<(AnimationClip, ClipEvent)> toFire = new();
+    readonly List<(AnimationClip, ClipEvent)> fireScratch = new();
     ClipMixer mixer;
     ClipMixer Mixer => mixer ??= new ClipMixer(this);
 
@@ -57,7 +58,8 @@ public class ClipPlayer : Component, ILateUpdate
         if (current != null && !current.Ended && current.FadeRate >= 0)
         {
             current.Weight = 1f; current.FadeRate = 0f;
-            runs.RemoveAll(r => r != current);
+            // played again every frame by some: the others go without a closure made each time
+            if (runs.Count > 1) { runs.Clear(); runs.Add(current); }
             return true;
         }
         runs.Clear();
@@ -116,8 +118,9 @@ public class ClipPlayer : Component, ILateUpdate
     {
         if (runs.Count == 0) return;
         if (useUnscaledTime) dt = Engine.Time.UnscaledDeltaTime;
-        foreach (var r in runs.ToArray())
+        for (int i = 0; i < runs.Count; i++)
         {
+            var r = runs[i];
             if (r.Ended) continue;
             crossed.Clear();
             r.Ended = ClipMixer.Advance(r.Clip, r.Clip.Wrap, ref r.Time, dt * GetSpeed(r.Clip.Name), r.First, crossed);
@@ -130,7 +133,10 @@ public class ClipPlayer : Component, ILateUpdate
         Mixer.Apply();
         runs.RemoveAll(r => r.Ended || (r.FadeRate < 0 && r.Weight <= 0f));
         if (toFire.Count == 0) return;
-        var fire = toFire.ToArray();
+        // a copy: an event's handler may play another clip, and with it come back here
+        var fire = fireScratch;
+        fire.Clear();
+        fire.AddRange(toFire);
         toFire.Clear();
         foreach (var (clip, e) in fire) Mixer.Fire(clip, e);
     }

@@ -55,6 +55,9 @@ public sealed class Engine : IDisposable
     /// <summary>Draws the frame at its end; the window host sets it, headless runs have none.</summary>
     public IFrameRenderer Renderer { get; set; }
 
+    /// <summary>Told as each phase of a frame ends (the bench's allocation breakdown); null runs none.</summary>
+    public IFramePhaseProbe PhaseProbe { get; set; }
+
     public Engine(Log log = null, PrefsStore prefs = null)
     {
         Log = log ?? new Log();
@@ -75,24 +78,37 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of realDelta real seconds, phase by phase (the order is on the type).</summary>
     public void Frame(float realDelta)
     {
+        var probe = PhaseProbe;
         GetService<ISettingsSync>()?.Apply();
+        probe?.PhaseEnded(FramePhase.Settings);
         BeginInput(realDelta);
+        probe?.PhaseEnded(FramePhase.Input);
         RouteUI();
+        probe?.PhaseEnded(FramePhase.UIRouting);
         Time.BeginFrame(realDelta);
         MainThread.Run();
+        probe?.PhaseEnded(FramePhase.Time);
         var scene = Scenes.Active;
         if (scene != null)
         {
             scene.RunStarts();
+            probe?.PhaseEnded(FramePhase.Starts);
             FixedSteps(scene);
+            probe?.PhaseEnded(FramePhase.FixedSteps);
             scene.Update();
             scene.Sequences.Resume(this);
+            probe?.PhaseEnded(FramePhase.Update);
             scene.LateUpdate(Time.DeltaTime);
+            probe?.PhaseEnded(FramePhase.LateUpdate);
             scene.FlushDestroys();
+            probe?.PhaseEnded(FramePhase.Destroys);
         }
         EndOfFrame();
+        probe?.PhaseEnded(FramePhase.EndOfFrame);
         GetService<AudioDevice>()?.Update();
+        probe?.PhaseEnded(FramePhase.Audio);
         Renderer?.Render(this);
+        probe?.PhaseEnded(FramePhase.Render);
     }
 
     void BeginInput(float realDelta)
@@ -150,6 +166,15 @@ public interface ISettingsSync
 public interface IUIRouter
 {
     void Route();
+}
+
+/// <summary>The phases of <see cref="Engine.Frame"/>, in their order.</summary>
+public enum FramePhase { Settings, Input, UIRouting, Time, Starts, FixedSteps, Update, LateUpdate, Destroys, EndOfFrame, Audio, Render }
+
+/// <summary>Told as each phase of a frame ends, on the game's thread (to see what each phase costs).</summary>
+public interface IFramePhaseProbe
+{
+    void PhaseEnded(FramePhase phase);
 }
 
 /// <summary>Draws a finished frame (the window host's renderer).</summary>

@@ -35,6 +35,10 @@ public sealed class HostOptions
     /// <summary>The window's icon (null = the desktop's default).</summary>
     public Texture WindowIcon;
 
+    /// <summary>The game's keys and pad buttons (its table with the menus'), set by the executable's boot: the
+    /// desktop input starts on it and an input script may name its buttons and axes. Null: the menus' alone.</summary>
+    public BindingMap Bindings;
+
     /// <summary>Makes the engine a host runs (prefs, log, seed, scene sources); set by the executable's boot.</summary>
     public Func<HostOptions, Engine> EngineFactory;
 

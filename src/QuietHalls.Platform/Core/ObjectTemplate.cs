@@ -123,7 +123,7 @@ public sealed class ObjectTemplate : IAsset
         if (v is IEnumerable && t.IsGenericType && t.Namespace == "System.Collections.Generic")
         {
             // dictionaries, sets, queues: each copy gets its own (an animator's parameters must not be
-            // shared by every enemy made from one template); their entries are values and names
+            // shared by every instance made from one template); their entries are values and names
             var own = Activator.CreateInstance(t, v)!;
             map[v] = own;
             return own;

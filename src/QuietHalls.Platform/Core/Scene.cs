@@ -25,6 +25,11 @@ public sealed class Scene
     /// <summary>The file the scene was read from, when it came from one.</summary>
     public string SourcePath { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>Grows whenever something the UI layout reads may have changed (a UI object's pose, active
+    /// flag, children or components, a rectangle's or canvas's settings); the layout is kept until it does.</summary>
+    internal int UILayoutVersion { get; private set; }
+    internal void UILayoutChanged() => UILayoutVersion++;
     internal SequenceRunner Sequences { get; } = new();
 
     /// <summary>Per-scene worlds owned by platform layers (physics world, navigation grid...), by type.</summary>
@@ -146,6 +151,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        if (c.SceneObject.InUILayout) UILayoutChanged();
         if (started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.DestroyRequested) Create(c);
     }
 
@@ -183,6 +189,7 @@ public sealed class Scene
     {
         if (o == null || o.DestroyRequested) return;
         o.DestroyRequested = true;
+        o.UILayoutMayChange();
         destroyQueue.Add(o);
     }
 
@@ -226,6 +233,7 @@ public sealed class Scene
         }
         Sequences.StopAll(c);
         c.LifeState = Component.State.Removed;
+        if (c.SceneObject.InUILayout) UILayoutChanged();
         if (created)
             try { c.onRemoved(); } catch (Exception e) { Engine.Log.Exception(e, $"onRemoved of {c}"); }
         c.SceneObject.components.Remove(c);
@@ -275,7 +283,11 @@ public sealed class Scene
     {
         while (pendingBegin.Count > 0)
         {
-            var batch = pendingBegin.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.Sequence).ToArray();
+            // the batch is kept from frame to frame: components waiting switched off come back every frame
+            var batch = beginBatch;
+            batch.Clear();
+            batch.AddRange(pendingBegin);
+            SortStable(batch);
             pendingBegin.Clear();
             foreach (var c in batch)
             {
@@ -290,6 +302,22 @@ public sealed class Scene
         pendingBeginInactive.Clear();
     }
     readonly List<Component> pendingBeginInactive = new();
+    readonly List<Component> beginBatch = new();
+
+    /// <summary>By execution order, then creation; equal keys keep their order (a component carried over
+    /// from another scene may share a sequence number). Insertion: the batch is small and mostly sorted.</summary>
+    static void SortStable(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(list[j], c) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        static int Compare(Component a, Component b)
+            => a.ExecutionOrder != b.ExecutionOrder ? a.ExecutionOrder.CompareTo(b.ExecutionOrder) : a.Sequence.CompareTo(b.Sequence);
+    }
 
     internal void RunStarts()
     {

@@ -29,6 +29,17 @@ public sealed class SceneObject
     internal bool DestroyRequested;
     internal long SceneOrder;
 
+    /// <summary>Set by the UI layout on every object it lays out and on each canvas and its ancestors: a
+    /// change to such an object (pose, active flag, children, components) tells the scene the UI must be
+    /// laid out again. Never cleared; an object that left the UI only costs a needless layout.</summary>
+    internal bool InUILayout;
+
+    /// <summary>Tells the scene its UI layout is stale when this object or its parent takes part in it.</summary>
+    internal void UILayoutMayChange()
+    {
+        if (InUILayout || (parent != null && parent.InUILayout)) Scene?.UILayoutChanged();
+    }
+
     /// <summary>The scene the object is in; null for a template's object.</summary>
     public Scene Scene { get; internal set; }
 
@@ -69,6 +80,7 @@ public sealed class SceneObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        UILayoutMayChange();
         Scene?.OnActiveChanged(this);
     }
 
@@ -84,6 +96,8 @@ public sealed class SceneObject
             throw new InvalidOperationException($"cannot parent '{Path}' under '{newParent.Path}' of another scene");
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         bool wasActive = ActiveInHierarchy;
+        UILayoutMayChange();
+        if (newParent != null && newParent.InUILayout) Scene?.UILayoutChanged();
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
@@ -148,6 +162,25 @@ public sealed class SceneObject
         var c = (Component)Activator.CreateInstance(type, nonPublic: true);
         AttachComponent(c);
         return c;
+    }
+
+    /// <summary>
+    /// Puts replacement (null: nothing) in the place of a component that has not been created yet, as the
+    /// test harness does on a template instance before its scene starts; false when old is not on this
+    /// object or has already been created (a live component is never swapped under the scene).
+    /// </summary>
+    internal bool SwapUncreated(Component old, Component replacement)
+    {
+        int i = components.IndexOf(old);
+        if (i < 0 || old.LifeState != Component.State.Detached) return false;
+        if (replacement == null) components.RemoveAt(i);
+        else
+        {
+            replacement.SceneObject = this;
+            components[i] = replacement;
+        }
+        old.SceneObject = null;
+        return true;
     }
 
     internal void AttachComponent(Component c)
@@ -299,6 +332,7 @@ public sealed class SceneObject
 
     void MarkDirty()
     {
+        if (InUILayout) Scene?.UILayoutChanged();
         if (worldDirty) { foreach (var c in children) c.MarkDirty(); return; }
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();
@@ -339,12 +373,19 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
+        UILayoutMayChange();
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = null;
     }
 
-    internal void AddChildRaw(SceneObject child) { child.parent = this; children.Add(child); child.MarkDirty(); }
+    internal void AddChildRaw(SceneObject child)
+    {
+        child.parent = this;
+        children.Add(child);
+        child.MarkDirty();
+        child.UILayoutMayChange();
+    }
 
     public override string ToString() => $"SceneObject '{Path}'";
 }

@@ -19,7 +19,7 @@ public static class HeadlessHost
         InputScript script = null;
         if (options.ScriptFile != null)
         {
-            try { script = InputScript.Load(options.ScriptFile); }
+            try { script = InputScript.Load(options.ScriptFile, options.Bindings); }
             catch (InputScriptException e)
             {
                 errors.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
@@ -30,7 +30,7 @@ public static class HeadlessHost
 
         using var engine = options.CreateEngine();
         // the desktop controls exist headless too, so the game can switch touch mode the same way
-        engine.SetService(new DesktopInput());
+        engine.SetService(new DesktopInput { Bindings = options.Bindings ?? BindingMap.Menus });
         setup?.Invoke(engine);
         if (engine.ActiveScene == null)
         {

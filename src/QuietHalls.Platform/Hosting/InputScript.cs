@@ -14,9 +14,9 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// scaled game time, so a script keeps its timing through pauses. An event at time t applies before
 /// the first frame that starts at or after t; events of one moment apply in the order of their lines.
 /// <code>
-///   0.5 press Interact          registry button held from now ("Run", "Crouch", "Pause"...)
-///   0.9 release Interact
-///   1.0 tap Interect            pressed this frame, released before the next
+///   0.5 press Jump              registry button held from now (a button the bindings feed)
+///   0.9 release Jump
+///   1.0 tap Use                 pressed this frame, released before the next
 ///   1.0 axis Horizontal 1       virtual axis (what the on-screen joystick sets)
 ///   1.2 key W down              desktop key by name, through the desktop bindings (down, up or tap)
 ///   1.5 mouse move 40 -10       mouse motion in pixels (x right, y up) for the look axes
@@ -25,12 +25,12 @@ public sealed class InputScriptException(string message) : Exception(message);
 ///   2.5 touch 0 began 100 100   finger 0: began, moved, stationary, ended or canceled at a point
 ///   3.0 click UI/HUD/PauseButton   clicks the UI object at that scene path (spaces allowed)
 ///   3.5 timescale 0             sets the time scale
-///   4.0 log reached the door    writes a debug line to the log
+///   4.0 log reached the stairs  writes a debug line to the log
 ///   4.5 pad RightFaceDown down  game pad button (down, up or tap); "stick X Y" sets the left stick
 ///   9.0 quit                    asks the game to quit (ends a headless run)
 /// </code>
-/// Buttons and axes are the ones the game reads (<see cref="DesktopBindings.Buttons"/>,
-/// <see cref="DesktopBindings.VirtualAxes"/>); another name is an error of its line. Axis and stick
+/// Buttons and axes are the ones the bindings in force feed (<see cref="BindingMap.Buttons"/>,
+/// <see cref="BindingMap.Axes"/>: the game's table the host starts on); another name is an error of its line. Axis and stick
 /// values are held to what a stick gives (-1..1) and the time scale to 0..<see cref="MaxTimeScale"/>;
 /// each value held back is told in <see cref="Notes"/>.
 /// </summary>
@@ -67,7 +67,8 @@ public sealed class InputScript
 
     InputScript(string source, List<Event> events, List<string> notes) { SourceName = source; Events = events; Notes = notes; }
 
-    public static InputScript Load(string path)
+    /// <param name="bindings">The bindings whose buttons and axes the script may name (null: the menus' alone).</param>
+    public static InputScript Load(string path, BindingMap bindings = null)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -75,12 +76,13 @@ public sealed class InputScript
         {
             throw new InputScriptException($"{path}: cannot read the input script: {e.Message}");
         }
-        return Parse(text, path);
+        return Parse(text, path, bindings);
     }
 
     /// <summary>Reads a whole script; every bad line is reported at once, as "source:line: what".</summary>
-    public static InputScript Parse(string text, string sourceName = "script")
+    public static InputScript Parse(string text, string sourceName = "script", BindingMap bindings = null)
     {
+        bindings ??= BindingMap.Menus;
         var events = new List<Event>();
         var errors = new List<string>();
         var notes = new List<string>();
@@ -92,7 +94,7 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
-            try { events.Add(ParseLine(words, i + 1, note => notes.Add($"{sourceName}:{i + 1}: {note}"))); }
+            try { events.Add(ParseLine(words, i + 1, bindings, note => notes.Add($"{sourceName}:{i + 1}: {note}"))); }
             catch (InputScriptException e) { errors.Add($"{sourceName}:{i + 1}: {e.Message}"); }
         }
         if (errors.Count > 0) throw new InputScriptException(string.Join("\n", errors));
@@ -102,7 +104,7 @@ public sealed class InputScript
 
     const string Actions = "press, release, tap, axis, key, mouse, touch, click, timescale, log, pad, stick, quit";
 
-    static Event ParseLine(string[] w, int line, Action<string> note)
+    static Event ParseLine(string[] w, int line, BindingMap bindings, Action<string> note)
     {
         var time = Number(w[0], $"a time in seconds (a line starts with the time, then one of: {Actions})");
         if (time < 0) throw new InputScriptException($"time {w[0]} is negative");
@@ -111,24 +113,24 @@ public sealed class InputScript
         var args = w[2..];
         switch (w[1].ToLowerInvariant())
         {
-            case "press": Exactly(args, 1, "press BUTTON"); return e with { Action = Action.Press, Name = Known(args[0], "button", DesktopBindings.Buttons) };
-            case "release": Exactly(args, 1, "release BUTTON"); return e with { Action = Action.Release, Name = Known(args[0], "button", DesktopBindings.Buttons) };
-            case "tap": Exactly(args, 1, "tap BUTTON"); return e with { Action = Action.Tap, Name = Known(args[0], "button", DesktopBindings.Buttons), ReleaseNextFrame = true };
+            case "press": Exactly(args, 1, "press BUTTON"); return e with { Action = Action.Press, Name = Known(args[0], "button", bindings.Buttons) };
+            case "release": Exactly(args, 1, "release BUTTON"); return e with { Action = Action.Release, Name = Known(args[0], "button", bindings.Buttons) };
+            case "tap": Exactly(args, 1, "tap BUTTON"); return e with { Action = Action.Tap, Name = Known(args[0], "button", bindings.Buttons), ReleaseNextFrame = true };
             case "axis":
                 Exactly(args, 2, "axis NAME VALUE");
-                return e with { Action = Action.Axis, Name = Known(args[0], "axis", DesktopBindings.VirtualAxes), Value = StickTravel(args[1], "an axis value", note) };
+                return e with { Action = Action.Axis, Name = Known(args[0], "axis", bindings.Axes), Value = StickTravel(args[1], "an axis value", note) };
             case "key":
             {
                 Exactly(args, 2, "key KEY down|up|tap");
                 if (!DesktopBindings.TryParseKey(args[0], out var key))
-                    throw new InputScriptException($"unknown key '{args[0]}' (W, A, S, D, Up, LeftShift, C, LeftControl, E, Space, Escape, P, Enter...)");
+                    throw new InputScriptException($"unknown key '{args[0]}' ({Examples(bindings.Keys.Select(k => k.Key))})");
                 return DownUpTap(args[1], "key KEY down|up|tap", e with { Key = key }, Action.KeyDown, Action.KeyUp);
             }
             case "pad":
             {
                 Exactly(args, 2, "pad BUTTON down|up|tap");
                 if (!DesktopBindings.TryParsePadButton(args[0], out var b))
-                    throw new InputScriptException($"unknown pad button '{args[0]}' (RightFaceDown, RightFaceLeft, RightFaceRight, LeftThumb, MiddleRight...)");
+                    throw new InputScriptException($"unknown pad button '{args[0]}' ({Examples(bindings.PadButtons.Select(p => p.PadButton))})");
                 return DownUpTap(args[1], "pad BUTTON down|up|tap", e with { PadButton = b }, Action.PadDown, Action.PadUp);
             }
             case "stick":
@@ -189,12 +191,17 @@ public sealed class InputScript
         _ => throw new InputScriptException($"'{word}': write '{usage}'"),
     };
 
+    /// <summary>The first dozen bound controls, as examples of their names.</summary>
+    static string Examples<T>(IEnumerable<T> bound) where T : struct, Enum
+        => bound.Any() ? string.Join(", ", bound.Distinct().Take(12)) + "..." : "none is bound";
+
     /// <summary>A name the game reads, else an error that lists them (and the nearest one).</summary>
     static string Known(string name, string what, IReadOnlyList<string> known)
     {
         if (known.Contains(name, StringComparer.Ordinal)) return name;
         var near = ContentYaml.Nearest(name, known);
-        throw new InputScriptException($"unknown {what} '{name}'{(near != null ? $" (did you mean '{near}'?)" : "")}; the game reads {string.Join(", ", known)}");
+        var reads = known.Count > 0 ? $"the game reads {string.Join(", ", known)}" : $"the bindings feed no {what}";
+        throw new InputScriptException($"unknown {what} '{name}'{(near != null ? $" (did you mean '{near}'?)" : "")}; {reads}");
     }
 
     /// <summary>A stick's travel on one axis, held to -1..1 (a note tells when it was more).</summary>

@@ -36,7 +36,7 @@ public static class WindowHost
         if (options.ScriptFile != null)
         {
             // read before the window opens: a bad script costs no window
-            try { script = InputScript.Load(options.ScriptFile); }
+            try { script = InputScript.Load(options.ScriptFile, options.Bindings); }
             catch (InputScriptException e)
             {
                 Console.Error.WriteLine($"quiethalls: the input script cannot be used:\n{e.Message}");
@@ -141,6 +141,8 @@ public static class WindowHost
         var window = new WindowState(WindowMode.Windowed);
         var input = engine.GetService<WindowInput>() ?? new WindowInput(engine);
         engine.SetService(input);
+        // the game's table, until the game's settings put the player's rebinds of it in force
+        if (options.Bindings != null && input.Desktop.Bindings == BindingMap.Menus) input.Desktop.Bindings = options.Bindings;
         var frame = new WindowFrame(renderer, screen) { ScreenshotFile = options.ScreenshotFile, LastFrame = options.Frames, Notice = notice };
         // a scripted run is driven by its script alone, as a headless one is: the real keyboard and mouse
         // would overwrite the scripted keys every frame and make the run differ from one machine to the next

@@ -2,7 +2,7 @@ namespace QuietHalls.Platform;
 
 /// <summary>
 /// Named virtual axes and buttons. On-screen controls feed them ("Horizontal", "Vertical" from the
-/// joystick; "Run", "Crouch", "Interect", "Interact", "Pause" from buttons); the desktop bindings feed
+/// joystick; "Jump", "Use" from a game's on-screen buttons); the desktop bindings feed
 /// the same buttons and the platform's own axes (<see cref="GetPlatformAxis"/>).
 /// </summary>
 public sealed class InputRegistry

@@ -5,11 +5,12 @@ namespace QuietHalls.Platform;
 
 /// <summary>
 /// Reads the real keyboard, mouse and game pad of the window each frame and feeds them through the
-/// <see cref="DesktopBindings"/> table into the registry and the touch input. Only the polling lives
+/// bindings in force (<see cref="DesktopInput.Bindings"/>) into the registry and the touch input. Only the polling lives
 /// here; what the controls mean is in <see cref="DesktopInput"/>, which tests drive without a window.
 ///
 /// The mouse is captured (cursor hidden, motion turns the view) after a click in the window that no
-/// UI element takes, and let go on Esc/P (pause), on focus loss, when <see cref="AllowCapture"/> is
+/// UI element takes, and let go on the keys of the map's <see cref="BindingMap.CursorButtons"/> (Esc, a
+/// game's pause), on focus loss, when <see cref="AllowCapture"/> is
 /// off, or while the game has a panel up that wants clicks (<see cref="AppServices.WantsCursor"/>). In touch mode (<see cref="DesktopInput.MouseActsAsTouch"/>) it is never captured: the left
 /// button is finger 0.
 /// </summary>
@@ -81,10 +82,11 @@ public sealed class WindowInput : IInputSource
 
     void UpdateCapture(bool leftDown)
     {
-        bool pauseKey = Desktop.IsKeyDown(KeyboardKey.Escape) || Desktop.IsKeyDown(KeyboardKey.P);
+        bool letGo = false;
+        foreach (var k in Desktop.Bindings.CursorKeys) letGo |= Desktop.IsKeyDown(k);
         bool mayCapture = AllowCapture && !engine.App.WantsCursor && !Desktop.MouseActsAsTouch;
-        if (captured && (pauseKey || !mayCapture)) { Release(); return; }
-        if (!captured && leftDown && mayCapture && !pauseKey
+        if (captured && (letGo || !mayCapture)) { Release(); return; }
+        if (!captured && leftDown && mayCapture && !letGo
             && engine.GetService<IUIEvents>()?.IsPointerOverUI() != true)
         {
             Raylib.DisableCursor();

@@ -9,7 +9,7 @@ namespace QuietHalls.Platform;
 ///
 /// The agent walks the path's straight legs on the grid's floor (its object's position is its feet),
 /// speeding up and braking at <see cref="acceleration"/>, and stops once it is within
-/// <see cref="stoppingDistance"/> of the end. It re-plans when the grid changes (a door's blocker).
+/// <see cref="stoppingDistance"/> of the end. It re-plans when the grid changes (a gate's blocker).
 /// </summary>
 public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
 {
@@ -93,7 +93,7 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
 
     public override void onActivated() => Grid.Register(this);
 
-    /// <summary>An agent switched on later (an enemy after the intro) would bake the grid in its first frame: bake it during the load.</summary>
+    /// <summary>An agent switched on later (a guard let loose after a cut scene) would bake the grid in its first frame: bake it during the load.</summary>
     void IPrepareAtLoad.PrepareAtLoad(Scene scene)
     {
         var grid = scene.GetService<NavGrid>();

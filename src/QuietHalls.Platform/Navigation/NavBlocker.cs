@@ -3,9 +3,8 @@ using System.Numerics;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Closes part of the walkable grid while <see cref="carving"/> is set: a door that is locked, jammed or
-/// without power carves its doorway, so agents plan around it; a door that can open does not carve and
-/// agents plan through it. Colliders on the blocker's object and below it never take part in the bake.
+/// Closes part of the walkable grid while <see cref="carving"/> is set: a gate that is locked carves its
+/// opening, so agents plan around it; a gate that can open does not carve and agents plan through it. Colliders on the blocker's object and below it never take part in the bake.
 /// </summary>
 public class NavBlocker : Component
 {

@@ -165,7 +165,7 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// Level geometry as the bake sees it: solid, on a baked layer, not a character, not under an agent
-    /// (an enemy's own collider) and not under a blocker (a door's panel: its blocker decides for the doorway).
+    /// (a walking guard's own collider) and not under a blocker (a gate's panel: its blocker decides for the opening).
     /// </summary>
     bool UsedByBake(Collider c)
         => !c.isTrigger && c is not CharacterBody && (BakeMask & (1 << c.SceneObject.Layer)) != 0

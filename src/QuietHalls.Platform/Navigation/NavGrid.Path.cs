@@ -129,7 +129,7 @@ public sealed partial class NavGrid
     /// <summary>
     /// Octile distance (the cost of the shortest walk over open cells), over-weighted by a fifth: the search
     /// heads for the goal instead of widening over every room it could cross, at the price of paths at most a
-    /// fifth longer than the shortest in the worst case (through rooms they are the same doorways in practice);
+    /// fifth longer than the shortest in the worst case (through rooms they are the same openings in practice);
     /// string pulling then straightens the legs.
     /// </summary>
     float Heuristic(int x, int z, int gx, int gz)

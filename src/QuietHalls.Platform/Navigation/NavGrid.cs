@@ -26,8 +26,8 @@ public enum NavPathStatus
 ///
 /// What counts as static level geometry: enabled, non-trigger colliders on active objects with no
 /// RigidBody on the object or its ancestors (kinematic bodies are treated as moving too), that are not a
-/// CharacterBody, not under a NavAgent (an enemy's own collider) and not under a NavBlocker (a door's panel:
-/// its blocker alone decides whether the doorway is closed), on a layer in <see cref="BakeMask"/>.
+/// CharacterBody, not under a NavAgent (a walking guard's own collider) and not under a NavBlocker (a gate's panel:
+/// its blocker alone decides whether the opening is closed), on a layer in <see cref="BakeMask"/>.
 ///
 /// A cell is walkable when there is floor under its centre (the top of a solid with head room for the agent
 /// above it, either within <see cref="MaxFloorRise"/> of the level's main floor height or under a ceiling of
@@ -411,7 +411,7 @@ public sealed partial class NavGrid : ISceneService
         x0 = Math.Min(x0, x); z0 = Math.Min(z0, z); x1 = Math.Max(x1, x); z1 = Math.Max(z1, z);
     }
 
-    /// <summary>True when a carving blocker (a shut door) closes the point's cell.</summary>
+    /// <summary>True when a carving blocker (a shut gate) closes the point's cell.</summary>
     public bool IsCarved(Vector3 p)
     {
         EnsureReady();

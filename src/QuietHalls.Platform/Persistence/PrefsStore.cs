@@ -11,7 +11,7 @@ namespace QuietHalls.Platform;
 /// </summary>
 /// <remarks>
 /// File format: one JSON object, each key holding a one-member object naming its type,
-/// <c>{"XP": {"int": 250}, "Volume": {"float": 0.8}, "GameLevel": {"string": "Level1"}}</c>, so an int
+/// <c>{"Score": {"int": 250}, "Volume": {"float": 0.8}, "LastMap": {"string": "Harbour"}}</c>, so an int
 /// and a float of the same number stay apart. Non-finite floats are written as "NaN", "Infinity" and
 /// "-Infinity" (JSON has no literal for them).
 ///

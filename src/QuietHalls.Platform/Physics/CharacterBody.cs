@@ -260,7 +260,7 @@ public class CharacterBody : Collider
     }
 
     /// <summary>
-    /// Pushes the capsule out of solids it overlaps (after a size change, or a door swinging into it), to half
+    /// Pushes the capsule out of solids it overlaps (after a size change, or a gate swinging into it), to half
     /// a skin away: a body that only touches a surface (feet exactly on the floor) is lifted off it too,
     /// because a sweep that starts in contact cannot tell which way the surface faces.
     /// </summary>

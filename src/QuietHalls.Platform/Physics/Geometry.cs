@@ -5,8 +5,8 @@ namespace QuietHalls.Platform;
 
 /// <summary>
 /// Exact ray and sphere-sweep tests against the collider shapes, and closest points.
-/// Every test ignores a shape the ray (or the swept sphere) starts inside: an enemy's sight ray leaves
-/// from inside its own collider and the camera's pick ray from inside the player's capsule.
+/// Every test ignores a shape the ray (or the swept sphere) starts inside: a guard's sight ray leaves
+/// from inside its own collider and the camera's pick ray from inside the walker's capsule.
 /// Directions are unit vectors; t is a distance along them.
 /// </summary>
 internal static class Geometry

@@ -46,10 +46,11 @@ public sealed partial class PhysicsWorld
     void UpdateTriggers()
     {
         if (triggers.Count == 0 && pairs.Count == 0) return;
-        var now = new List<(Collider, Collider)>();
-        var nowSet = new HashSet<(Collider, Collider)>();
-        foreach (var t in triggers.ToArray())
+        var now = pairsNow; now.Clear();
+        var nowSet = pairsNowSet; nowSet.Clear();
+        for (int i = 0; i < triggers.Count; i++)
         {
+            var t = triggers[i];
             if (t.World != this) continue;
             foreach (var o in loose)
             {
@@ -60,8 +61,10 @@ public sealed partial class PhysicsWorld
             }
         }
         // exits first (the pair set must be current before hooks run), then enters and stays in scene order
-        var gone = pairs.Where(p => !nowSet.Contains(p)).ToList();
-        var old = new HashSet<(Collider, Collider)>(pairSet);
+        var gone = pairsGone; gone.Clear();
+        foreach (var p in pairs) if (!nowSet.Contains(p)) gone.Add(p);
+        var old = pairsBefore; old.Clear();
+        old.UnionWith(pairSet);
         pairs.Clear(); pairSet.Clear();
         foreach (var p in now) { pairs.Add(p); pairSet.Add(p); }
         foreach (var (t, o) in gone) SendVolume(t, o, 2);
@@ -71,6 +74,10 @@ public sealed partial class PhysicsWorld
             SendVolume(p.Item1, p.Item2, old.Contains(p) ? 1 : 0);
         }
     }
+
+    // the trigger pass's working sets, kept from step to step
+    readonly List<(Collider, Collider)> pairsNow = new(), pairsGone = new();
+    readonly HashSet<(Collider, Collider)> pairsNowSet = new(), pairsBefore = new();
 
     /// <summary>Ends every volume pair of a collider that leaves the world (disabled, deactivated, destroyed).</summary>
     void EndPairsOf(Collider c)
@@ -85,37 +92,56 @@ public sealed partial class PhysicsWorld
 
     static bool SameTree(SceneObject a, SceneObject b) => a == b || a.IsChildOf(b) || b.IsChildOf(a);
 
+    /// <summary>The hooks a collider's components get: a volume's enter, stay and exit, a body's contact.</summary>
+    enum Hook { VolumeEnter, VolumeStay, VolumeExit, Contact }
+
     void SendVolume(Collider trigger, Collider other, int phase)
     {
-        Dispatch(trigger, c => Call(c, other, phase));
-        Dispatch(other, c => Call(c, trigger, phase));
-    }
-
-    static void Call(Component c, Collider other, int phase)
-    {
-        if (phase == 0) c.onVolumeEnter(other);
-        else if (phase == 1) c.onVolumeStay(other);
-        else c.onVolumeExit(other);
+        var hook = phase == 0 ? Hook.VolumeEnter : phase == 1 ? Hook.VolumeStay : Hook.VolumeExit;
+        Dispatch(trigger, hook, other, default);
+        Dispatch(other, hook, trigger, default);
     }
 
     /// <summary>Calls a hook on the live components of a collider's object, and of its body's object when that is another.</summary>
-    void Dispatch(Collider self, Action<Component> hook)
+    void Dispatch(Collider self, Hook hook, Collider other, in Contact contact)
     {
         var o = self.SceneObject;
         if (o == null) return;
-        DispatchTo(o, hook);
+        DispatchTo(o, hook, other, contact);
         var body = self.attachedRigidbody?.SceneObject;
-        if (body != null && body != o) DispatchTo(body, hook);
+        if (body != null && body != o) DispatchTo(body, hook, other, contact);
     }
 
-    void DispatchTo(SceneObject o, Action<Component> hook)
+    // the components being called, one list per depth: a hook may set off another dispatch
+    readonly List<List<Component>> dispatchLists = new();
+    int dispatchDepth;
+
+    void DispatchTo(SceneObject o, Hook hook, Collider other, in Contact contact)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var c in o.Components.ToArray())
+        if (dispatchDepth == dispatchLists.Count) dispatchLists.Add(new List<Component>());
+        var list = dispatchLists[dispatchDepth++];
+        list.Clear();
+        list.AddRange(o.components);
+        try
         {
-            if (!c.IsCreated || !c.SceneObject.ActiveInHierarchy) continue;
-            try { hook(c); } catch (Exception e) { scene?.Engine?.Log.Exception(e, $"physics hook of {c}"); }
+            foreach (var c in list)
+            {
+                if (!c.IsCreated || !c.SceneObject.ActiveInHierarchy) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case Hook.VolumeEnter: c.onVolumeEnter(other); break;
+                        case Hook.VolumeStay: c.onVolumeStay(other); break;
+                        case Hook.VolumeExit: c.onVolumeExit(other); break;
+                        default: c.onContact(contact); break;
+                    }
+                }
+                catch (Exception e) { scene?.Engine?.Log.Exception(e, $"physics hook of {c}"); }
+            }
         }
+        finally { list.Clear(); dispatchDepth--; }
     }
 
     /// <summary>Exact overlap of two registered colliders (two meshes never overlap).</summary>
@@ -147,6 +173,7 @@ public sealed partial class PhysicsWorld
     // ----- bodies -----
 
     readonly List<Collider> bodyColliders = new();
+    readonly List<RigidBody> bodiesStepping = new();
     readonly List<Penetration> pens = new();
     readonly HashSet<(Collider, Collider)> touching = new();
 
@@ -162,7 +189,11 @@ public sealed partial class PhysicsWorld
     {
         if (bodies.Count == 0 || dt <= 0) return;
         touching.Clear();
-        foreach (var b in bodies.ToArray())
+        // a copy: a contact's hook may take a body out of the world
+        var stepping = bodiesStepping;
+        stepping.Clear();
+        stepping.AddRange(bodies);
+        foreach (var b in stepping)
         {
             if (b.World != this) continue;
             var o = b.SceneObject;
@@ -253,9 +284,8 @@ public sealed partial class PhysicsWorld
                     {
                         if (contacts.Add(key) && !contacts.Contains((other, c)))
                         {
-                            var point = pen.Point;
-                            Dispatch(c, k => k.onContact(new Contact(other, rel, point, pen.Normal)));
-                            Dispatch(other, k => k.onContact(new Contact(c, -rel, point, -pen.Normal)));
+                            Dispatch(c, Hook.Contact, other, new Contact(other, rel, pen.Point, pen.Normal));
+                            Dispatch(other, Hook.Contact, c, new Contact(c, -rel, pen.Point, -pen.Normal));
                         }
                         float e = Math.Clamp(b.bounciness, 0, 1);
                         // a slow approach does not bounce: resting bodies stay at rest

@@ -9,8 +9,8 @@ namespace QuietHalls.Platform;
 ///
 /// Static level geometry (colliders without a rigid body, not a character and not under a NavAgent) sits in
 /// a bounding-volume tree built on first use; everything that moves is tested one by one. A static collider
-/// whose object moves after it has settled leaves the tree for good (a door panel, a swung prop).
-/// Queries ignore a shape they start inside (sight rays leave from inside their own enemy's collider).
+/// whose object moves after it has settled leaves the tree for good (a gate's panel, a swung prop).
+/// Queries ignore a shape they start inside (a guard's sight ray leaves from inside its own collider).
 /// The step (<see cref="PhysicsStep"/>, once per fixed step after onPhysicsStep): dynamic bodies move and
 /// report contacts, then trigger volumes report enter, stay and exit.
 /// </summary>
@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld : ISceneService
             var c = loose[i];
             if (c.Moving || c.SyncedPose == c.SceneObject.PoseVersion) continue;
             c.Sync();
-            // placed just after it was made (a spawned item): still level geometry
+            // placed just after it was made (a thing spawned at load): still level geometry
             if (frame > c.SettleFrame + 1) { c.Moving = true; pendingStatic--; }
             Changed(c);
         }

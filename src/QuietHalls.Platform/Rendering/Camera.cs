@@ -19,7 +19,7 @@ public class Camera : Component
     /// <summary>Security-camera look: scan lines and a faint green-blue cast over the view.</summary>
     public bool scanLines;
     /// <summary>A creature's own sight: a brighter grade tinted to raw red, with a coarse grain of its own.</summary>
-    public bool enemyVision;
+    public bool creatureVision;
     /// <summary>Light the camera sees by on its own, added to the scene's ambient while it looks (0: none),
     /// so eyes made for the dark show the halls where no lamp burns.</summary>
     public float nightSight;

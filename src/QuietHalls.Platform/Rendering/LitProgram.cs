@@ -11,7 +11,7 @@ internal sealed class LitProgram : IDisposable
     public readonly int Points, Spots;
     public readonly Shader Shader;
     public readonly int Model, NormalMatrix, ViewProj, Tiling, Tex, Colour, Emission, Unlit, CameraPos, Ambient, FogColour, FogDensity, Time,
-        LightPos, LightColour, LightDir;
+        LightPos, LightColour, LightDir, Resolution, Grain, Vignette, Lift;
 
     /// <summary>The frame-wide uniforms last set here (compared with the renderer's stamp).</summary>
     public int FrameStamp = -1;
@@ -30,6 +30,7 @@ internal sealed class LitProgram : IDisposable
         Tex = L("uTex"); Colour = L("uColour"); Emission = L("uEmission"); Unlit = L("uUnlit");
         CameraPos = L("uCameraPos"); Ambient = L("uAmbient"); FogColour = L("uFogColour"); FogDensity = L("uFogDensity"); Time = L("uTime");
         LightPos = L("uLightPos"); LightColour = L("uLightColour"); LightDir = L("uLightDir");
+        Resolution = L("uResolution"); Grain = L("uGrain"); Vignette = L("uVignette"); Lift = L("uLift");
         // the surface texture is always on slot 0
         Raylib.SetShaderValue(Shader, Tex, 0, ShaderUniformDataType.Int);
     }

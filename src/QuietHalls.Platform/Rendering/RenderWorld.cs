@@ -198,7 +198,7 @@ public sealed class RenderWorld : ISceneService
     /// The counts of point and spot lights the scene's draws can be given, as far as they can be told
     /// before play, and whether the draw is blended: for each merged piece and each renderer where it
     /// stands now (switched on or not), the lamps that reach it, with any of the lights carried by an eye
-    /// on top (the player's torch and its spill, a security camera's illuminator: those go wherever the
+    /// on top (the torch a viewer carries and its spill, a security camera's illuminator: those go wherever the
     /// view goes; the player's and one other eye's at a time). Blended: a blended surface, which writes no
     /// depth (the overlay layer writes it). The renderer builds these programs while the level loads.
     /// </summary>
@@ -219,7 +219,7 @@ public sealed class RenderWorld : ISceneService
             eyes[eye] = spot ? (p, s + 1) : (p + 1, s);
         }
         // what the eyes can add: any of one eye's lights, or of two eyes' together (watching through a
-        // camera from where the player stands)
+        // camera from where the viewer stands)
         var carried = new HashSet<(int, int)> { (0, 0) };
         var eyeList = eyes.Values.ToList();
         for (int i = 0; i < eyeList.Count; i++)
@@ -278,7 +278,7 @@ public sealed class RenderWorld : ISceneService
         var view = CameraSystem.View(camera);
         var planes = FrustumPlanes(view * CameraSystem.Projection(camera, aspect), planeBuffer);
         var camPos = camera.SceneObject.Position;
-        // the overlay layer (a held picture) draws over what stands in front of it
+        // the overlay layer (a sheet held before the eye) draws over what stands in front of it
         int overlay = scene.Engine.LayerNames.Overlay;
         bool drawsOverlay = overlay >= 0 && camera.Draws(overlay);
         SelectLights(lights.Items, camPos, list.Lights, scoredBuffer);

@@ -7,8 +7,11 @@ using RImage = Raylib_cs.Image;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Draws a scene through one camera with the lit shader into an off-screen view, then runs the post
-/// pass (vignette, grain, scan lines) onto the window. Needs an open window (OpenGL context).
+/// Draws a scene through one camera with the lit shader. At full render scale through a plain camera the
+/// world goes straight onto the window, each pixel finished with the film look (vignette, grain, the
+/// player's brightness) in the lit shader itself; otherwise into an off-screen view, which the post pass
+/// stretches onto the window with the camera's look (scan lines, a creature's eyes) and the film look.
+/// Needs an open window (OpenGL context).
 /// Meshes and textures go to the GPU on first use. When the drawn scene changes to another one, what
 /// the new scene has not used within its first draws and does not hold is freed (see <see cref="Sweep"/>).
 /// </summary>
@@ -29,7 +32,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes and textures held on the GPU now (each mesh counted once, however many parts).</summary>
     public (int Meshes, int Textures) LiveResources => (meshes.Count, textures.Count);
     readonly FrameList frame = new();
-    Shader post;
+    // the post program per look (plain, monitor, a creature's eyes), built when first needed
+    readonly PostProgram[] posts = new PostProgram[3];
     // the lit program per count of point and spot lights, built when a draw first needs it
     readonly LitProgram[,] programs = new LitProgram[RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
     LitProgram active;
@@ -39,12 +43,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4 frameViewProj;
     Vector3 frameCamera, frameAmbient, frameFogColour;
     float frameFog, frameTime;
+    // the film look's uniforms for the lit programs: the real ones when the world is finished on the
+    // window, neutral ones (no grain or vignette, a lift of 1) when the post pass adds the look
+    Vector2 frameResolution;
+    float frameGrain, frameVignette, frameLift = 1f;
     Texture2D white;
     RenderTexture2D view;
     int viewW, viewH;
     readonly Scene[] hooked = new Scene[1];
 
-    int pTime, pResolution, pScanLines, pVision, pGrain, pVignette, pBrightness;
 
     readonly LightSet lightSet = new();
 
@@ -73,11 +80,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         // the lit programs are built by Prewarm, for the light counts each scene's draws can ask for
-        post = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        if (!Raylib.IsShaderValid(post))
-            throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
-        int P(string n) => Raylib.GetShaderLocation(post, n);
-        pTime = P("uTime"); pResolution = P("uResolution"); pScanLines = P("uScanLines"); pVision = P("uVision"); pGrain = P("uGrain"); pVignette = P("uVignette"); pBrightness = P("uBrightness");
         // untextured surfaces sample this: made as every texture is (mipmapped, filtered, repeating), so the
         // software rasteriser's code for textured surfaces serves them too instead of a second build
         var img = Raylib.GenImageColor(4, 4, Color.White);
@@ -93,7 +95,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = CameraSystem.ActiveCamera(scene);
         if (camera == null) { Raylib.ClearBackground(Color.Black); LastDrawCalls = 0; return false; }
-        if (!ReferenceEquals(prewarmed, scene)) Prewarm(scene);
+        if (!ReferenceEquals(prewarmed, scene)) Prewarm(scene, width, height);
         ChooseRenderScale();
         DrawCamera(scene, camera, width, height, time);
         return true;
@@ -105,9 +107,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// opaque and blended, into a small target nobody sees. The software rasteriser compiles its code for a
     /// program, a kind of texture and a blend state on the first draw that needs them, a tenth of a second
     /// or more with a cold shader cache: this way that happens while the level loads, not in play.
-    /// Called by the first <see cref="DrawScene"/> of each scene.
+    /// The rasteriser's code also differs by what it draws into, so this is done twice: into a target like
+    /// the off-screen view and onto the window itself (a corner of it, which the frame then draws over).
+    /// Called by the first <see cref="DrawScene"/> of each scene, with the window's size.
     /// </summary>
-    public void Prewarm(Scene scene)
+    public void Prewarm(Scene scene, int width, int height)
     {
         prewarmed = scene;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -135,11 +139,43 @@ public sealed unsafe class SceneRenderer : IDisposable
             Triangles = new[] { 0, 1, 2 },
         });
         if (warmTarget.Id == 0) warmTarget = Raylib.LoadRenderTexture(8, 8);
-        // the world pass's state, as DrawWorld sets it, less the face culling (which the rasteriser's
-        // compiled code does not depend on) so the triangle is drawn whichever way it faces; opaque
-        // surfaces write depth, blended ones do not
         Raylib.BeginTextureMode(warmTarget);
         Raylib.ClearBackground(Color.Blank);
+        WarmLit(counts, textureIds);
+        Raylib.EndTextureMode();
+        // the window: its own depth buffer, and its own colour format
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 8, 8);
+        WarmLit(counts, textureIds);
+        Rlgl.DisableDepthTest();
+        // the post pass for each look the scene's cameras have, reading a view as the frame's is made
+        EnsureView(width, height);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var look in LooksOf(scene))
+        {
+            var post = Post(look);
+            Raylib.BeginShaderMode(post.Shader);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, 8, 8), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        active = null; boundTexture = 0;
+        LastPrewarmMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastPrewarmDraws = counts.Count;
+        Prewarms++;
+    }
+
+    /// <summary>
+    /// Draws each lit program the counts ask for once with each texture into what is bound now, in the world
+    /// pass's state as DrawWorld sets it, less the face culling (which the rasteriser's compiled code does
+    /// not depend on) so the triangle is drawn whichever way it faces; opaque surfaces write depth, blended
+    /// ones do not.
+    /// </summary>
+    void WarmLit(HashSet<(int Points, int Spots, bool Blended)> counts, HashSet<uint> textureIds)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableColorBlend();
@@ -164,12 +200,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.Invalidate();
         }
         Rlgl.DisableShader();
-        Raylib.EndTextureMode();
-        Rlgl.DisableDepthTest();
-        active = null; boundTexture = 0;
-        LastPrewarmMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        LastPrewarmDraws = counts.Count;
-        Prewarms++;
+    }
+
+    /// <summary>The looks the scene's cameras can ask of the post pass; the plain one always (a lower render scale needs it).</summary>
+    static IEnumerable<Look> LooksOf(Scene scene)
+    {
+        var looks = new HashSet<Look> { Look.Plain };
+        foreach (var c in scene.FindComponents<Camera>(includeInactive: true)) looks.Add(LookOf(c));
+        return looks.Order();
     }
 
     /// <summary>Light-count and blend cases the last <see cref="Prewarm"/> drew, and how many prewarms there were.</summary>
@@ -200,25 +238,48 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the overlay layer, all
-    /// into the off-screen view (smaller than the window below full render scale); then the one post
-    /// pass stretches the view onto the window with the film look.
+    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the overlay layer. At full
+    /// render scale through a plain camera they go straight onto the window, finished with the film look as
+    /// they are shaded, so the frame goes over its pixels once; otherwise into the off-screen view (smaller
+    /// than the window below full render scale), which the post pass then stretches onto the window.
     /// </summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height, float time)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         var settings = RenderSettings.For(scene);
+        var look = LookOf(camera);
+        var (vw, vh) = settings.ViewSize(width, height, CurrentRenderScale);
+        bool direct = look == Look.Plain && vw == width && vh == height && !AlwaysThroughView;
+        LastDrawnDirect = direct;
         long start = SyncPasses ? GpuSync.Now() : 0;
-        int calls = DrawWorld(scene, camera, settings, width, height, time, counting: false);
+        int calls = DrawWorld(scene, camera, settings, width, height, time, direct ? Target.Window : Target.View);
         if (SyncPasses) { GpuSync.Finish(); LastWorldMs = GpuSync.MsSince(start); start = GpuSync.Now(); }
+        LastPostMs = 0;
+        LastDrawCalls = calls;
+        if (direct) return;
 
-        Raylib.BeginShaderMode(post);
-        SetPost(camera, settings, time, width, height);
+        var post = Post(look);
+        Raylib.BeginShaderMode(post.Shader);
+        SetPost(post, camera, settings, time, width, height);
+        // the post pass writes every pixel whole: blending it would only read the window for nothing
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, viewW, -viewH), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         if (SyncPasses) { GpuSync.Finish(); LastPostMs = GpuSync.MsSince(start); }
         LastDrawCalls = calls + 1;
     }
+
+    /// <summary>Draws every frame through the off-screen view and the post pass, as a lower render scale does (to compare the two ways).</summary>
+    internal bool AlwaysThroughView { get; set; }
+
+    /// <summary>Whether the last frame's world went straight onto the window (no off-screen view, no post pass).</summary>
+    public bool LastDrawnDirect { get; private set; }
+
+    enum Target { View, Window, Count }
+    enum Look { Plain, Monitor, CreatureEyes }
+
+    static Look LookOf(Camera camera) => camera.creatureVision ? Look.CreatureEyes : camera.scanLines ? Look.Monitor : Look.Plain;
 
     /// <summary>Notes a scene drawn after another (true): what only the one before used goes once this one has settled in.</summary>
     bool NoteScene(Scene scene, RenderWorld world)
@@ -231,14 +292,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the world into the off-screen view and hands the window back in raylib's 2D state; returns
-    /// the draws issued. Counting, each draw adds its count of lights (red) and one (green) to the pixels it
-    /// shades instead of its colour.
+    /// Draws the world onto the window or into the off-screen view and hands the window back in raylib's 2D
+    /// state; returns the draws issued. Counting (into the view at the window's size), each draw adds its
+    /// count of lights (red) and one (green) to the pixels it shades instead of its colour.
     /// </summary>
-    int DrawWorld(Scene scene, Camera camera, RenderSettings settings, int width, int height, float time, bool counting)
+    int DrawWorld(Scene scene, Camera camera, RenderSettings settings, int width, int height, float time, Target target)
     {
-        var (vw, vh) = settings.ViewSize(width, height, CurrentRenderScale);
-        EnsureView(vw, vh);
+        bool counting = target == Target.Count;
+        var (vw, vh) = counting ? (width, height) : settings.ViewSize(width, height, CurrentRenderScale);
+        if (target != Target.Window) EnsureView(vw, vh);
         var world = scene.GetService<RenderWorld>();
         draws++;
         if (!NoteScene(scene, world) && draws == sweepAt) Sweep(world);
@@ -247,7 +309,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         int calls = 0;
         countPass = counting;
 
-        Raylib.BeginTextureMode(view);
+        if (target == Target.Window) Rlgl.DrawRenderBatchActive();
+        else Raylib.BeginTextureMode(view);
         Raylib.ClearBackground(counting ? Color.Blank : ToColor(camera.background));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -256,7 +319,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         active = null; boundTexture = 0;
         var viewM = CameraSystem.View(camera);
         var proj = CameraSystem.Projection(camera, aspect);
-        SetFrameUniforms(camera, settings, time, viewM * proj);
+        SetFrameUniforms(camera, settings, time, viewM * proj, target == Target.Window, width, height);
         int triangles = 0;
         if (counting)
         {
@@ -288,11 +351,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
-        Raylib.EndTextureMode();
-        // Hand the window back in raylib's 2D state. The window's own depth buffer is never cleared
-        // while a camera draws, so with the test left on, the post quad failed against the UI's depth
-        // from the frame before: old HUD pixels stayed, translucent widgets piled up to solid and every
-        // glyph kept a box of an older frame behind it.
+        if (target != Target.Window) Raylib.EndTextureMode();
+        // Hand the window back in raylib's 2D state. The UI is drawn without a depth test: with it left
+        // on, the post quad and the widgets failed against the window's depth from the frame before (old
+        // HUD pixels stayed, translucent widgets piled up to solid, every glyph kept a box of an older
+        // frame behind it), and when the world is drawn on the window, against the walls' depth.
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -312,7 +375,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera == null) return (0, 0);
         countProgram ??= new CountProgram();
         width = Math.Max(1, width); height = Math.Max(1, height);
-        DrawWorld(scene, camera, RenderSettings.For(scene), width, height, time, counting: true);
+        DrawWorld(scene, camera, RenderSettings.For(scene), width, height, time, Target.Count);
         var img = Raylib.LoadImageFromTexture(view.Texture);
         try
         {
@@ -360,22 +423,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawParts(MeshOf(d.Mesh));
     }
 
-    void SetPost(Camera camera, RenderSettings s, float time, int w, int h)
+    PostProgram Post(Look look) => posts[(int)look] ??= new PostProgram(look == Look.Monitor, look == Look.CreatureEyes);
+
+    void SetPost(PostProgram post, Camera camera, RenderSettings s, float time, int w, int h)
     {
-        SetFloatP(pTime, time);
-        var res = new Vector2(w, h);
-        Raylib.SetShaderValue(post, pResolution, res, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(post, pScanLines, camera.scanLines ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(post, pVision, camera.enemyVision ? 1 : 0, ShaderUniformDataType.Int);
-        SetFloatP(pGrain, Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f));
-        SetFloatP(pVignette, s.vignette);
-        SetFloatP(pBrightness, float.IsFinite(Brightness) ? Math.Clamp(Brightness, 0.25f, 4f) : 1f);
+        var sh = post.Shader;
+        Raylib.SetShaderValue(sh, post.Time, time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, post.Resolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, post.Grain, Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, post.Vignette, s.vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, post.Lift, Shaders.Lift(Brightness), ShaderUniformDataType.Float);
     }
 
-    void SetFloatP(int loc, float v) => Raylib.SetShaderValue(post, loc, v, ShaderUniformDataType.Float);
-
-    void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj)
+    /// <summary>One build of the post pass for a camera's look (see <see cref="Shaders.PostFragmentFor"/>).</summary>
+    sealed class PostProgram : IDisposable
     {
+        public readonly Shader Shader;
+        public readonly int Time, Resolution, Grain, Vignette, Lift;
+        public PostProgram(bool scanLines, bool vision)
+        {
+            Shader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragmentFor(scanLines, vision));
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
+            int P(string n) => Raylib.GetShaderLocation(Shader, n);
+            Time = P("uTime"); Resolution = P("uResolution"); Grain = P("uGrain"); Vignette = P("uVignette"); Lift = P("uLift");
+        }
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+
+    void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj, bool finished, int width, int height)
+    {
+        frameResolution = new Vector2(width, height);
+        frameGrain = finished ? Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f) : 0f;
+        frameVignette = finished ? s.vignette : 0f;
+        frameLift = finished ? Shaders.Lift(Brightness) : 1f;
         frameStamp++;
         frameViewProj = viewProj;
         frameCamera = camera.SceneObject.Position;
@@ -415,6 +495,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetVec3(p.FogColour, frameFogColour);
             SetFloat(p.FogDensity, frameFog);
             SetFloat(p.Time, frameTime);
+            var res = frameResolution;
+            Rlgl.SetUniform(p.Resolution, &res, (int)ShaderUniformDataType.Vec2, 1);
+            SetFloat(p.Grain, frameGrain);
+            SetFloat(p.Vignette, frameVignette);
+            SetFloat(p.Lift, frameLift);
             p.FrameStamp = frameStamp;
             p.LightMask = -1; // the frame's lights are new
         }
@@ -671,6 +756,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(white);
         foreach (var p in programs) p?.Dispose();
         countProgram?.Dispose();
-        Raylib.UnloadShader(post);
+        foreach (var p in posts) p?.Dispose();
     }
 }

@@ -47,7 +47,7 @@ internal static class Shaders
     {
         points = Math.Clamp(points, 0, RenderWorld.MaxLights);
         spots = Math.Clamp(spots, 0, RenderWorld.MaxLights - points);
-        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n" + LitFragmentBody;
+        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n" + FilmFunctions + LitFragmentBody;
     }
 
     const string LitFragmentBody = """
@@ -113,7 +113,7 @@ internal static class Shaders
             // uFogDensity comes premultiplied by log2(e), so exp2 gives exp(-density·distance)
             float fog = 1.0 - exp2(-uFogDensity * length(vWorld - uCameraPos));
             colour = mix(colour, uFogColour, clamp(fog, 0.0, 1.0));
-            finalColor = vec4(colour, base.a);
+            finalColor = vec4(film(colour, uTime), base.a);
         }
         """;
 
@@ -151,9 +151,9 @@ internal static class Shaders
         direction = new Vector4(l.lightType == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
     }
 
-    /// <summary>Film grain strength for a camera: a security monitor and the enemy's eyes are always at least a little noisy.</summary>
+    /// <summary>Film grain strength for a camera: a security monitor and a creature's eyes are always at least a little noisy.</summary>
     public static float Grain(Camera camera, RenderSettings s)
-        => camera.scanLines ? MathF.Max(s.grain, 0.1f) : camera.enemyVision ? MathF.Max(s.grain, 0.08f) : s.grain;
+        => camera.scanLines ? MathF.Max(s.grain, 0.1f) : camera.creatureVision ? MathF.Max(s.grain, 0.08f) : s.grain;
 
     /// <summary>What "reduce flicker" leaves of the lamps' flicker and of the film grain.</summary>
     public const float CalmFlickerScale = 0.15f, CalmGrainScale = 0.3f;
@@ -162,31 +162,30 @@ internal static class Shaders
     public static float FogUniform(float density) => MathF.Max(0, density) * 1.44269504f;
 
     /// <summary>A steady per-lamp phase so neighbouring lamps do not flicker in step.</summary>
-    internal static float LightPhase(Light l)
+    internal static float LightPhase(Light l) => (PathHash(l.SceneObject) % 10007) * 0.0137f;
+
+    /// <summary>FNV-1a of the object's path ("Root/Lamp"), walked up the tree instead of building the text
+    /// each frame for every lamp.</summary>
+    static uint PathHash(SceneObject o)
     {
-        uint h = 2166136261;
-        foreach (char ch in l.SceneObject.Path) h = (h ^ ch) * 16777619;
-        return (h % 10007) * 0.0137f;
+        uint h = o.Parent == null ? 2166136261 : (PathHash(o.Parent) ^ '/') * 16777619;
+        foreach (char ch in o.Name) h = (h ^ ch) * 16777619;
+        return h;
     }
 
     /// <summary>
-    /// Post pass: reads the finished world view (stretched when drawn at a lower render scale) and writes
-    /// the window with vignette, grain and the monitor look, in the one full-screen pass the frame has.
-    /// Raylib's default vertex stage feeds it; uResolution is the window's size.
+    /// The film look every finished pixel gets: vignette, grain and the player's brightness. Written once and
+    /// put into each program that can finish a pixel: the lit program, when the world is drawn straight onto
+    /// the window, and the post pass otherwise (the lit program then gets a grain and vignette of 0 and a lift
+    /// of 1, which leave its colour as it is). Grain and vignette are a scale and an offset of the colour per
+    /// window pixel, so applied to each surface before blending they come out as applied after it.
+    /// uResolution is the window's size.
     /// </summary>
-    public const string PostFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float uTime;
+    const string FilmFunctions = """
         uniform vec2 uResolution;
-        uniform int uScanLines;
-        uniform int uVision;
         uniform float uGrain;
         uniform float uVignette;
-        uniform float uBrightness;
-        out vec4 finalColor;
+        uniform float uLift;
 
         // white noise from a pixel position with multiplies and fract only (a sine per pixel costs far more here)
         float hash2(vec2 p) {
@@ -195,18 +194,53 @@ internal static class Shaders
             return fract((p3.x + p3.y) * p3.z);
         }
 
+        vec3 film(vec3 c, float time) {
+            vec2 uv = gl_FragCoord.xy / uResolution;
+            vec2 d = (uv - 0.5) * vec2(uResolution.x / max(uResolution.y, 1.0), 1.0);
+            float v = smoothstep(1.05, 0.3, length(d));
+            c *= mix(1.0 - uVignette, 1.0, v);
+            float g = hash2(gl_FragCoord.xy + fract(time * 7.13) * vec2(131.7, 71.3)) - 0.5;
+            c += g * uGrain * (0.35 + c);
+            // the player's brightness: a gamma lift (uLift = 1 / brightness) that opens the shadows and
+            // leaves black and white where they are
+            return pow(max(c, 0.0), vec3(uLift));
+        }
+        """;
+
+    /// <summary>The film uniforms' lift for a brightness (1 = as the level is lit).</summary>
+    public static float Lift(float brightness) => 1f / (float.IsFinite(brightness) ? Math.Clamp(brightness, 0.25f, 4f) : 1f);
+
+    /// <summary>
+    /// Post pass: reads the finished world view (stretched when drawn at a lower render scale) and writes
+    /// the window with the camera's look (the monitor's scan lines, a creature's eyes) and the film look.
+    /// It runs only when the world cannot be finished on the window directly. The look is fixed when the
+    /// program is built: the rasteriser runs both sides of every branch, so a look the camera does not have
+    /// must not be in its code. Raylib's default vertex stage feeds it.
+    /// </summary>
+    public static string PostFragmentFor(bool scanLines, bool vision)
+        => $"#version 330\n#define SCAN_LINES {(scanLines ? 1 : 0)}\n#define VISION {(vision ? 1 : 0)}\n" + FilmFunctions + PostFragmentBody;
+
+    const string PostFragmentBody = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float uTime;
+        out vec4 finalColor;
+
         void main() {
             vec3 c = texture(texture0, fragTexCoord).rgb;
+            #if SCAN_LINES || VISION
             vec2 uv = gl_FragCoord.xy / uResolution;
-            if (uScanLines == 1) {
+            #endif
+            #if SCAN_LINES
                 // a security monitor: washed to a green-blue mono, lines two pixels high, a slow rolling band
                 float grey = dot(c, vec3(0.299, 0.587, 0.114));
                 c = grey * vec3(0.78, 1.08, 1.0) + vec3(0.004, 0.012, 0.012);
                 c *= mod(floor(gl_FragCoord.y * 0.5), 2.0) < 0.5 ? 0.935 : 0.625;
                 c *= 0.93 + 0.07 * sin(uv.y * 7.0 - uTime * 1.7);
-            }
-            if (uVision == 1) {
-                // the enemy's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
+            #endif
+            #if VISION
+                // a creature's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
                 // shimmering at the edges, with a coarse grain of its own (cells of three pixels)
                 float grey = dot(c, vec3(0.299, 0.587, 0.114));
                 float e = 1.0 - exp(-grey * 7.0);
@@ -215,15 +249,9 @@ internal static class Shaders
                 c += n * uGrain * (0.6 + 1.2 * e);
                 float edge = length(uv - 0.5);
                 c *= 1.0 - 0.35 * smoothstep(0.3, 0.75, edge) * (0.85 + 0.15 * sin(uTime * 3.1));
-            }
-            vec2 d = (uv - 0.5) * vec2(uResolution.x / max(uResolution.y, 1.0), 1.0);
-            float v = smoothstep(1.05, 0.3, length(d));
-            c *= mix(1.0 - uVignette, 1.0, v);
-            float g = hash2(gl_FragCoord.xy + fract(uTime * 7.13) * vec2(131.7, 71.3)) - 0.5;
-            c += g * uGrain * (0.35 + c);
-            // the player's brightness: a gamma lift that opens the shadows and leaves black and white where they are
-            c = pow(max(c, 0.0), vec3(1.0 / max(uBrightness, 0.1)));
-            finalColor = vec4(c, 1.0);
+            #endif
+            finalColor = vec4(film(c, uTime), 1.0);
         }
         """;
+
 }

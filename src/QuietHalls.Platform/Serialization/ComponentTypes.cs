@@ -4,7 +4,7 @@ using System.Reflection;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// The component types scene files may name: by simple class name ("PlayerController"), or by full
+/// The component types scene files may name: by simple class name ("LampFlicker"), or by full
 /// name when two registered assemblies share a simple name. Each engine has its own
 /// (<see cref="Engine.ComponentTypes"/>), holding the platform's own assembly from the start; the game's
 /// layers register the game's on the engine they set up, so a test's components never reach another engine.

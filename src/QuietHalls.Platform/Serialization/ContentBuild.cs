@@ -154,7 +154,7 @@ internal sealed partial class ContentBuild
         if (overrides == null || ContentYaml.IsNull(overrides)) return o;
         if (overrides is not YamlMappingNode om)
         {
-            Error(overrides, new Site(o, null, "overrides"), $"'overrides' maps fields and child paths to values (Enemy.m_speed: 3, Head/Eyes: {{active: false}}), got {ContentYaml.Describe(overrides)}");
+            Error(overrides, new Site(o, null, "overrides"), $"'overrides' maps fields and child paths to values (Guard.speed: 3, Head/Eyes: {{active: false}}), got {ContentYaml.Describe(overrides)}");
             return o;
         }
         foreach (var (key, keyNode, value) in ContentYaml.Entries(om)) ApplyOverride(o, key, keyNode, value);

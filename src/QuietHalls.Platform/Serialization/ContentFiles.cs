@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace QuietHalls.Platform;
 
 /// <summary>
 /// One kind of named content file: the folder of a content folder it sits in ("clips", "sounds"), the
 /// endings it may have, what the messages call it, and how its text is read. What a file says is read
-/// once for the whole process: the same file with the same text gives the same object to every engine
-/// (files are never changed through what they give), so a second engine or test pays nothing for it.
+/// once for the whole process: the same file with the same bytes gives the same object to every engine
+/// (nothing changes what a file gave), so a second engine or test pays only for reading the bytes again;
+/// a file that says something else since is read anew.
 /// </summary>
 public sealed class ContentKind<T> where T : class
 {
@@ -14,7 +16,8 @@ public sealed class ContentKind<T> where T : class
     public string What { get; }
     readonly string[] endings;
     readonly Func<string, string, string, T> parse;
-    readonly ConcurrentDictionary<(string File, string Name, string Text), T> read = new();
+    /// <summary>The last bytes read of each file and what they gave.</summary>
+    readonly ConcurrentDictionary<(string File, string Name), (byte[] Bytes, T Made)> read = new();
 
     /// <param name="parse">Reads (text, name, file) into the object, or throws <see cref="RecipeYaml.Error"/> with file and line.</param>
     public ContentKind(string folder, string what, string[] endings, Func<string, string, string, T> parse)
@@ -30,9 +33,13 @@ public sealed class ContentKind<T> where T : class
     /// <summary>The file's object; throws on a file that has gone or does not read.</summary>
     internal T Read(string file, string name)
     {
-        var text = File.ReadAllText(file);
-        if (read.TryGetValue((file, name, text), out var known)) return known;
-        return read.GetOrAdd((file, name, text), parse(text, name, file));
+        var bytes = File.ReadAllBytes(file);
+        if (read.TryGetValue((file, name), out var known) && known.Bytes.AsSpan().SequenceEqual(bytes)) return known.Made;
+        // as File.ReadAllText reads it: UTF-8 unless a byte order mark says otherwise
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var made = parse(reader.ReadToEnd(), name, file);
+        read[(file, name)] = (bytes, made);
+        return made;
     }
 }
 

@@ -9,8 +9,9 @@ namespace QuietHalls.Platform;
 /// <code>
 /// layers:
 ///   Walls: 8
-///   Player: 9
-/// overlayLayer: Picture
+///   Actors: 9
+///   Held: 10
+/// overlayLayer: Held
 /// navigationLayers: [Default, Walls]
 /// </code>
 /// A content folder without the file has only the engine's layers.

@@ -21,15 +21,23 @@ public enum CanvasScaleMode
 /// </summary>
 public class Canvas : Component
 {
-    public Vector2 referenceResolution = new(1280, 720);
-    public int sortOrder;
-    public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    Vector2 reference = new(1280, 720);
+    int order;
+    CanvasScaleMode mode = CanvasScaleMode.ScaleWithScreenSize;
+    float match = 0.5f;
+
+    // each setter tells the scene when the value changes, so the UI is laid out again then
+    public Vector2 referenceResolution { get => reference; set { if (reference != value) { reference = value; Changed(); } } }
+    public int sortOrder { get => order; set { if (order != value) { order = value; Changed(); } } }
+    public CanvasScaleMode scaleMode { get => mode; set { if (mode != value) { mode = value; Changed(); } } }
     /// <summary>0 scales by width alone, 1 by height alone, between blends them on a log scale.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    public float matchWidthOrHeight { get => match; set { if (!match.Equals(value)) { match = value; Changed(); } } }
     /// <summary>Whether the keyboard and pad selection visits the buttons of this canvas that sit in no
     /// panel. A play screen whose loose buttons are touch controls turns it off, so walking with the
     /// arrow keys does not also wander over the on-screen controls; its panels still take part.</summary>
     public bool navigateLooseButtons = true;
+
+    void Changed() => Scene?.UILayoutChanged();
 
     // canvases list themselves with their scene, so finding the UI does not walk a whole level
     public override void onCreate() => Scene?.GetService<CanvasRegistry>().Add(this);

@@ -20,4 +20,7 @@ public class Label : Component
     /// <summary>The whole text a typewriter is typing into this label, if any. While the shown text is the
     /// start of it, lines break and align as they will for the whole, so typed words never jump lines.</summary>
     public string layoutText;
+
+    // the lines last drawn and what they were placed from (the UI renderer's)
+    internal ArrangedLines arranged;
 }

@@ -136,6 +136,25 @@ public static class TextLayout
         return placed;
     }
 
+    /// <summary>
+    /// The label's lines as <see cref="Arrange"/> places them, kept on the label and placed again only when
+    /// the text, the rectangle, the scale, the font or a setting of the label changed since: a HUD whose
+    /// words stand still measures and cuts nothing. fontKey tells the measuring fonts apart; the measure
+    /// gets the state, so the caller need make no closure each frame.
+    /// </summary>
+    internal static List<TextLine> ArrangeKept<TState>(Label label, ScreenRect rect, float scale, long fontKey, TState state, Func<TState, string, float, float> measure)
+    {
+        var kept = label.arranged ??= new ArrangedLines();
+        if (kept.Lines != null && kept.Matches(label, rect, scale, fontKey)) return kept.Lines;
+        kept.Lines = ArrangeWith(label, rect, scale, state, measure);
+        kept.Remember(label, rect, scale, fontKey);
+        return kept.Lines;
+    }
+
+    // apart, so the closure over the state is made only when the lines are placed again
+    static List<TextLine> ArrangeWith<TState>(Label label, ScreenRect rect, float scale, TState state, Func<TState, string, float, float> measure)
+        => Arrange(label, rect, scale, (s, size) => measure(state, s, size));
+
     /// <summary>The text to lay out and how many of its characters are shown: the layout text when the
     /// shown text is its start, else the shown text itself.</summary>
     static string LaidOutText(string shownText, string layoutText, out int shown)
@@ -149,5 +168,29 @@ public static class TextLayout
         if (!layout.StartsWith(start, StringComparison.Ordinal)) return text;
         shown = start.Length;
         return layout;
+    }
+}
+
+/// <summary>A label's placed lines and what they were placed from.</summary>
+internal sealed class ArrangedLines
+{
+    public List<TextLine> Lines;
+    string text, layoutText;
+    ScreenRect rect;
+    float scale, fontSize, lineSpacing;
+    long fontKey;
+    TextAlign alignment;
+    VerticalAlign verticalAlignment;
+    bool wrap;
+
+    public bool Matches(Label l, ScreenRect r, float s, long font)
+        => string.Equals(text, l.text, StringComparison.Ordinal) && string.Equals(layoutText, l.layoutText, StringComparison.Ordinal)
+           && rect == r && scale.Equals(s) && fontKey == font && fontSize.Equals(l.fontSize) && lineSpacing.Equals(l.lineSpacing)
+           && alignment == l.alignment && verticalAlignment == l.verticalAlignment && wrap == l.wrap;
+
+    public void Remember(Label l, ScreenRect r, float s, long font)
+    {
+        text = l.text; layoutText = l.layoutText; rect = r; scale = s; fontKey = font;
+        fontSize = l.fontSize; lineSpacing = l.lineSpacing; alignment = l.alignment; verticalAlignment = l.verticalAlignment; wrap = l.wrap;
     }
 }

@@ -78,8 +78,9 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
     /// <summary>The button or slider the keyboard or pad selection is on (null when none).</summary>
     public Component Selected => selected;
 
-    /// <summary>Every shown UI object of the active scene in draw order, laid out for the current window.</summary>
-    public List<UIElement> Elements() => UILayout.Collect(engine.ActiveScene, ScreenSize);
+    /// <summary>Every shown UI object of the active scene in draw order, laid out for the current window
+    /// (the scene's kept layout: read it, do not keep it).</summary>
+    public IReadOnlyList<UIElement> Elements() => UILayout.Collect(engine.ActiveScene, ScreenSize);
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public SceneObject Raycast(Vector2 screenPoint)
@@ -97,7 +98,8 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
         if (fingerId == MousePointerId) at = engine.Touch.PointerPosition;
         else
         {
-            foreach (var t in engine.Touch.Touches) if (t.fingerId == fingerId) { at = t.position; break; }
+            var touches = engine.Touch.Touches;
+            for (int i = 0; i < touches.Count; i++) if (touches[i].fingerId == fingerId) { at = touches[i].position; break; }
             if (at == null && pointers.TryGetValue(fingerId, out var p)) at = p.Position;
         }
         return at != null && Raycast(at.Value) != null;
@@ -138,10 +140,19 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
         Navigate();
     }
 
+    // kept from frame to frame, so routing a frame allocates nothing
+    readonly HashSet<int> seenFingers = new();
+    readonly List<Touch> touchesNow = new();
+    readonly List<Pointer> pointersNow = new();
+
     void RouteTouches()
     {
-        var seen = new HashSet<int>();
-        foreach (var t in engine.Touch.Touches.ToArray())
+        var seen = seenFingers;
+        seen.Clear();
+        touchesNow.Clear();
+        var touches = engine.Touch.Touches;
+        for (int i = 0; i < touches.Count; i++) touchesNow.Add(touches[i]);
+        foreach (var t in touchesNow)
         {
             if (t.fingerId < 0) continue;
             seen.Add(t.fingerId);
@@ -158,7 +169,9 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
             if (ending) Release(p, t.position);
         }
         // fingers that vanished without an Ended phase let go where they were last seen
-        foreach (var p in pointers.Values.ToArray())
+        pointersNow.Clear();
+        pointersNow.AddRange(pointers.Values);
+        foreach (var p in pointersNow)
             if (p.Id >= 0 && !seen.Contains(p.Id)) Release(p, p.Position);
     }
 
@@ -171,12 +184,18 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
         if (p == null)
         {
             // hosts that play touch with the mouse report both; the finger wins
-            bool fingerDown = touch.TouchCount > 0 || pointers.Keys.Any(k => k >= 0);
+            bool fingerDown = touch.TouchCount > 0 || AnyFingerHeld();
             if (held && !fingerDown) Press(MousePointerId, touch.PointerPosition);
             return;
         }
         Move(p, touch.PointerPosition);
         if (!held) Release(p, touch.PointerPosition);
+    }
+
+    bool AnyFingerHeld()
+    {
+        foreach (var id in pointers.Keys) if (id >= 0) return true;
+        return false;
     }
 
     void UpdateHover()
@@ -185,7 +204,7 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
         if (engine.Touch.TouchCount == 0)
         {
             var hit = Raycast(engine.Touch.PointerPosition);
-            now = FindHandler(hit, PointerHook.Press)?.GetComponent<Button>();
+            now = FindHandler(hit, PointerHook.Press, PointerHook.Press)?.GetComponent<Button>();
         }
         if (now == hovered) return;
         if (hovered != null) hovered.hovered = false;
@@ -199,7 +218,7 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
         var p = new Pointer
         {
             Id = id, Position = at, PressPosition = at,
-            PressObject = FindHandler(hit, PointerHook.Press),
+            PressObject = FindHandler(hit, PointerHook.Press, PointerHook.Press),
             DragObject = FindHandler(hit, PointerHook.DragMove, PointerHook.DragEnd),
         };
         pointers[id] = p;
@@ -227,7 +246,7 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
         // a drag taken over by another object (a scrolling list, a dragged icon) is not a click
         bool dragStolen = p.Dragging && p.DragObject != p.PressObject;
         var button = p.PressObject?.GetComponent<Button>();
-        if (button != null && !dragStolen && FindHandler(Raycast(at), PointerHook.Press) == p.PressObject)
+        if (button != null && !dragStolen && FindHandler(Raycast(at), PointerHook.Press, PointerHook.Press) == p.PressObject)
             clicked = button.Press();
         if (p.Dragging) Send(p.DragObject, PointerHook.DragEnd, p, Vector2.Zero);
         return clicked;
@@ -265,7 +284,10 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
         foreach (var name in NavButtons) asked |= input.GetButtonDown(name);
         // a frame without navigation input and nothing selected needs no layout
         if (!asked && selected == null) return;
-        var group = NavigableTargets();
+        // a copy of its own: a button pressed below may ask for the targets again
+        var group = navGroup;
+        group.Clear();
+        group.AddRange(TopGroup());
         // the selected window closed (or another opened over it): a keyboard or pad player goes on in
         // whatever is topmost now, so the focus shows there at once
         if (selected != null && !group.Contains(selected)) Select(group.Count > 0 ? group[0] : null);
@@ -319,15 +341,26 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
     public List<Button> NavigableButtons() => NavigableTargets().OfType<Button>().ToList();
 
     /// <summary>The interactable buttons and sliders of the topmost panel, in hierarchy order.</summary>
-    public List<Component> NavigableTargets()
+    public List<Component> NavigableTargets() => new(TopGroup());
+
+    // the navigation's working lists, kept from frame to frame: a selected button asks every frame
+    readonly Dictionary<SceneObject, int> groupIndex = new();
+    readonly Dictionary<SceneObject, List<Component>> groups = new();
+    readonly List<List<Component>> spareGroups = new();
+    static readonly List<Component> NoGroup = new();
+    readonly List<Component> navGroup = new();
+
+    /// <summary>The topmost panel's targets in a list of the event system's own, good until the next call.</summary>
+    List<Component> TopGroup()
     {
         var elements = Elements();
-        var index = new Dictionary<SceneObject, int>();
-        for (int i = 0; i < elements.Count; i++) index[elements[i].Object] = i;
-        var groups = new Dictionary<SceneObject, List<Component>>();
+        foreach (var list in groups.Values) { list.Clear(); spareGroups.Add(list); }
+        groups.Clear();
+        groupIndex.Clear();
         SceneObject top = null;
-        foreach (var el in elements)
+        for (int i = 0; i < elements.Count; i++)
         {
+            var el = elements[i];
             Component target = el.Object.GetComponent<Button>() is { IsLive: true, interactable: true } b ? b
                 : el.Object.GetComponent<Slider>() is { IsLive: true, interactable: true } s ? s : null;
             if (target == null || el.Rect.IsEmpty) continue;
@@ -335,11 +368,26 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
             for (var o = el.Object; o != null && o != el.Canvas.SceneObject; o = o.Parent)
                 if (o.GetComponent<Panel>() != null) group = o;
             if (group == el.Canvas.SceneObject && !el.Canvas.navigateLooseButtons) continue;
-            if (!groups.TryGetValue(group, out var list)) groups[group] = list = new List<Component>();
+            if (!groups.TryGetValue(group, out var list))
+            {
+                if (spareGroups.Count > 0) { list = spareGroups[^1]; spareGroups.RemoveAt(spareGroups.Count - 1); }
+                else list = new List<Component>();
+                groups[group] = list;
+            }
             list.Add(target);
-            if (top == null || index[group] > index[top]) top = group;
+            if (top == null || IndexOf(group, elements) > IndexOf(top, elements)) top = group;
         }
-        return top == null ? new List<Component>() : groups[top];
+        return top == null ? NoGroup : groups[top];
+    }
+
+    /// <summary>Where a group's object stands in the draw order (looked up once per object).</summary>
+    int IndexOf(SceneObject o, IReadOnlyList<UIElement> elements)
+    {
+        if (groupIndex.TryGetValue(o, out int i)) return i;
+        i = -1;
+        for (int k = 0; k < elements.Count; k++) if (elements[k].Object == o) { i = k; break; }
+        groupIndex[o] = i;
+        return i;
     }
 
     Component Nearest(List<Component> group, Component from, Vector2 direction)
@@ -387,18 +435,19 @@ public sealed class UIEventSystem : IUIEvents, IUIRouter
     {
         var rect = o.GetComponent<UIRect>();
         if (rect == null || !rect.raycastTarget) return false;
-        foreach (var c in o.Components)
+        foreach (var c in o.components)
             if (c.IsLive && (c is Image or Panel or Button or Slider || HandlesAny(c))) return true;
         return false;
     }
 
-    /// <summary>The target itself or the nearest ancestor (up to its canvas) with a live component handling one of the hooks.</summary>
-    static SceneObject FindHandler(SceneObject hit, params PointerHook[] hooks)
+    /// <summary>The target itself or the nearest ancestor (up to its canvas) with a live component handling
+    /// either hook (the same one twice for one).</summary>
+    static SceneObject FindHandler(SceneObject hit, PointerHook hook, PointerHook orHook)
     {
         for (var o = hit; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c.IsLive && hooks.Any(h => Handles(c, h))) return o;
+            foreach (var c in o.components)
+                if (c.IsLive && (Handles(c, hook) || Handles(c, orHook))) return o;
             if (UILayout.IsRootCanvas(o)) break;
         }
         return null;

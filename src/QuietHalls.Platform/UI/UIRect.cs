@@ -15,11 +15,14 @@ namespace QuietHalls.Platform;
 /// </summary>
 public class UIRect : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    Vector2 min = new(0.5f, 0.5f), max = new(0.5f, 0.5f), pivotPoint = new(0.5f, 0.5f), anchored, size = new(100, 100);
+
+    // each setter tells the scene when the value changes, so the UI is laid out again then and only then
+    public Vector2 anchorMin { get => min; set => Set(ref min, value); }
+    public Vector2 anchorMax { get => max; set => Set(ref max, value); }
+    public Vector2 pivot { get => pivotPoint; set => Set(ref pivotPoint, value); }
+    public Vector2 anchoredPosition { get => anchored; set => Set(ref anchored, value); }
+    public Vector2 sizeDelta { get => size; set => Set(ref size, value); }
     /// <summary>Blocks pointer events to what lies below (images and buttons do by default).</summary>
     public bool raycastTarget = true;
 
@@ -49,28 +52,35 @@ public class UIRect : Component
         return true;
     }
 
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        SceneObject?.Scene?.UILayoutChanged();
+    }
+
     Vector2 ScreenSize => Engine?.Touch.ScreenSize ?? new Vector2(1280, 720);
 
     /// <summary>Lays the rectangle out inside its parent's and keeps the object's pose in step.</summary>
     internal UILayout.Node Place(UILayout.Node parent)
     {
-        var aMin = parent.Min + anchorMin * parent.Size;
-        var aMax = parent.Min + anchorMax * parent.Size;
-        var size = Vector2.Max(aMax - aMin + sizeDelta, Vector2.Zero);
+        var aMin = parent.Min + min * parent.Size;
+        var aMax = parent.Min + max * parent.Size;
+        var placed = Vector2.Max(aMax - aMin + size, Vector2.Zero);
         // anchoredPosition is measured from the anchors' point picked by the pivot
-        var reference = aMin + (aMax - aMin) * pivot;
+        var reference = aMin + (aMax - aMin) * pivotPoint;
         var o = SceneObject;
         var local = o.LocalPosition;
-        if (synced && anchoredPosition == syncedAnchored && local != syncedLocal)
-            anchoredPosition = new Vector2(local.X, local.Y) - reference;
+        if (synced && anchored == syncedAnchored && local != syncedLocal)
+            anchored = new Vector2(local.X, local.Y) - reference;
         else
         {
-            var want = reference + anchoredPosition;
+            var want = reference + anchored;
             if (local.X != want.X || local.Y != want.Y) o.LocalPosition = new Vector3(want, local.Z);
         }
         synced = true;
-        syncedAnchored = anchoredPosition;
+        syncedAnchored = anchored;
         syncedLocal = o.LocalPosition;
-        return new UILayout.Node(-pivot * size, size);
+        return new UILayout.Node(-pivotPoint * placed, placed);
     }
 }

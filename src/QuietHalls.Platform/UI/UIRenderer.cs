@@ -52,11 +52,11 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
         if (disposed) return;
         frame++;
         var elements = UILayout.Collect(engine.ActiveScene, new Vector2(screenWidth, screenHeight));
-        foreach (var el in elements) DrawElement(el, screenHeight);
+        for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], screenHeight);
         ReleaseUnusedTextures();
     }
 
-    void DrawElement(UIElement el, int screenHeight)
+    void DrawElement(in UIElement el, int screenHeight)
     {
         var o = el.Object;
         var rect = el.Rect;
@@ -125,14 +125,19 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
         if (string.IsNullOrEmpty(label.text)) return;
         var font = FontFor(label.font, label.fontSize * scale);
         var colour = ToRaylib(label.colour);
-        foreach (var line in TextLayout.Arrange(label, rect, scale, (s, size) => Raylib.MeasureTextEx(font, s, size, 0).X))
+        var lines = TextLayout.ArrangeKept(label, rect, scale, FontKey(font), font, static (f, s, size) => Raylib.MeasureTextEx(f, s, size, 0).X);
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Text.Length == 0) continue;
             // whole pixels keep the glyphs sharp
             var at = new Vector2(MathF.Round(line.TopLeft.X), MathF.Round(screenHeight - line.TopLeft.Y));
             Raylib.DrawTextEx(font, line.Text, at, label.fontSize * scale, 0, colour);
         }
     }
+
+    /// <summary>Tells loaded fonts apart: each has a glyph texture of its own.</summary>
+    static long FontKey(Font f) => ((long)f.Texture.Id << 32) | (uint)f.BaseSize;
 
     Font FontFor(string name, float pixelSize)
     {

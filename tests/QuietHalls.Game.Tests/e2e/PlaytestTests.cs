@@ -28,6 +28,8 @@ public class PlaytestTests
                 Assert.True(r.GetProperty("seconds").GetDouble() <= 4.1);
                 r.GetProperty("pictures").GetInt32();
                 r.GetProperty("sightings").GetInt32();
+                // a run that was not won says where it ended, for the designer to look at
+                if (r.GetProperty("result").GetString() != "won") Assert.StartsWith("near ", r.GetProperty("where").GetString());
             });
             var summary = doc.RootElement.GetProperty("summary").EnumerateArray().Single();
             Assert.Equal(2, summary.GetProperty("runs").GetInt32());

@@ -284,31 +284,13 @@ public sealed class ScriptedPlayer
         }
     }
 
-    /// <summary>Eye heights above the floor, standing and crouched (the camera's offsets on the body).</summary>
-    const float StandingEye = 1.62f, CrouchedEye = 0.72f;
-
-    /// <summary>
-    /// Where a person would stand to take a thing: about a metre from it, on floor a walk reaches, with the
-    /// thing in plain sight from the eyes (not behind the desk it lies beside); the nearest such by walk.
-    /// </summary>
+    /// <summary>Where a person would stand to take a thing: the nearest such place by walk (see <see cref="StandPoint"/>).</summary>
     Vector3? StandingPointFor(SceneObject target, Vector3 centre)
     {
         var interact = Interact;
-        var grid = run.Scene.GetService<NavGrid>();
-        var candidates = new List<(Vector3 at, float walk)>();
-        foreach (float r in new[] { 1.0f, 1.3f, 0.75f })
-            for (int k = 0; k < 16; k++)
-            {
-                float a = k * MathF.PI / 8f;
-                var at = new Vector3(centre.X + r * MathF.Sin(a), 0f, centre.Z + r * MathF.Cos(a));
-                bool standing = grid.IsWalkable(at);
-                if (!standing && !Crawl.IsWalkable(at)) continue;
-                var eye = at + new Vector3(0, standing ? StandingEye : CrouchedEye, 0);
-                var to = centre - eye;
-                if (!run.Scene.Raycast(eye, Vector3.Normalize(to), out var hit, interact.rayDistance - 0.2f, interact.interactLayers) || hit.sceneObject != target) continue;
-                candidates.Add((at, PathLength(at)));
-            }
-        return candidates.Count == 0 ? null : candidates.MinBy(c => c.walk).at;
+        var places = StandPoint.Candidates(run.Scene, target, centre, run.Scene.GetService<NavGrid>(), Crawl, interact.rayDistance - 0.2f,
+            interact.interactLayers, PathLength, StandPoint.NearRings);
+        return places.Count == 0 ? null : places[0];
     }
 }
 

@@ -19,6 +19,10 @@ public class EnemyCatchTests
         return (w, e);
     }
 
+    /// <summary>The catch and kill stings the enemy played (its spotted sting and footfalls left out).</summary>
+    static List<(SoundClip clip, long frame)> Stings(Enemy e)
+        => EnemyWorld.PlayedBy(e).Where(p => p.clip == e.catchSound || p.clip == e.killSound).ToList();
+
     static Quaternion LookAtHead(Enemy e, PlayerController p)
         => MathUtil.LookRotation(e.head.Position - p.cameraTransform.Position);
 
@@ -32,10 +36,10 @@ public class EnemyCatchTests
         Assert.Equal(1, e.killState);
         Assert.False(e.agent.enabled);
         Assert.True(w.Player.locked);
-        var sounds = EnemyWorld.EmitterOf(e).Played;
-        Assert.Equal(new[] { EnemyWorld.CatchClip }, sounds.Select(s => s.clip));
+        var sounds = Stings(e);
+        Assert.Equal(new[] { e.catchSound }, sounds.Select(s => s.clip));
         w.Run(1f);
-        Assert.Single(EnemyWorld.EmitterOf(e).Played);
+        Assert.Single(Stings(e));
     }
 
     [Fact]
@@ -57,10 +61,10 @@ public class EnemyCatchTests
         w.Player.cameraTransform.Rotation = LookAtHead(e, w.Player);
         w.Step();
         Assert.Equal(2, e.killState);
-        var sounds = EnemyWorld.EmitterOf(e).Played;
-        Assert.Equal(new[] { EnemyWorld.CatchClip, EnemyWorld.KillClip }, sounds.Select(s => s.clip));
+        var sounds = Stings(e);
+        Assert.Equal(new[] { e.catchSound, e.killSound }, sounds.Select(s => s.clip));
         Assert.Equal(sounds[0].frame, sounds[1].frame);
-        Assert.True(EnemyWorld.AnimatorOf(e).Bools["KillPlayer"]);
+        Assert.True(e.animator.GetBool("KillPlayer"));
     }
 
     [Fact]
@@ -152,7 +156,7 @@ public class EnemyCatchTests
         Assert.True(e.seePlayer);
         Assert.Equal(0, e.killState);
         Assert.False(e.agent.enabled);
-        Assert.Empty(EnemyWorld.EmitterOf(e).Played);
+        Assert.Empty(Stings(e));
     }
 
     [Fact]
@@ -188,8 +192,8 @@ public class EnemyCatchTests
             Assert.Equal(0, other.killState);
             Assert.False(other.agent.enabled);
         }
-        Assert.Single(EnemyWorld.EmitterOf(first).Played, p => p.clip == EnemyWorld.CatchClip);
-        Assert.Empty(EnemyWorld.EmitterOf(second).Played);
+        Assert.Single(Stings(first), p => p.clip == first.catchSound);
+        Assert.Empty(Stings(second));
     }
 
     [Theory]

@@ -23,13 +23,14 @@ public class EnemyChaseTests
     [Fact]
     public void A_lost_player_is_followed_for_half_the_lost_time_towards_where_they_are()
     {
-        var (w, e) = SeenPlayer(EnemyAt + new Vector3(0, 1, 8), x => x.lostTime = 4f);
+        // its agent walks it without turning it, so a player behind it stays out of its view
+        var (w, e) = SeenPlayer(EnemyAt + new Vector3(0, 1, 8), x => { x.lostTime = 4f; x.GetComponent<NavAgent>().angularSpeed = 0; });
         using var _ = w;
         var hidden = EnemyAt + new Vector3(3, 1, -10); // behind the enemy: out of its view
         w.Player.SceneObject.Position = hidden;
         w.Run(1.9f);
         Assert.True(e.seePlayer);
-        Assert.Equal(hidden, EnemyWorld.AgentOf(e).destination);
+        Assert.Equal(hidden, e.agent.destination);
         w.Run(0.2f);
         Assert.False(e.seePlayer);
         Assert.True(e.searchPlayer);
@@ -76,13 +77,14 @@ public class EnemyChaseTests
         using var w = new EnemyWorld();
         w.AddPlayer(EnemyAt + new Vector3(0, 1, -10)); // behind
         w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
-        var e = w.AddEnemy(EnemyAt);
+        // walked without turning: what is behind stays behind; a follow budget of half of 4 s
+        var e = w.AddEnemy(EnemyAt, 0, x => { x.GetComponent<NavAgent>().angularSpeed = 0; x.lostTime = 4f; });
         w.Start();
         e.alwaysSeePlayer = true;
         w.Step();
         Assert.False(e.seePlayer);
         Assert.True(e.searchPlayer);
-        Assert.Equal(w.Player.SceneObject.Position, EnemyWorld.AgentOf(e).destination);
+        Assert.Equal(w.Player.SceneObject.Position, e.agent.destination);
 
         w.Player.SceneObject.Position = EnemyAt + new Vector3(0, 1, 8); // in view: seen once
         w.Step();
@@ -119,7 +121,7 @@ public class EnemyChaseTests
         e2.CallEnemy(callAt);
         Assert.True(e2.searchPlayer);
         w2.Step();
-        Assert.Equal(callAt, EnemyWorld.AgentOf(e2).destination);
+        Assert.Equal(callAt, e2.agent.destination);
         // the search counter was 0 after the last reset: the first frame within 2 m ends the search
         float t = w2.RunUntil(() => !e2.searchPlayer, 5f);
         Assert.True(t > 0);
@@ -148,8 +150,7 @@ public class EnemyChaseTests
         w.AddPlayer(EnemyAt + new Vector3(0, 1, -30));
         w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
         var e = w.AddEnemy(EnemyAt);
-        var prop = w.Scene.CreateObject("Lamp", e.SceneObject);
-        e.m_enemyHandsObjects.Add(prop);
+        var prop = e.m_enemyHandsObjects[0];   // the template's candle
         var pointObj = w.Scene.CreateObject("Point");
         var point = pointObj.AddComponent<EnemyInteractPoint>();
         point.m_enemyStartActionPoint = w.Scene.CreateObject("Pose", pointObj);
@@ -175,7 +176,7 @@ public class EnemyChaseTests
         Assert.Null(e.m_interactPoint);
         Assert.False(e.m_enemyUsingPoint);
         Assert.True(e.agent.enabled);
-        Assert.Equal(0, EnemyWorld.AnimatorOf(e).Ints["ActionId"]);
+        Assert.Equal(0, e.animator.GetInteger("ActionId"));
         Assert.True(e.searchPlayer);
         w.Run(2f);
         Assert.False(ended);

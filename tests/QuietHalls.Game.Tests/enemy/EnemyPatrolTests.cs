@@ -126,7 +126,7 @@ public class EnemyPatrolTests
         w.AddRoute(new Vector3(1, 0, 1), new Vector3(9, 0, 1));
         var e = w.AddEnemy(new Vector3(1, 0, 1), 0, x => x.walkSpeed = 2f);
         w.Start();
-        w.Run(1f);
-        Assert.Equal(2f, EnemyWorld.AnimatorOf(e).Floats["MoveSpeed"], 3);
+        w.Run(2f);   // the graph damps the parameter towards the agent's speed
+        Assert.Equal(2f, e.animator.GetFloat("MoveSpeed"), 2);
     }
 }

@@ -7,7 +7,8 @@ namespace QuietHalls.Game.Tests.Enemies;
 public class EnemySightTests
 {
     static readonly Vector3 EnemyAt = new(10, 0, 10);
-    static readonly Vector3 HeadAt = EnemyAt + new Vector3(0, 2.2f, 0);
+    /// <summary>The template's eyes: its face, 1.8 m up and 0.11 m forward on the rig, scaled to the 2.3 m figure.</summary>
+    static readonly Vector3 HeadAt = EnemyAt + new Vector3(0, 1.8f, 0.11f) * (2.3f / 1.9f);
 
     /// <summary>A player at head height, at an angle (degrees, turning right from the head's forward +Z) and distance.</summary>
     static Vector3 AtAngle(float degrees, float distance)
@@ -19,9 +20,9 @@ public class EnemySightTests
     public static TheoryData<string, float, float, bool> Sightings => new()
     {
         { "straight ahead", 0f, 5f, true },
-        { "exactly on the 70 degree bound", 70f, 5f, true },
-        { "exactly on the -70 degree side (angles are unsigned)", -70f, 5f, true },
-        { "just past the bound", 70.5f, 5f, false },
+        { "exactly on the 60 degree bound", 60f, 5f, true },
+        { "exactly on the -60 degree side (angles are unsigned)", -60f, 5f, true },
+        { "just past the bound", 60.5f, 5f, false },
         { "straight behind", 180f, 5f, false },
         { "beyond seeDistance", 0f, 15.5f, false },
     };
@@ -58,7 +59,7 @@ public class EnemySightTests
         using var w = new EnemyWorld();
         w.AddPlayer(AtAngle(0, 5));
         w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
-        var e = w.AddEnemy(EnemyAt, 0, x => x.enemyFOV = new Vector2(10, 70));
+        var e = w.AddEnemy(EnemyAt, 0, x => x.enemyFOV = new Vector2(10, 60));
         w.Start();
         w.Step();
         Assert.False(e.seePlayer);
@@ -132,14 +133,14 @@ public class EnemySightTests
         w.Start();
         w.Run(1f);
         Assert.True(e.seePlayer);
-        Assert.Single(EnemyWorld.EmitterOf(e).Played, x => x.clip == sting);
+        Assert.Single(EnemyWorld.PlayedBy(e), x => x.clip == sting);
         // out of sight until it gives up, then seen again: a second warning
         p.SceneObject.Position = EnemyAt + new Vector3(0, 1, -6);
         w.Run(1f);
         Assert.False(e.seePlayer);
         p.SceneObject.Position = EnemyAt + new Vector3(0, 1, 6);
         w.Run(0.5f);
-        Assert.Equal(2, EnemyWorld.EmitterOf(e).Played.Count(x => x.clip == sting));
+        Assert.Equal(2, EnemyWorld.PlayedBy(e).Count(x => x.clip == sting));
     }
 
     [Fact]
@@ -149,7 +150,7 @@ public class EnemySightTests
         w.AddPlayer(EnemyAt + new Vector3(0, 1, 8));
         w.AddRoute(new Vector3(40, 0, 40), new Vector3(50, 0, 40));
         var e = w.AddEnemy(EnemyAt);
-        w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f)).Layer = GameLayer.Props;
+        w.AddWall(EnemyAt + new Vector3(0, 1.5f, 4), new Vector3(6, 3, 0.3f)).Layer = GameLayer.Item;
         w.Start();
         w.Step();
         Assert.True(e.seePlayer);

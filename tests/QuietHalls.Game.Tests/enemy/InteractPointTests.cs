@@ -6,8 +6,8 @@ namespace QuietHalls.Game.Tests.Enemies;
 
 /// <summary>
 /// Interact points in the code-built level: a point's collider hangs at 2.3–2.7 m over its start pose (so
-/// the upward sweep meets it once the radius reaches across), the pose faces +X, and the enemy has two
-/// hand props. The enemy starts at (10, 0, 10) facing +Z, with the player far behind it.
+/// the upward sweep meets it once the radius reaches across), the pose faces +X, and the enemy holds its
+/// template's hand props. The enemy starts at (10, 0, 10) facing +Z, with the player far behind it.
 /// </summary>
 public class InteractPointTests
 {
@@ -25,12 +25,6 @@ public class InteractPointTests
             x.m_radiusToFindInteractObjects = 6f;
             setUp?.Invoke(x);
         });
-        foreach (var name in new[] { "Candle", "Doll" })
-        {
-            var prop = w.Scene.CreateObject(name, e.SceneObject);
-            prop.SetActive(false);
-            e.m_enemyHandsObjects.Add(prop);
-        }
         return w;
     }
 
@@ -115,20 +109,19 @@ public class InteractPointTests
     public void An_action_eases_into_the_pose_shows_the_prop_at_the_middle_step_and_hides_it_with_the_end_hook()
     {
         using var w = Level(out var e);
-        e.SceneObject.GetComponent<StraightAgent>().stoppingDistance = 0.5f;
         var p = Point(w, EnemyAt + new Vector3(2f, 0, 1.5f), mid: 1f, end: 3f, prop: 1);
         var prop = e.m_enemyHandsObjects[1];
         var log = new List<string>();
-        p.EnemyStartEvent.AddListener(() => log.Add($"start used={p.m_used} agent={e.agent.enabled} action={EnemyWorld.AnimatorOf(e).Ints.GetValueOrDefault("ActionId")}"));
+        p.EnemyStartEvent.AddListener(() => log.Add($"start used={p.m_used} agent={e.agent.enabled} action={e.animator.GetInteger("ActionId")}"));
         p.EnemyMidleEvent.AddListener(() => log.Add($"middle prop={prop.ActiveSelf}"));
-        p.EnemyEndEvent.AddListener(() => log.Add($"end prop={prop.ActiveSelf} point={e.m_interactPoint != null} agent={e.agent.enabled} action={EnemyWorld.AnimatorOf(e).Ints["ActionId"]} using={e.m_enemyUsingPoint}"));
+        p.EnemyEndEvent.AddListener(() => log.Add($"end prop={prop.ActiveSelf} point={e.m_interactPoint != null} agent={e.agent.enabled} action={e.animator.GetInteger("ActionId")} using={e.m_enemyUsingPoint}"));
         w.Start();
         var pose = p.m_enemyStartActionPoint;
 
         // within the stopping distance the enemy closes on the pose by 1.5 × the frame time of what is left
         Assert.True(w.RunUntil(() => e.m_interactPoint == p && Vector3.Distance(e.SceneObject.Position, pose.Position) <= 0.5f, 10f) > 0, $"{e.SceneObject.Position} {e.m_interactPoint} {e.m_findRadius} {e.wpID}");
         // (a real agent stands still within its stopping distance; this one would walk on)
-        var agent = EnemyWorld.AgentOf(e);
+        var agent = e.agent;
         float speed = agent.speed;
         agent.speed = 0f;
         var before = e.SceneObject.Position;
@@ -157,7 +150,9 @@ public class InteractPointTests
         e.SceneObject.Position = e.wayPoints[e.wpID].Position;
         w.Step();
         Assert.Null(e.m_lastInteractPoint);
-        e.SceneObject.Position = EnemyAt;
+        // a metre nearer the pose than the start: from there the swinging radius meets the point's box before it
+        // reaches across under it (a sweep that starts in the box passes it over)
+        e.SceneObject.Position = EnemyAt + new Vector3(1, 0, 1);
         Assert.True(w.RunUntil(() => e.m_interactPoint == p, 2f) > 0);
     }
 
@@ -165,7 +160,6 @@ public class InteractPointTests
     public void A_sighting_two_seconds_into_an_action_breaks_it_at_once_and_the_chase_starts_that_frame()
     {
         using var w = Level(out var e);
-        e.SceneObject.GetComponent<StraightAgent>().stoppingDistance = 0.5f;
         var p = Point(w, EnemyAt + new Vector3(2f, 0, 1.5f), mid: 1f, end: 3f);
         int ends = 0;
         p.EnemyEndEvent.AddListener(() => ends++);
@@ -183,9 +177,9 @@ public class InteractPointTests
         Assert.False(prop.ActiveSelf);
         Assert.False(e.m_enemyUsingPoint);
         Assert.Null(e.m_interactPoint);
-        Assert.Equal(0, EnemyWorld.AnimatorOf(e).Ints["ActionId"]);
+        Assert.Equal(0, e.animator.GetInteger("ActionId"));
         Assert.True(e.agent.enabled);
-        Assert.Equal(seen, EnemyWorld.AgentOf(e).destination);
+        Assert.Equal(seen, e.agent.destination);
         w.Run(2f);
         Assert.Equal(0, ends);
         Assert.False(p.m_used);
@@ -196,9 +190,9 @@ public class InteractPointTests
     {
         using var w = Level(out var first);
         var second = w.AddEnemy(EnemyAt + new Vector3(2.5f, 0, 0), 0, x => { x.m_useEnemyInteractPoints = true; x.m_radiusToFindInteractObjects = 6f; });
-        var p = Point(w, EnemyAt + new Vector3(1.25f, 0, 2f));   // as near to one as to the other
+        var p = Point(w, EnemyAt + new Vector3(1.25f, 0, 1f));   // as near to one as to the other
         w.Start();
-        foreach (var e in w.Enemies) EnemyWorld.AgentOf(e).speed = 0.1f;   // crawl, so the walk takes a while
+        foreach (var e in w.Enemies) e.agent.speed = 0.1f;   // crawl, so the walk takes a while
         Assert.True(w.RunUntil(() => p.m_alreadyUsed, 5f) > 0);
         var holder = w.Enemies.Single(e => e.m_interactPoint == p);
         var other = holder == first ? second : first;
@@ -209,7 +203,7 @@ public class InteractPointTests
         holder.CallEnemy(new Vector3(-20, 0, -20));
         Assert.Null(holder.m_interactPoint);
         Assert.False(p.m_used);
-        Assert.False(EnemyWorld.AnimatorOf(holder).Ints.ContainsKey("ActionId"));
+        Assert.Equal(0, holder.animator.GetInteger("ActionId"));
         Assert.True(p.IsFree);
         Assert.True(w.RunUntil(() => other.m_interactPoint == p, 5f) > 0);
     }
@@ -230,7 +224,6 @@ public class InteractPointTests
     public void A_once_only_point_is_used_once()
     {
         using var w = Level(out var e);
-        e.SceneObject.GetComponent<StraightAgent>().stoppingDistance = 0.5f;
         var p = Point(w, EnemyAt + new Vector3(2f, 0, 1.5f), mid: 0.2f, end: 0.5f, once: true);
         var other = Point(w, EnemyAt + new Vector3(-30f, 0, 1.5f), name: "Far");
         w.Start();

@@ -52,10 +52,10 @@ public class ControlBindingsTests
         ControlBindings.SetPad(prefs, ControlBindings.Action("Crouch"), GamepadButton.RightTrigger2);
         var (desk, registry) = Desk(prefs);
         desk.SetPadButton(GamepadButton.RightFaceRight, true); Frame(desk, registry);
-        Assert.False(registry.GetButton(DesktopBindings.Crouch));
+        Assert.False(registry.GetButton(GameBindings.Crouch));
         Assert.True(registry.GetButton(DesktopBindings.Cancel));                // B still backs out of menus
         desk.SetPadButton(GamepadButton.RightFaceRight, false); desk.SetPadButton(GamepadButton.RightTrigger2, true); Frame(desk, registry);
-        Assert.True(registry.GetButton(DesktopBindings.Crouch));
+        Assert.True(registry.GetButton(GameBindings.Crouch));
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class ControlBindingsTests
         Assert.Equal("E  (also Interact)", screen.ValueText("Crouch"));
         Assert.Equal("E  (also Crouch)", screen.ValueText("Interact"));
         desk.SetKey(KeyboardKey.E, true); desk.Apply(run.Engine.Input, run.Engine.Touch); run.Step();
-        Assert.True(run.Engine.Input.GetButton(DesktopBindings.Crouch));        // the new key works at once
+        Assert.True(run.Engine.Input.GetButton(GameBindings.Crouch));        // the new key works at once
         desk.SetKey(KeyboardKey.E, false); run.Step();
 
         Tap(KeyboardKey.Enter);                                                  // again, and think better of it

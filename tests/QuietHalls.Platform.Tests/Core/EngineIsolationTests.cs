@@ -59,21 +59,30 @@ public class EngineIsolationTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void Two_engines_reading_the_same_name_from_their_own_folders_each_get_their_own(string file, string text, Func<Engine, IAsset> ask, Func<IAsset, object> says)
+    public void Each_engine_gets_what_its_own_file_says_when_it_reads_it(string file, string text, Func<Engine, IAsset> ask, Func<IAsset, object> says)
     {
-        // two runs of the game, each from its own copy of the content in which the file says something else
+        // two runs of the game, each from its own copy of the content in which the file says something
+        // else; then a third run after the first copy's file was edited
         var first = Write(file, string.Format(text, 1));
         var second = Write(file, string.Format(text, 3));
         try
         {
-            using var a = new Engine(new Log { Echo = false });
-            using var b = new Engine(new Log { Echo = false });
-            foreach (var (engine, folder) in new[] { (a, first), (b, second) })
+            Engine Run(string folder)
             {
+                var engine = new Engine(new Log { Echo = false });
                 ClipLibrary.Install(engine, folder);
                 SoundLibrary.Install(engine, folder);
+                return engine;
             }
-            Assert.NotEqual(says(ask(a)), says(ask(b)));
+            using var a = Run(first);
+            using var b = Run(second);
+            var saidByA = says(ask(a));
+            Assert.NotEqual(saidByA, says(ask(b)));
+
+            File.WriteAllText(Path.Combine(first, file), string.Format(text, 5));
+            using var c = Run(first);
+            Assert.NotEqual(saidByA, says(ask(c)));
+            Assert.Equal(saidByA, says(ask(a)));   // what a run has read stays as it was for that run
         }
         finally
         {

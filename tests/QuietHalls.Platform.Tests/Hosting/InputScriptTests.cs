@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using QuietHalls.Platform.Tests.Input;
 
 namespace QuietHalls.Platform.Tests.Hosting;
 
@@ -11,7 +12,7 @@ public class InputScriptTests
         var s = InputScript.Parse("""
             # a comment line
             1.0 axis Horizontal -0.5   # trailing comment
-            0.5 press Interact
+            0.5 press Use
             0.5 key w down
             0   mouse move 40 -10
             2   touch 1 began 100 200
@@ -20,12 +21,12 @@ public class InputScriptTests
             5   log reached   the door
             6   pad RightFaceDown tap
             7   quit
-            """, "walk.txt");
+            """, "walk.txt", TestBindings.Map);
         var e = s.Events;
         Assert.Equal(new[] { 0, 0.5, 0.5, 1, 2, 3, 4, 5, 6, 7 }, e.Select(x => x.Time));
         Assert.Equal(InputScript.Action.MouseMove, e[0].Action);
         Assert.Equal(new Vector2(40, -10), e[0].Vector);
-        Assert.Equal((InputScript.Action.Press, "Interact", 3), (e[1].Action, e[1].Name, e[1].Line));
+        Assert.Equal((InputScript.Action.Press, "Use", 3), (e[1].Action, e[1].Name, e[1].Line));
         Assert.Equal((InputScript.Action.KeyDown, KeyboardKey.W), (e[2].Action, e[2].Key));
         Assert.Equal(-0.5f, e[3].Value);
         Assert.Equal((1, TouchPhase.Began, new Vector2(100, 200)), (e[4].Finger, e[4].Phase, e[4].Vector));
@@ -38,9 +39,9 @@ public class InputScriptTests
 
     public static TheoryData<string, string> BadLines => new()
     {
-        { "press Interact", "'press' is not a time in seconds" },
-        { "-1 press Interact", "time -1 is negative" },
-        { "NaN press Interact", "is not a time" },
+        { "press Use", "'press' is not a time in seconds" },
+        { "-1 press Use", "time -1 is negative" },
+        { "NaN press Use", "is not a time" },
         { "1", "an action follows the time" },
         { "1 jump", "unknown action 'jump'" },
         { "1 press", "write 'press BUTTON'" },
@@ -59,10 +60,10 @@ public class InputScriptTests
         { "1 log", "write 'log TEXT'" },
         { "1 pad Turbo down", "unknown pad button 'Turbo'" },
         { "1 quit now", "write 'quit'" },
-        { "1 press Jump", "unknown button 'Jump'; the game reads Run, Crouch, Interect, Interact, Pause, Submit, EyePill" },
-        { "1 tap Interactt", "unknown button 'Interactt' (did you mean 'Interact'?)" },
-        { "1 release interact", "unknown button 'interact' (did you mean 'Interact'?)" },
-        { "1 axis Sideways 1", "unknown axis 'Sideways'; the game reads Horizontal, Vertical" },
+        { "1 press Fly", "unknown button 'Fly'; the game reads Sprint, Jump, Use, Pick, Halt, Submit, NavUp" },
+        { "1 tap Sprintt", "unknown button 'Sprintt' (did you mean 'Sprint'?)" },
+        { "1 release jump", "unknown button 'jump' (did you mean 'Jump'?)" },
+        { "1 axis Sideways 1", "unknown axis 'Sideways'; the game reads Vertical, Horizontal" },
     };
 
     /// <summary>Values past what a stick or the game's clock can give are held to the edge, and said.</summary>
@@ -78,7 +79,7 @@ public class InputScriptTests
     [MemberData(nameof(HeldBack))]
     public void ValuesPastAStickOrTheClockAreHeldToTheEdge(string line, float used, string note)
     {
-        var s = InputScript.Parse("0 log fine\n2 " + line, "wild.txt");
+        var s = InputScript.Parse("0 log fine\n2 " + line, "wild.txt", TestBindings.Map);
         var e = s.Events[1];
         Assert.Equal(used, e.Action == InputScript.Action.Stick ? e.Vector.Y : e.Value);
         Assert.Equal(new[] { "wild.txt:2: " + note }, s.Notes);
@@ -87,7 +88,7 @@ public class InputScriptTests
     [Fact]
     public void ValuesAStickCanGiveAreTakenAsTheyAre()
     {
-        var s = InputScript.Parse("0 axis Horizontal -1\n0 stick 1 0.25\n0 timescale 100", "tame.txt");
+        var s = InputScript.Parse("0 axis Horizontal -1\n0 stick 1 0.25\n0 timescale 100", "tame.txt", TestBindings.Map);
         Assert.Empty(s.Notes);
         Assert.Equal(new Vector2(1, 0.25f), s.Events[1].Vector);
     }
@@ -96,7 +97,7 @@ public class InputScriptTests
     [MemberData(nameof(BadLines))]
     public void ABadLineIsNamedByFileAndLine(string line, string message)
     {
-        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 log fine\n\n" + line, "bad.txt"));
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 log fine\n\n" + line, "bad.txt", TestBindings.Map));
         Assert.StartsWith("bad.txt:3: ", e.Message);
         Assert.Contains(message, e.Message);
     }
@@ -104,8 +105,19 @@ public class InputScriptTests
     [Fact]
     public void EveryBadLineIsReportedAtOnce()
     {
-        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("1 jump\n1 press Run\nx tap Run", "s"));
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("1 jump\n1 press Sprint\nx tap Sprint", "s", TestBindings.Map));
         Assert.Equal(new[] { "s:1: ", "s:3: " }, e.Message.Split('\n').Select(l => l[..5]));
+    }
+
+    [Fact]
+    public void TheButtonsAndAxesAScriptMayNameAreTheOnesItsBindingsFeed()
+    {
+        Assert.Equal("Sprint", InputScript.Parse("0 press Sprint", "s", TestBindings.Map).Events[0].Name);
+        // without a game's table only the menus' buttons are there, and no axis at all
+        Assert.Equal("Cancel", InputScript.Parse("0 tap Cancel", "s").Events[0].Name);
+        Assert.Contains("s:1: unknown button 'Sprint'", Assert.Throws<InputScriptException>(() => InputScript.Parse("0 press Sprint", "s")).Message);
+        Assert.Contains("s:1: unknown axis 'Horizontal'; the bindings feed no axis",
+            Assert.Throws<InputScriptException>(() => InputScript.Parse("0 axis Horizontal 1", "s")).Message);
     }
 
     [Fact]
@@ -124,7 +136,8 @@ sealed class ScriptedWorld : IDisposable
     public Engine Engine => World.Engine;
     public ScriptedWorld(string script)
     {
-        Player = new ScriptPlayer(InputScript.Parse(script, "test"), World.Engine);
+        World.Engine.SetService(TestBindings.Desk());
+        Player = new ScriptPlayer(InputScript.Parse(script, "test", TestBindings.Map), World.Engine);
         Engine.InputSource = Player;
     }
     public void Start() => World.Start();
@@ -144,7 +157,7 @@ public class ScriptPlayerTests
         public override void onFrame()
         {
             var i = Engine.Input;
-            Seen.Add((Time.FrameCount, i.GetButton("Interact"), i.GetButtonDown("Interact"), i.GetButtonUp("Interact"),
+            Seen.Add((Time.FrameCount, i.GetButton("Use"), i.GetButtonDown("Use"), i.GetButtonUp("Use"),
                 i.GetPlatformAxis("Horizontal"), i.GetAxis("Vertical")));
             Touches.Add(Engine.Touch.Touches.ToArray());
             Pointer.Add((Engine.Touch.PointerPressed, Engine.Touch.PointerDown, Engine.Touch.PointerPosition));
@@ -164,7 +177,7 @@ public class ScriptPlayerTests
     public void AnEventAppliesInTheFirstFrameStartingAtOrAfterItsTime()
     {
         // frame k starts at k/60 s: 0.5 s is frame 30 exactly, 0.51 s rounds up to frame 31
-        var (w, p) = Run("0.5 press Interact\n0.51 release Interact\n0 axis Vertical 0.25", 40);
+        var (w, p) = Run("0.5 press Use\n0.51 release Use\n0 axis Vertical 0.25", 40);
         using var _ = w;
         Assert.Equal(0.25f, p.Seen[0].axis);
         Assert.False(p.Seen[29].held);
@@ -176,7 +189,7 @@ public class ScriptPlayerTests
     [Fact]
     public void ATapIsHeldForExactlyOneFrame()
     {
-        var (w, p) = Run("0 tap Interact", 3);
+        var (w, p) = Run("0 tap Use", 3);
         using var _ = w;
         Assert.Equal((true, true), (p.Seen[0].held, p.Seen[0].down));
         Assert.Equal((false, false, true), (p.Seen[1].held, p.Seen[1].down, p.Seen[1].up));
@@ -186,7 +199,7 @@ public class ScriptPlayerTests
     [Fact]
     public void KeysGoThroughTheDesktopBindings()
     {
-        var (w, p) = Run("0 key D down\n0 key Space down\n0.1 key D up\n0.1 key LeftArrow down\n0.2 key Space up", 15);
+        var (w, p) = Run("0 key D down\n0 key F down\n0.1 key D up\n0.1 key LeftArrow down\n0.2 key F up", 15);
         using var _ = w;
         Assert.Equal(1f, p.Seen[0].h);
         Assert.True(p.Seen[0].held);

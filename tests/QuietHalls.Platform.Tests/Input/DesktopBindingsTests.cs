@@ -5,7 +5,7 @@ namespace QuietHalls.Platform.Tests.Input;
 
 public class DesktopBindingsTests
 {
-    static (InputRegistry reg, DesktopInput desk) Fresh() => (new InputRegistry(), new DesktopInput());
+    static (InputRegistry reg, DesktopInput desk) Fresh() => (new InputRegistry(), TestBindings.Desk());
 
     static InputRegistry Hold(params KeyboardKey[] keys)
     {
@@ -42,29 +42,28 @@ public class DesktopBindingsTests
         Assert.Equal(0, reg.GetAxis("Horizontal"));
     }
 
+    /// <summary>A game's keys and the menus' side by side: a key of both holds the buttons of both.</summary>
     public static TheoryData<KeyboardKey, string[]> ButtonCases => new()
     {
-        { KeyboardKey.LeftShift, new[] { "Run" } },
-        { KeyboardKey.RightShift, new[] { "Run" } },
-        { KeyboardKey.C, new[] { "Crouch" } },
-        { KeyboardKey.LeftControl, new[] { "Crouch" } },
-        { KeyboardKey.RightControl, new[] { "Crouch" } },
-        { KeyboardKey.E, new[] { "Interect", "Interact" } },
-        { KeyboardKey.Space, new[] { "Interact" } },
-        { KeyboardKey.Escape, new[] { "Pause", "Cancel" } },
+        { KeyboardKey.LeftShift, new[] { "Sprint" } },
+        { KeyboardKey.RightShift, new[] { "Sprint" } },
+        { KeyboardKey.E, new[] { "Use", "Pick" } },
+        { KeyboardKey.F, new[] { "Use" } },
+        { KeyboardKey.Escape, new[] { "Halt", "Cancel" } },
         { KeyboardKey.Backspace, new[] { "Cancel" } },
         { KeyboardKey.Up, new[] { "NavUp" } },
         { KeyboardKey.Down, new[] { "NavDown" } },
         { KeyboardKey.Left, new[] { "NavLeft" } },
         { KeyboardKey.Right, new[] { "NavRight" } },
         { KeyboardKey.Tab, new[] { "NavNext" } },
-        { KeyboardKey.P, new[] { "Pause" } },
         { KeyboardKey.Enter, new[] { "Submit" } },
+        { KeyboardKey.KpEnter, new[] { "Submit" } },
+        { KeyboardKey.Q, new string[0] },
         { KeyboardKey.F3, new string[0] },
         { KeyboardKey.F11, new string[0] },
     };
 
-    static readonly string[] AllButtons = { "Run", "Crouch", "Interect", "Interact", "Pause", "Submit",
+    static readonly string[] AllButtons = { "Sprint", "Jump", "Use", "Pick", "Halt", "Submit",
         "NavUp", "NavDown", "NavLeft", "NavRight", "NavNext", "NavPrevious", "Cancel" };
 
     [Theory]
@@ -85,14 +84,14 @@ public class DesktopBindingsTests
         var (reg, desk) = Fresh();
         desk.SetKey(KeyboardKey.LeftShift, true);
         desk.Apply(reg, null);
-        reg.Press("Run"); // the on-screen run button, held too
+        reg.Press("Sprint"); // an on-screen sprint button, held too
         desk.SetKey(KeyboardKey.LeftShift, false);
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.True(reg.GetButton("Run"));
-        reg.Release("Run");
+        Assert.True(reg.GetButton("Sprint"));
+        reg.Release("Sprint");
         reg.BeginFrame();
-        Assert.False(reg.GetButton("Run"));
+        Assert.False(reg.GetButton("Sprint"));
     }
 
     [Fact]
@@ -100,19 +99,19 @@ public class DesktopBindingsTests
     {
         var (reg, desk) = Fresh();
         desk.SetKey(KeyboardKey.E, true);
-        desk.SetKey(KeyboardKey.Space, true);
+        desk.SetKey(KeyboardKey.F, true);
         desk.Apply(reg, null);
         reg.BeginFrame();
         desk.SetKey(KeyboardKey.E, false);
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.True(reg.GetButton("Interact"));
-        Assert.False(reg.GetButton("Interect"));
-        desk.SetKey(KeyboardKey.Space, false);
+        Assert.True(reg.GetButton("Use"));
+        Assert.False(reg.GetButton("Pick"));
+        desk.SetKey(KeyboardKey.F, false);
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.False(reg.GetButton("Interact"));
-        Assert.True(reg.GetButtonUp("Interact"));
+        Assert.False(reg.GetButton("Use"));
+        Assert.True(reg.GetButtonUp("Use"));
     }
 
     [Fact]
@@ -124,25 +123,25 @@ public class DesktopBindingsTests
         desk.SetKey(KeyboardKey.Escape, false);
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.True(reg.GetButtonDown("Pause"));
+        Assert.True(reg.GetButtonDown("Halt"));
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.False(reg.GetButtonDown("Pause"));
-        Assert.False(reg.GetButton("Pause"));
+        Assert.False(reg.GetButtonDown("Halt"));
+        Assert.False(reg.GetButton("Halt"));
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.False(reg.GetButtonDown("Pause"));
+        Assert.False(reg.GetButtonDown("Halt"));
 
         // a key held across the frames and also reported as a press counts once, as a hold
         desk.SetKey(KeyboardKey.E, true);
         desk.KeyWentDown(KeyboardKey.E);
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.True(reg.GetButtonDown("Interect"));
+        Assert.True(reg.GetButtonDown("Pick"));
         desk.Apply(reg, null);
         reg.BeginFrame();
-        Assert.True(reg.GetButton("Interect"));
-        Assert.False(reg.GetButtonDown("Interect"));
+        Assert.True(reg.GetButton("Pick"));
+        Assert.False(reg.GetButtonDown("Pick"));
 
         // a tapped F3 is the debug key's frame
         desk.KeyWentDown(DesktopBindings.DebugKey);
@@ -183,8 +182,9 @@ public class DesktopBindingsTests
         reg.BeginFrame();
         Assert.Equal(0f, reg.GetPlatformAxis("Horizontal"));
         Assert.Equal(0.6f, reg.GetPlatformAxis("Vertical"));
-        Assert.True(reg.GetButton("Interact"));
-        Assert.True(reg.GetButton("Pause"));
+        Assert.True(reg.GetButton("Jump"));
+        Assert.True(reg.GetButton("Submit"));       // A is the menus' press as well
+        Assert.True(reg.GetButton("Halt"));
 
         desk.SetKey(KeyboardKey.W, true); // key and stick together never pass full travel
         desk.Apply(reg, null);
@@ -229,7 +229,7 @@ public class DesktopBindingsTests
         desk.Apply(reg, touch);
         reg.BeginFrame();
         Assert.Equal(0f, reg.GetPlatformAxis("Horizontal"));
-        Assert.False(reg.GetButton("Run"));
+        Assert.False(reg.GetButton("Sprint"));
         Assert.False(touch.PointerPressed);
         Assert.Equal(TouchPhase.Canceled, touch.Touches.Single().phase);
     }

@@ -42,6 +42,32 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void TheWorldFinishedOnTheWindowLooksAsThroughThePostPass()
+    {
+        // steady lamps and no grain (both follow the clock, which differs between the runs); the vignette and
+        // a lifted brightness stay, which the world drawn straight onto the window has to finish itself
+        static void Room(Scene s)
+        {
+            DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
+            foreach (var l in s.FindComponents<Light>()) l.flicker = 0;
+            s.CreateObject("Air").AddComponent<RenderSettings>().grain = 0;
+        }
+        var direct = WindowShots.Run("room_direct", Room, afterSetup: e => e.GetService<SceneRenderer>().Brightness = 1.3f);
+        var viaPost = WindowShots.Run("room_through_post", Room, afterSetup: e =>
+        {
+            var r = e.GetService<SceneRenderer>();
+            r.Brightness = 1.3f;
+            r.AlwaysThroughView = true;
+        });
+        Assert.True(direct.Spread() > 0.04, "the frame drawn straight onto the window looks blank");
+        // the post pass rounds the world to 8 bits once more, which the lift opens up in the dark: a few steps
+        // here and there, and more only at a stray edge pixel
+        Assert.True(direct.DifferenceTo(viaPost) < 0.002, $"the two ways differ by {direct.DifferenceTo(viaPost):F4}");
+        int far = direct.Pixels.Zip(viaPost.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 4 ? 1 : 0).Sum();
+        Assert.True(far < direct.Pixels.Length / 10000, $"{far} pixels differ by more than four steps");
+    }
+
+    [WindowFact]
     public void SecurityCameraLookDiffersAndTurnsGreenBlue()
     {
         var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
@@ -69,7 +95,7 @@ public class ScreenshotTests
         {
             var cam = DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
             foreach (var l in s.FindComponents<Light>()) if (l.SceneObject != cam.SceneObject && !l.SceneObject.IsChildOf(cam.SceneObject)) l.enabled = false;
-            cam.enemyVision = vision;
+            cam.creatureVision = vision;
             cam.nightSight = vision ? 0.1f : 0f;
             return cam;
         }
