@@ -202,6 +202,7 @@ public sealed class PlaytestBot
     void Frame()
     {
         frame(Dt);
+        Seconds += Dt;
         bool seen = game.SomeEnemySeePlayer();
         if (seen && !seenNow)
         {
@@ -375,11 +376,53 @@ public sealed class PlaytestBot
             if (Reachable(exitAt)) return (WalkTask(exitAt, 0.6f, "to the way out"), "exit");
             return UnblockOr(exitAt) ?? Explore();
         }
-        var paper = knownPapers.Where(o => !o.IsDestroyed).MinBy(o => Flat(o.Position - Feet));
+        // the enemies were just called to where the player stands: away from here first
+        if (Seconds - calledAt.when < 1.5f && Flat(calledAt.at - Feet) < 6f && LeaveSpot(calledAt.at) is var (away, way))
+        {
+            calledAt.when -= 2f;
+            return (WalkTask(away, 0.8f, $"get away from where the enemies were called, to {Where(away)}", running: true, given: way), "leave");
+        }
+        var paper = NextPaper();
         if (paper != null) return (Fetch(paper, "picture"), "picture");
         var key = knownItems.Where(o => !o.IsDestroyed && o.GetComponent<Item>() is { } i && IsKey(i)).MinBy(o => Flat(o.Position - Feet));
         if (key != null && PathLength(Floor(key.Position)) < 40f) return (Fetch(key, "key"), "key");
         return Explore();
+    }
+
+    /// <summary>
+    /// The known picture to take next, nearest first. A player who has read them before knows a drawing by its
+    /// look: one that calls the enemies or makes them see the player everywhere waits while there are others
+    /// to take, unless it is the last one needed, or a harmless one lies near it to end its effect soon after.
+    /// </summary>
+    SceneObject NextPaper()
+    {
+        var known = knownPapers.Where(o => !o.IsDestroyed).OrderBy(o => Flat(o.Position - Feet)).ToList();
+        if (known.Count == 0) return null;
+        bool Bad(SceneObject o) => o.GetComponent<PicturePaper>()?.m_pictureEffectType is PicturePaper.effectType.EnemyAlwaysSeePlayer
+            or PicturePaper.effectType.EnemyCall or PicturePaper.effectType.RandomBad or PicturePaper.effectType.Random;
+        var good = known.FirstOrDefault(o => !Bad(o));
+        if (good != null) return good;
+        bool last = Pictures + 1 >= game.m_needPicturesCount;
+        bool nothingElse = visitedPlaces.Count >= picturePlaces.Count;
+        var soon = known.FirstOrDefault(o => known.Any(other => other != o && Flat(other.Position - o.Position) < 20f));
+        return last || nothingElse ? known[0] : soon;
+    }
+
+    /// <summary>A spot some way from a point, out of its sight, near for the player, and the way there (null when none).</summary>
+    (Vector3 spot, Vector3[] path)? LeaveSpot(Vector3 from)
+    {
+        var mine = new WalkField(crawlGrid, Feet, 30f, PlayerCost);
+        (Vector3 p, float score)? best = null;
+        foreach (var p in hidingSpots)
+        {
+            float dm = mine.At(p);
+            if (float.IsInfinity(dm) || Flat(p - from) < 10f) continue;
+            float score = -dm + (LineOfSight(from, p) ? 0f : 15f);
+            if (best == null || score > best.Value.score) best = (p, score);
+        }
+        if (best == null) return null;
+        var path = mine.PathTo(best.Value.p);
+        return path.Length < 2 ? null : (best.Value.p, path);
     }
 
     /// <summary>A key is an item a locked door (seen or not) asks for.</summary>

@@ -39,6 +39,16 @@ public class PlaytestTests
         finally { File.Delete(json); }
     }
 
+    [Fact]
+    public void A_run_stops_at_its_time_limit_and_says_where_the_bot_stood()
+    {
+        var run = Playtest.Play(Level1Run.ContentRoot(), "Level1", mode: -1, difficulty: 0, seed: 1, maxSeconds: 3f);
+        Assert.Equal("timeout", run.Result);
+        Assert.InRange(run.Seconds, 2.9, 3.1);
+        Assert.StartsWith("near ", run.Where);
+        Assert.Contains("timed out after 3.0 s near ", Playtest.Line(run));
+    }
+
     [Theory]
     [InlineData("Nowhere", null, null, "'Nowhere' is not a level here; the levels are Level1, Level2, Level3")]
     [InlineData("Menu", null, null, "'Menu' is not a level here")]
