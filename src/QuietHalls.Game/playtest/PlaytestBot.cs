@@ -769,11 +769,17 @@ public sealed class PlaytestBot
     {
         LastAction = what;
         var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center) : target.Position + new Vector3(0, 1.1f, 0);
-        var stand = StandingPointFor(target, centre) ?? Floor(target.Position);
-        var walk = WalkTask(stand, 0.3f, what);
-        while (walk.MoveNext()) yield return true;
-        var look = LookAt(target, centre);
-        while (look.MoveNext()) yield return true;
+        // from the nearest place to stand, or, when a door frame gets between the eyes and it from where
+        // the walk ended, from the next ones
+        for (int tries = 0; tries < 4; tries++)
+        {
+            var stand = StandingPointFor(target, centre, tries) ?? Floor(target.Position);
+            var walk = WalkTask(stand, 0.3f, what);
+            while (walk.MoveNext()) yield return true;
+            var look = LookAt(target, centre);
+            while (look.MoveNext()) yield return true;
+            if (CentreHit() == target) break;
+        }
         engine.Input.Tap("Interect");
         yield return true;
         for (int f = 0; f < 80; f++) yield return true;   // the unlock takes its second
