@@ -92,3 +92,12 @@ public class Level2FinishTests : LevelFinishTest
     [Fact] public void The_bot_can_still_finish_the_hotel() => BotFinishes("Level2", 3);
 }
 
+
+public class Level3FinishTests : LevelFinishTest
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_can_still_finish_the_house_upstairs_and_down(int seed) => BotFinishes("Level3", seed);
+}
