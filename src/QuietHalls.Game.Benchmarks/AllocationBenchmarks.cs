@@ -31,6 +31,7 @@ public static class AllocationBenchmarks
         using var renderer = new SceneRenderer();
         engine.SetService(renderer);
         engine.SetService(new ScreenInfo { Width = window.Width, Height = window.Height });
+        ReadWindowInput(engine);
         try
         {
             var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException($"Level1 does not load: {BenchContent.LastError(engine)}");
@@ -59,6 +60,7 @@ public static class AllocationBenchmarks
             using var renderer = new SceneRenderer();
             engine.SetService(renderer);
             engine.SetService(new ScreenInfo { Width = window.Width, Height = window.Height });
+            ReadWindowInput(engine);
             try
             {
                 var scene = engine.Scenes.LoadNow("Menu") ?? throw new InvalidOperationException("Menu does not load: " + BenchContent.LastError(engine));
@@ -91,6 +93,14 @@ public static class AllocationBenchmarks
             return Measure(engine, null, null, context, "Level1 headless");
         }
         finally { GameControll.instance = null; }
+    }
+
+    /// <summary>The frame's input phase as the window's: the keyboard, mouse and pad polled through the game's bindings.</summary>
+    static void ReadWindowInput(Engine engine)
+    {
+        var input = new WindowInput(engine);
+        input.Desktop.Bindings = GameBindings.Map;
+        engine.InputSource = input;
     }
 
     /// <summary>Kilobytes each frame allocated, after a warm-up; verbose, the phases and the collections of a longer play.</summary>

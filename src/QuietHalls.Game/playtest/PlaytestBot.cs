@@ -811,11 +811,17 @@ public sealed class PlaytestBot
     {
         LastAction = what;
         var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center) : target.Position + new Vector3(0, 1.1f, 0);
-        var stand = StandingPointFor(target, centre) ?? Floor(target.Position);
-        var walk = WalkTask(stand, 0.3f, what);
-        while (walk.MoveNext()) yield return true;
-        var look = LookAt(target, centre);
-        while (look.MoveNext()) yield return true;
+        // from the nearest place to stand, or, when a door frame gets between the eyes and it from where
+        // the walk ended, from the next ones
+        for (int tries = 0; tries < 4; tries++)
+        {
+            var stand = StandingPointFor(target, centre, tries) ?? Floor(target.Position);
+            var walk = WalkTask(stand, 0.3f, what);
+            while (walk.MoveNext()) yield return true;
+            var look = LookAt(target, centre);
+            while (look.MoveNext()) yield return true;
+            if (CentreHit() == target) break;
+        }
         engine.Input.Tap("Interect");
         yield return true;
         for (int f = 0; f < 80; f++) yield return true;   // the unlock takes its second
@@ -1047,7 +1053,7 @@ public sealed class PlaytestBot
     }
 
     /// <summary>The point on the floor under p (the floor it stands on or over, of whichever storey).</summary>
-    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : new(p.X, 0f, p.Z);
+    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : p;
     static Vector3 Flat3(Vector3 v) { var f = new Vector3(v.X, 0, v.Z); return f.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(f); }
     /// <summary>
     /// How far apart two places are for the bot's judgement: across the floor, and a storey between them

@@ -33,12 +33,12 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
         this.log = log;
     }
 
-    /// <summary>Makes the renderer the engine's UI drawer (fonts from contentRoot/fonts, or found upwards).</summary>
+    /// <summary>Makes the renderer the engine's UI drawer (fonts from contentRoot/fonts, or the game's own content's).</summary>
     public static UIRenderer Install(Engine engine, string contentRoot = null)
     {
         var existing = engine.GetService<UIRenderer>();
         if (existing != null) return existing;
-        var r = new UIRenderer(UIFonts.FindFolder(contentRoot), engine.Log);
+        var r = new UIRenderer(ContentFolder.Sub(contentRoot, "fonts"), engine.Log);
         engine.SetService(r);
         engine.SetService<IUIDrawer>(r);
         return r;

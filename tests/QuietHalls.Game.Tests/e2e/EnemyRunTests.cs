@@ -128,7 +128,7 @@ public class EnemyRunTests
         {
             var options = new HostOptions
             {
-                Headless = true, Frames = 30, Seed = 3, ContentRoot = QuietHalls.Game.Tests.E2E.Level1Run.ContentRoot(),
+                Headless = true, Frames = 30, Seed = 3, ContentRoot = ContentFolder.Require(),
                 Scene = exists ? HallFile : Path.Combine(dir.FullName, "Missing.scene.yaml"),
                 PrefsFile = Path.Combine(dir.FullName, "prefs.json"),
                 DumpFile = Path.Combine(dir.FullName, "dump.json"),
