@@ -22,6 +22,7 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
     readonly Dictionary<(string, int), Font> fonts = new();
     readonly HashSet<string> missingFonts = new();
     readonly Dictionary<Texture, GpuTexture> textures = new();
+    readonly List<Texture> unused = new();
     long frame;
     bool disposed;
 
@@ -191,8 +192,9 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
     void ReleaseUnusedTextures()
     {
         if (frame % 60 != 0) return;
-        foreach (var (tex, g) in textures.ToArray())
-            if (frame - g.LastUsed > UnusedTextureFrames) { Raylib.UnloadTexture(g.Handle); textures.Remove(tex); }
+        unused.Clear();
+        foreach (var (tex, g) in textures) if (frame - g.LastUsed > UnusedTextureFrames) unused.Add(tex);
+        foreach (var tex in unused) { Raylib.UnloadTexture(textures[tex].Handle); textures.Remove(tex); }
     }
 
     static void FillRect(ScreenRect r, Colour c, int screenHeight)
