@@ -31,6 +31,7 @@ public static class AllocationBenchmarks
         using var renderer = new SceneRenderer();
         engine.SetService(renderer);
         engine.SetService(new ScreenInfo { Width = window.Width, Height = window.Height });
+        ReadWindowInput(engine);
         try
         {
             var scene = engine.Scenes.LoadNow("Level1") ?? throw new InvalidOperationException($"Level1 does not load: {BenchContent.LastError(engine)}");
@@ -59,6 +60,7 @@ public static class AllocationBenchmarks
             using var renderer = new SceneRenderer();
             engine.SetService(renderer);
             engine.SetService(new ScreenInfo { Width = window.Width, Height = window.Height });
+            ReadWindowInput(engine);
             try
             {
                 var scene = engine.Scenes.LoadNow("Menu") ?? throw new InvalidOperationException("Menu does not load: " + BenchContent.LastError(engine));
@@ -91,6 +93,14 @@ public static class AllocationBenchmarks
             return Measure(engine, null, null, context, "Level1 headless");
         }
         finally { GameControll.instance = null; }
+    }
+
+    /// <summary>The frame's input phase as the window's: the keyboard, mouse and pad polled through the game's bindings.</summary>
+    static void ReadWindowInput(Engine engine)
+    {
+        var input = new WindowInput(engine);
+        input.Desktop.Bindings = GameBindings.Map;
+        engine.InputSource = input;
     }
 
     /// <summary>Kilobytes each frame allocated, after a warm-up; verbose, the phases and the collections of a longer play.</summary>
@@ -136,14 +146,14 @@ public static class AllocationBenchmarks
         layouts = UILayout.LayoutCount(scene) - layouts;
         double kb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / PlayFrames;
         double perMinute = collections * 60.0 / (PlayFrames * Dt);
+        context.Detail($"  {what}: {F(kb)} KB a frame over {PlayFrames} frames; {collections} gen0 collections = {F(perMinute)} a minute of play at 60 fps; the UI laid out {layouts} times");
+        context.Detail($"    by phase, per frame: {phases.Describe()}");
         // the runtime's samples come on a thread of their own that allocates too: a pass of their own, after the count
         using (var sampler = new AllocationSampler())
         {
             sampler.Start();
             for (int i = 0; i < SampledFrames; i++) Frame();
             sampler.Stop();
-            context.Detail($"  {what}: {F(kb)} KB a frame over {PlayFrames} frames; {collections} gen0 collections = {F(perMinute)} a minute of play at 60 fps; the UI laid out {layouts} times");
-            context.Detail($"    by phase, per frame: {phases.Describe()}");
             context.Detail($"    types sampled: {sampler.Top(12)}");
         }
         return samples;

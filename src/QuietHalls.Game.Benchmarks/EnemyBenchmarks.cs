@@ -25,6 +25,10 @@ public static class EnemyBenchmarks
     [Benchmark("sim.level2_ms", "ms")]
     public static IReadOnlyList<double> Level2Simulation() => LevelSimulation(BenchContent.Require("Level2"), "Level2");
 
+    /// <summary>Per-frame cost of "Level3" (two storeys) with each of its enemy modes, once the intro is skipped (the costliest mode).</summary>
+    [Benchmark("sim.level3_ms", "ms")]
+    public static IReadOnlyList<double> Level3Simulation() => LevelSimulation(BenchContent.Require("Level3"), "Level3");
+
     /// <summary>The samples of the costliest enemy mode of a level's simulation.</summary>
     static IReadOnlyList<double> LevelSimulation(string content, string level)
     {
@@ -65,6 +69,10 @@ public static class EnemyBenchmarks
     /// <summary>Reading "Level2" from its file and building it until its first frame has run.</summary>
     [Benchmark("load.level2_ms", "ms")]
     public static IReadOnlyList<double> LoadLevel2() => LoadLevel(BenchContent.Require("Level2"), "Level2");
+
+    /// <summary>Reading "Level3" from its file and building it until its first frame has run.</summary>
+    [Benchmark("load.level3_ms", "ms")]
+    public static IReadOnlyList<double> LoadLevel3() => LoadLevel(BenchContent.Require("Level3"), "Level3");
 
     static IReadOnlyList<double> LoadLevel(string content, string level)
     {

@@ -293,9 +293,14 @@ public partial class GameControll : Component, ILevelForPlayer
         }
     }
 
+    string eyesText;
+    int eyesTextCount;
+
     public void UpdateStats()
     {
-        if (m_eyesPillsCountText != null) m_eyesPillsCountText.text = Invariant(m_eyesCount);
+        // the count is formatted when it changes, not every frame
+        if (eyesText == null || eyesTextCount != m_eyesCount) { eyesText = Invariant(m_eyesCount); eyesTextCount = m_eyesCount; }
+        if (m_eyesPillsCountText != null && !ReferenceEquals(m_eyesPillsCountText.text, eyesText)) m_eyesPillsCountText.text = eyesText;
         if (player != null) player.m_enemySeePlayer = SomeEnemySeePlayer();
     }
 

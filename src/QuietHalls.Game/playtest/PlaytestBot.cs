@@ -202,6 +202,7 @@ public sealed class PlaytestBot
     void Frame()
     {
         frame(Dt);
+        Seconds += Dt;
         bool seen = game.SomeEnemySeePlayer();
         if (seen && !seenNow)
         {
@@ -286,20 +287,26 @@ public sealed class PlaytestBot
     /// Whether an enemy as last glimpsed would see a point: near enough, the point within its front, and
     /// nothing solid between (the player's guess at how far and wide it looks).
     /// </summary>
-    bool Watches(Glimpse g, Vector3 point)
+    bool Watches(Glimpse g, Vector3 point, float eyes = StandingEyes)
     {
         var to = Floor(point) - g.At;
         float d = Flat(to);
         if (d > WatchRange) return false;
         if (d > 0.5f && Vector3.Dot(g.Facing, Flat3(to)) < MathF.Cos(WatchHalfAngle * MathUtil.Deg2Rad)) return false;
-        return LineOfSight(g.At, point);
+        return LineOfSight(g.At, point, eyes);
     }
 
-    /// <summary>Nothing solid between an enemy's chest at one point and the player's at another.</summary>
-    bool LineOfSight(Vector3 enemyAt, Vector3 point)
+    /// <summary>Whether an enemy would see the player where it stands now, in the posture it has.</summary>
+    bool WatchesMe(Glimpse g) => Watches(g, Feet, player.crouch ? CrouchedEyes : StandingEyes);
+
+    /// <summary>Heights of the player's head above the floor that an enemy's look must reach, standing and crouched (behind a bed or a desk it does not).</summary>
+    const float StandingEyes = 1.5f, CrouchedEyes = 0.75f;
+
+    /// <summary>Nothing solid between an enemy's eyes at one point and the player's head at another.</summary>
+    bool LineOfSight(Vector3 enemyAt, Vector3 point, float eyes = StandingEyes)
     {
-        var from = Floor(enemyAt) + new Vector3(0, 1.3f, 0);
-        var to = Floor(point) + new Vector3(0, 1.0f, 0) - from;
+        var from = Floor(enemyAt) + new Vector3(0, 1.7f, 0);
+        var to = Floor(point) + new Vector3(0, eyes, 0) - from;
         float d = to.Length();
         return d < 1e-3f || !scene.Raycast(from, to / d, out _, d, SightMask);
     }
@@ -318,7 +325,7 @@ public sealed class PlaytestBot
         {
             bool still = StandsStill(e);
             float d = Flat(g.At - Feet);
-            if (!Homing && Watches(g, Feet) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
+            if (!Homing && WatchesMe(g) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
             if (d < NearWalk && EnemyWalk(g.At) < (still ? 3f : NearWalk)) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming near"; return true; }
             if (!still && d < EnemyHeard && Vector3.Dot(g.Facing, Flat3(Feet - g.At)) > 0.5f && EnemyWalk(g.At) < 12f) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming this way"; return true; }
         }
@@ -375,11 +382,53 @@ public sealed class PlaytestBot
             if (Reachable(exitAt)) return (WalkTask(exitAt, 0.6f, "to the way out"), "exit");
             return UnblockOr(exitAt) ?? Explore();
         }
-        var paper = knownPapers.Where(o => !o.IsDestroyed).MinBy(o => Flat(o.Position - Feet));
+        // the enemies were just called to where the player stands: away from here first
+        if (Seconds - calledAt.when < 1.5f && Flat(calledAt.at - Feet) < 6f && LeaveSpot(calledAt.at) is var (away, way))
+        {
+            calledAt.when -= 2f;
+            return (WalkTask(away, 0.8f, $"get away from where the enemies were called, to {Where(away)}", running: true, given: way), "leave");
+        }
+        var paper = NextPaper();
         if (paper != null) return (Fetch(paper, "picture"), "picture");
         var key = knownItems.Where(o => !o.IsDestroyed && o.GetComponent<Item>() is { } i && IsKey(i)).MinBy(o => Flat(o.Position - Feet));
         if (key != null && PathLength(Floor(key.Position)) < 40f) return (Fetch(key, "key"), "key");
         return Explore();
+    }
+
+    /// <summary>
+    /// The known picture to take next, nearest first. A player who has read them before knows a drawing by its
+    /// look: one that calls the enemies or makes them see the player everywhere waits while there are others
+    /// to take, unless it is the last one needed, or a harmless one lies near it to end its effect soon after.
+    /// </summary>
+    SceneObject NextPaper()
+    {
+        var known = knownPapers.Where(o => !o.IsDestroyed).OrderBy(o => Flat(o.Position - Feet)).ToList();
+        if (known.Count == 0) return null;
+        bool Bad(SceneObject o) => o.GetComponent<PicturePaper>()?.m_pictureEffectType is PicturePaper.effectType.EnemyAlwaysSeePlayer
+            or PicturePaper.effectType.EnemyCall or PicturePaper.effectType.RandomBad or PicturePaper.effectType.Random;
+        var good = known.FirstOrDefault(o => !Bad(o));
+        if (good != null) return good;
+        bool last = Pictures + 1 >= game.m_needPicturesCount;
+        bool nothingElse = visitedPlaces.Count >= picturePlaces.Count;
+        var soon = known.FirstOrDefault(o => known.Any(other => other != o && Flat(other.Position - o.Position) < 20f));
+        return last || nothingElse ? known[0] : soon;
+    }
+
+    /// <summary>A spot some way from a point, out of its sight, near for the player, and the way there (null when none).</summary>
+    (Vector3 spot, Vector3[] path)? LeaveSpot(Vector3 from)
+    {
+        var mine = new WalkField(crawlGrid, Feet, 30f, PlayerCost);
+        (Vector3 p, float score)? best = null;
+        foreach (var p in hidingSpots)
+        {
+            float dm = mine.At(p);
+            if (float.IsInfinity(dm) || Flat(p - from) < 10f) continue;
+            float score = -dm + (LineOfSight(from, p) ? 0f : 15f);
+            if (best == null || score > best.Value.score) best = (p, score);
+        }
+        if (best == null) return null;
+        var path = mine.PathTo(best.Value.p);
+        return path.Length < 2 ? null : (best.Value.p, path);
     }
 
     /// <summary>A key is an item a locked door (seen or not) asks for.</summary>
@@ -504,7 +553,7 @@ public sealed class PlaytestBot
         while (true)
         {
             var threats = Recent(seenNow ? 4f : 2f).ToList();
-            bool danger = seenNow && !Homing || threats.Any(t => !Homing && Watches(t.glimpse, Feet) && !StandsStill(t.enemy)
+            bool danger = seenNow && !Homing || threats.Any(t => !Homing && WatchesMe(t.glimpse) && !StandsStill(t.enemy)
                 || Flat(t.glimpse.At - Feet) < NearWalk && EnemyWalk(t.glimpse.At) < (StandsStill(t.enemy) ? 3f : NearWalk));
             if (danger) calmSince = Seconds;
             // hidden long enough; or, with the enemies coming anyway, far enough ahead of them to go on
@@ -518,7 +567,7 @@ public sealed class PlaytestBot
             }
             // a new spot when there is none, when this one is seen into or the enemy comes on, and now and then while hunted
             bool spotBad = spot == null || seenNow && !seenWhenPlanned
-                || threats.Any(t => Seconds - t.glimpse.When < 0.5f && (Watches(t.glimpse, spot.Value) || Flat(t.glimpse.At - spot.Value) < NearWalk));
+                || threats.Any(t => Seconds - t.glimpse.When < 0.5f && (Watches(t.glimpse, spot.Value, CrouchedEyes) || Flat(t.glimpse.At - spot.Value) < NearWalk));
             if ((danger || spot == null) && (spotBad || walk == null && Seconds - plannedAt > 1.5f) && Seconds - plannedAt > 0.4f)
             {
                 plannedAt = Seconds;
@@ -540,7 +589,8 @@ public sealed class PlaytestBot
                 walk = null;
                 Release();
             }
-            // in place: keep an eye on the way it would come
+            // in place: down behind what hides it, an eye on the way it would come
+            if (!player.crouch && !Homing && spot is { } here && Flat(here - Feet) < 1.5f) engine.Input.Tap("Crouch");
             var near = Recent(3f).Select(t => t.glimpse.At).Cast<Vector3?>().FirstOrDefault();
             if (near is { } p) TurnTowards(p - Feet); else Turn(3f);
             yield return true;
@@ -586,14 +636,16 @@ public sealed class PlaytestBot
             => theirs.Count == 0 ? float.PositiveInfinity : theirs.Min(t => (t.field.At(p) - ArmLength) / t.speed) - mine / mySpeed;
         var cost = PlayerCost;
         var safe = SafeField(glimpsed, Reach, hunted);
+        // where each would look from as it comes on towards the player: a spot it would see on the way is no hiding place
+        var looks = glimpsed.SelectMany(g => LooksOnTheWay(g.glimpse)).ToList();
         (Vector3 p, float score)? best = null;
-        foreach (var p in hidingSpots)
+        foreach (var p in hidingSpots.Concat(SpotsNear(6f)))
         {
             if (Flat(p - Feet) > Reach) continue;
             float dm = safe.At(p);
             if (float.IsInfinity(dm) || dm < 2f) continue;
             float de = theirs.Count == 0 ? 60f : theirs.Min(t => t.field.At(p));
-            bool hidden = threats.All(t => !LineOfSight(t, p));
+            bool hidden = threats.All(t => !LineOfSight(t, p, CrouchedEyes)) && !looks.Any(g => Watches(g, p, CrouchedEyes));
             // hunted: as far from them as the legs allow, out of sight if it can be; not yet seen: just out of the way, near
             float score = hunted
                 ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? 8f : 0f)
@@ -629,6 +681,39 @@ public sealed class PlaytestBot
         if (most == null) return null;
         var path = any.PathTo(most.Value.p);
         return path.Length < 2 ? null : (most.Value.p, path);
+    }
+
+    /// <summary>Floor the player fits on every metre round it, within a radius (the corner by the door, the gap behind the bed).</summary>
+    IEnumerable<Vector3> SpotsNear(float radius)
+    {
+        var (cx, cz) = crawlGrid.CellOf(Feet);
+        int r = (int)(radius / crawlGrid.CellSize);
+        for (int dz = -r; dz <= r; dz += 4)
+            for (int dx = -r; dx <= r; dx += 4)
+                for (int l = 0; l < crawlGrid.LayerCount; l++)
+                    if (crawlGrid.IsCellWalkable(cx + dx, cz + dz, l)) yield return crawlGrid.CellCentre(cx + dx, cz + dz, l);
+    }
+
+    /// <summary>
+    /// The places and facings of an enemy walking on from where it was glimpsed towards the player, every
+    /// metre and a half for a dozen metres: where it would look from if it comes this way.
+    /// </summary>
+    List<Glimpse> LooksOnTheWay(Glimpse g)
+    {
+        var looks = new List<Glimpse>();
+        var path = enemyGrid.CalculatePath(g.At, Feet, out _);
+        float along = 0f;
+        for (int i = 1; i < path.Length && along < 12f; i++)
+        {
+            var leg = path[i] - path[i - 1];
+            float length = Level(leg);
+            if (length < 1e-3f) continue;
+            var facing = Flat3(leg);
+            for (float k = 1.5f - along % 1.5f; k <= length && along + k < 12f; k += 1.5f)
+                looks.Add(new Glimpse(Floor(path[i - 1] + leg * (k / length)), facing, g.When, false));
+            along += length;
+        }
+        return looks;
     }
 
     /// <summary>What a cell costs the player per metre: shut doors are closed, a crawl is slow.</summary>
@@ -726,11 +811,17 @@ public sealed class PlaytestBot
     {
         LastAction = what;
         var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center) : target.Position + new Vector3(0, 1.1f, 0);
-        var stand = StandingPointFor(target, centre) ?? Floor(target.Position);
-        var walk = WalkTask(stand, 0.3f, what);
-        while (walk.MoveNext()) yield return true;
-        var look = LookAt(target, centre);
-        while (look.MoveNext()) yield return true;
+        // from the nearest place to stand, or, when a door frame gets between the eyes and it from where
+        // the walk ended, from the next ones
+        for (int tries = 0; tries < 4; tries++)
+        {
+            var stand = StandingPointFor(target, centre, tries) ?? Floor(target.Position);
+            var walk = WalkTask(stand, 0.3f, what);
+            while (walk.MoveNext()) yield return true;
+            var look = LookAt(target, centre);
+            while (look.MoveNext()) yield return true;
+            if (CentreHit() == target) break;
+        }
         engine.Input.Tap("Interect");
         yield return true;
         for (int f = 0; f < 80; f++) yield return true;   // the unlock takes its second
@@ -962,7 +1053,7 @@ public sealed class PlaytestBot
     }
 
     /// <summary>The point on the floor under p (the floor it stands on or over, of whichever storey).</summary>
-    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : new(p.X, 0f, p.Z);
+    Vector3 Floor(Vector3 p) => crawlGrid.TryGetFloor(p, out float y) ? new(p.X, y, p.Z) : p;
     static Vector3 Flat3(Vector3 v) { var f = new Vector3(v.X, 0, v.Z); return f.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(f); }
     /// <summary>
     /// How far apart two places are for the bot's judgement: across the floor, and a storey between them

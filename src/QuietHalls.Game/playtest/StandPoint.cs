@@ -25,11 +25,14 @@ public static class StandPoint
         float reach, int mask, Func<Vector3, float> walk, IReadOnlyList<float> rings)
     {
         var found = new List<(Vector3 at, float walk)>();
+        // round the thing on the floor of its own storey (what it lies on counts as that floor's height)
+        float storey = crouched.TryGetFloor(centre, out float under) ? under : centre.Y;
         foreach (float r in rings)
             for (int k = 0; k < 16; k++)
             {
                 float a = k * MathF.PI / 8f;
-                var at = new Vector3(centre.X + r * MathF.Sin(a), 0f, centre.Z + r * MathF.Cos(a));
+                var at = new Vector3(centre.X + r * MathF.Sin(a), storey, centre.Z + r * MathF.Cos(a));
+                if (crouched.TryGetFloor(at, out float floor)) at.Y = floor;
                 bool upright = standing.IsWalkable(at);
                 if (!upright && !crouched.IsWalkable(at)) continue;
                 var eye = at + new Vector3(0, upright ? StandingEye : CrouchedEye, 0);

@@ -13,6 +13,8 @@ public sealed class SettingsApplier : ISettingsSync
 {
     readonly Engine engine;
     readonly Settings settings;
+    // an array, walked every frame without the dictionary's boxed enumerator
+    static readonly KeyValuePair<SoundGroup, string>[] GroupVolumes = GameSettings.GroupVolumes.ToArray();
     // the window mode last carried over, so a toggle with F11 can be told from a change on the screen
     int? appliedWindowMode;
     SoundCaptions captions;
@@ -71,7 +73,7 @@ public sealed class SettingsApplier : ISettingsSync
         if (audio != null)
         {
             audio.Muted = !app.Focused && settings.IsOn(GameSettings.MuteOnFocusLoss);
-            foreach (var (group, key) in GameSettings.GroupVolumes) audio.SetGroupVolume(group, settings.Get(key));
+            foreach (var (group, key) in GroupVolumes) audio.SetGroupVolume(group, settings.Get(key));
         }
 
         // the captions live in every scene while they are switched on

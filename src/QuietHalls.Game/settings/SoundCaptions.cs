@@ -66,7 +66,7 @@ public class SoundCaptions : Component
             var marker = Rect("Marker" + i, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16));
             marker.GetComponent<UIRect>().raycastTarget = false;
             var m = marker.AddComponent<Image>();
-            labels.Add(label); backs.Add(back); markers.Add(m);
+            labels.Add(label); backs.Add(back); markers.Add(m); shown.Add(default);
             line.SetActive(false); marker.SetActive(false);
         }
     }
@@ -94,7 +94,8 @@ public class SoundCaptions : Component
         foreach (var e in entries) e.Since += dt;
         foreach (var h in now)
         {
-            var e = entries.Find(x => x.Sound.Caption == h.Caption);
+            Entry e = null;
+            foreach (var x in entries) if (x.Sound.Caption == h.Caption) { e = x; break; }
             if (e == null) entries.Add(e = new Entry());
             e.Sound = h; e.Since = 0;
         }
@@ -112,13 +113,17 @@ public class SoundCaptions : Component
             line.SetActive(true);
             // the most important caption sits lowest, nearest the middle of the view
             line.GetComponent<UIRect>().anchoredPosition = new Vector2(0, 150 + i * 40);
-            labels[i].text = Text(e.Sound);
+            // written again only when its words change, not formatted anew every frame it shows
+            var words = (e.Sound.Caption, e.Sound.Bearing is float b ? Direction(b) : null, e.Sound.Loudness >= CloseLoudness);
+            if (shown[i] != words) { shown[i] = words; labels[i].text = Text(e.Sound); }
             labels[i].colour = new Colour(0.95f, 0.92f, 0.85f, fade);
             backs[i].colour = new Colour(0, 0, 0, 0.6f * fade);
             PlaceMarker(markers[i], e.Sound, fade, screen);
         }
         Hide(n);
     }
+
+    readonly List<(string caption, string direction, bool close)> shown = new();
 
     void Hide(int from)
     {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -30,6 +32,7 @@ internal sealed class ClipMixer
         public SceneObject Target;
         public Component Component;
         public MemberInfo Member;
+        public FieldAccess Access;
         public bool Missing;
         public readonly float[] Sum = new float[4];
         public Quaternion RotationSum;
@@ -140,6 +143,12 @@ internal sealed class ClipMixer
 
     static void WriteField(Binding b, float value, float mix)
     {
+        if (b.Access is { } access)
+        {
+            float now = access.Get(b.Component);
+            access.Set(b.Component, b.Track.Step || access.IsBool ? value : MathUtil.Lerp(now, value, mix));
+            return;
+        }
         var type = b.Member is FieldInfo f ? f.FieldType : ((PropertyInfo)b.Member).PropertyType;
         float current = Convert.ToSingle(b.Member is FieldInfo fi ? fi.GetValue(b.Component) : ((PropertyInfo)b.Member).GetValue(b.Component));
         float v = b.Track.Step || type == typeof(bool) ? value : MathUtil.Lerp(current, value, mix);
@@ -176,6 +185,7 @@ internal sealed class ClipMixer
                     var mt = b.Member switch { FieldInfo f => f.FieldType, PropertyInfo p when p.CanWrite => p.PropertyType, _ => null };
                     if (mt != typeof(float) && mt != typeof(int) && mt != typeof(bool))
                         why = $"{track.Component} has no public float, int or bool '{track.Field}'";
+                    else b.Access = FieldAccess.For(b.Member, mt);
                     break;
             }
         if (why != null)
@@ -308,5 +318,45 @@ internal sealed class ClipMixer
         if (crossed == null) return;
         foreach (var e in clip.Events)
             if ((e.Time > from || (includeFrom && e.Time >= from)) && e.Time <= to) crossed.Add(e);
+    }
+
+    /// <summary>
+    /// A float, int or bool field or property read and written as a float, compiled once per member for the
+    /// whole process: a clip that drives one every frame (a lamp's flicker) then boxes nothing. Null when it
+    /// cannot be compiled (a read-only field, a property without a public getter); reflection does it then.
+    /// </summary>
+    internal sealed class FieldAccess
+    {
+        public Func<Component, float> Get;
+        public Action<Component, float> Set;
+        public bool IsBool;
+
+        static readonly ConcurrentDictionary<MemberInfo, FieldAccess> Made = new();
+
+        public static FieldAccess For(MemberInfo member, Type type) => Made.GetOrAdd(member, m => Make(m, type));
+
+        static FieldAccess Make(MemberInfo member, Type type)
+        {
+            try
+            {
+                var c = Expression.Parameter(typeof(Component), "c");
+                var v = Expression.Parameter(typeof(float), "v");
+                var value = Expression.MakeMemberAccess(Expression.Convert(c, member.DeclaringType!), member);
+                Expression read = type == typeof(bool)
+                    ? Expression.Condition(value, Expression.Constant(1f), Expression.Constant(0f))
+                    : Expression.Convert(value, typeof(float));
+                // the same rounding as the frame's blend always used: ints to the nearest, bools from a half
+                Expression written = type == typeof(float) ? v
+                    : type == typeof(int) ? Expression.Convert(Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), new[] { typeof(float) })!, v), typeof(int))
+                    : Expression.GreaterThanOrEqual(v, Expression.Constant(0.5f));
+                return new FieldAccess
+                {
+                    Get = Expression.Lambda<Func<Component, float>>(read, c).Compile(),
+                    Set = Expression.Lambda<Action<Component, float>>(Expression.Assign(value, written), c, v).Compile(),
+                    IsBool = type == typeof(bool),
+                };
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return null; }
+        }
     }
 }

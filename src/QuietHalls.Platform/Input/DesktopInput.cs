@@ -17,6 +17,10 @@ public sealed class DesktopInput
     readonly HashSet<KeyboardKey> tapped = new();
     readonly HashSet<GamepadButton> pad = new();
     readonly HashSet<string> heldButtons = new(StringComparer.Ordinal);
+    // the frame's working sets, kept from frame to frame
+    readonly HashSet<string> wanted = new(StringComparer.Ordinal);
+    readonly List<string> letGo = new();
+    readonly List<int> fingerIds = new();
     readonly SortedDictionary<int, Touch> fingers = new();
     Vector2 stick;
     Vector2 mousePosition;
@@ -114,10 +118,14 @@ public sealed class DesktopInput
     {
         // opposite keys cancel; the same direction twice (W and Up) still counts once
         pushed.Clear();
-        var want = new HashSet<string>(StringComparer.Ordinal);
+        var want = wanted;
+        want.Clear();
         var map = Bindings ?? BindingMap.Menus;
-        foreach (var b in map.Keys)
+        // index loops: the map's lists are read through their interface, whose foreach would allocate each frame
+        var keyBindings = map.Keys;
+        for (int i = 0; i < keyBindings.Count; i++)
         {
+            var b = keyBindings[i];
             if (!IsKeyDown(b.Key)) continue;
             // Alt+Enter is the fullscreen toggle, not a submit
             if (b.Button == DesktopBindings.Submit && AltHeld) continue;
@@ -125,7 +133,8 @@ public sealed class DesktopInput
             if (b.Button != null) want.Add(b.Button);
             if (b.Axis != null && b.AxisValue != 0) pushed.Add((b.Axis, Math.Sign(b.AxisValue)));
         }
-        foreach (var b in map.PadButtons) if (pad.Contains(b.PadButton)) want.Add(b.Button);
+        var padBindings = map.PadButtons;
+        for (int i = 0; i < padBindings.Count; i++) if (pad.Contains(padBindings[i].PadButton)) want.Add(padBindings[i].Button);
         // a stick pushed well over steps the menu selection once, like the D-pad
         if (stick.Y > DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavUp);
         if (stick.Y < -DesktopBindings.StickNavThreshold) want.Add(DesktopBindings.NavDown);
@@ -134,11 +143,13 @@ public sealed class DesktopInput
         // the left stick adds to the keys of the two platform axes; key and stick together never pass full travel
         registry.SetPlatformAxis(DesktopBindings.Horizontal, Math.Clamp(KeyAxis(DesktopBindings.Horizontal) + DeadZone(stick.X), -1f, 1f));
         registry.SetPlatformAxis(DesktopBindings.Vertical, Math.Clamp(KeyAxis(DesktopBindings.Vertical) + DeadZone(stick.Y), -1f, 1f));
-        foreach (var axis in map.Axes)
-            if (axis is not (DesktopBindings.Horizontal or DesktopBindings.Vertical)) registry.SetPlatformAxis(axis, KeyAxis(axis));
+        var axes = map.Axes;
+        for (int i = 0; i < axes.Count; i++)
+            if (axes[i] is not (DesktopBindings.Horizontal or DesktopBindings.Vertical)) registry.SetPlatformAxis(axes[i], KeyAxis(axes[i]));
 
-        foreach (var name in heldButtons.ToArray())
-            if (!want.Contains(name)) { registry.Release(name); heldButtons.Remove(name); }
+        letGo.Clear();
+        foreach (var name in heldButtons) if (!want.Contains(name)) letGo.Add(name);
+        foreach (var name in letGo) { registry.Release(name); heldButtons.Remove(name); }
         foreach (var name in want)
             if (heldButtons.Add(name)) registry.Press(name);
     }
@@ -162,7 +173,9 @@ public sealed class DesktopInput
         if (!touchesUsed) return;
         touch.SetTouches(fingers.Values);
         // next frame: ended fingers are gone, the others stand still until moved
-        foreach (var id in fingers.Keys.ToArray())
+        fingerIds.Clear();
+        fingerIds.AddRange(fingers.Keys);
+        foreach (var id in fingerIds)
         {
             var t = fingers[id];
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) { fingers.Remove(id); continue; }

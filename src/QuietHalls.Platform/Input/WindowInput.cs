@@ -47,7 +47,8 @@ public sealed class WindowInput : IInputSource
         }
         wasFocused = true;
 
-        foreach (var k in Desktop.Bindings.PolledKeys) Desktop.SetKey(k, Raylib.IsKeyDown(k));
+        var polled = Desktop.Bindings.PolledKeys;
+        for (int i = 0; i < polled.Count; i++) Desktop.SetKey(polled[i], Raylib.IsKeyDown(polled[i]));
         // a key pressed and let go between two polls is only in raylib's queue of presses
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             Desktop.KeyWentDown(k);
@@ -71,8 +72,10 @@ public sealed class WindowInput : IInputSource
 
     void PollPad(float realDelta)
     {
-        if (!Raylib.IsGamepadAvailable(0)) { Desktop.SetStick(Vector2.Zero); foreach (var b in BindingMap.PolledPadButtons) Desktop.SetPadButton(b, false); return; }
-        foreach (var b in BindingMap.PolledPadButtons) Desktop.SetPadButton(b, Raylib.IsGamepadButtonDown(0, b));
+        // index loops: a foreach over the lists' interface would allocate each frame
+        var buttons = BindingMap.PolledPadButtons;
+        if (!Raylib.IsGamepadAvailable(0)) { Desktop.SetStick(Vector2.Zero); for (int i = 0; i < buttons.Count; i++) Desktop.SetPadButton(buttons[i], false); return; }
+        for (int i = 0; i < buttons.Count; i++) Desktop.SetPadButton(buttons[i], Raylib.IsGamepadButtonDown(0, buttons[i]));
         // pads report y down; our axes are y up
         Desktop.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.StickY)));
         var look = new Vector2(Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickX), -Raylib.GetGamepadAxisMovement(0, DesktopBindings.LookStickY));
@@ -83,7 +86,8 @@ public sealed class WindowInput : IInputSource
     void UpdateCapture(bool leftDown)
     {
         bool letGo = false;
-        foreach (var k in Desktop.Bindings.CursorKeys) letGo |= Desktop.IsKeyDown(k);
+        var cursorKeys = Desktop.Bindings.CursorKeys;
+        for (int i = 0; i < cursorKeys.Count; i++) letGo |= Desktop.IsKeyDown(cursorKeys[i]);
         bool mayCapture = AllowCapture && !engine.App.WantsCursor && !Desktop.MouseActsAsTouch;
         if (captured && (letGo || !mayCapture)) { Release(); return; }
         if (!captured && leftDown && mayCapture && !letGo

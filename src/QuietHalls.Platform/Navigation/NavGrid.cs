@@ -138,21 +138,22 @@ public sealed partial class NavGrid : ISceneService
 
     /// <summary>
     /// The floor of a column that a point at height y stands on or over: the highest floor no more than a
-    /// step (and a little) above it, else the lowest one; −1 when the column has no floor.
+    /// step (and a little) above it and no more than an agent's height (and a step) below it; −1 when the
+    /// column has none there (a point in a stairwell over the ground floor, or under a bed on the floor
+    /// above a room, is on no floor of this grid).
     /// </summary>
     int CellAt(int x, int z, float y)
     {
         if (!InGrid(x, z)) return -1;
-        int below = -1, any = -1;
+        int found = -1;
         for (int l = 0; l < layers; l++)
         {
             int i = Index(x, z, l);
             float f = floor[i];
-            if (float.IsNaN(f)) continue;
-            if (any < 0) any = i;
-            if (f <= y + stepHeight + 0.5f) below = i;
+            if (float.IsNaN(f) || f > y + stepHeight + 0.5f) continue;
+            if (f >= y - agentHeight - stepHeight - 0.5f) found = i;
         }
-        return below >= 0 ? below : any;
+        return found;
     }
 
     /// <summary>The cell under a world point (may be outside the grid).</summary>
@@ -185,7 +186,11 @@ public sealed partial class NavGrid : ISceneService
         return i >= 0 && Walkable(i);
     }
 
-    /// <summary>The floor height under the point (of the floor it stands on or over), when there is one.</summary>
+    /// <summary>
+    /// The floor height under the point (of the floor it stands on or over), when there is one: between cell
+    /// centres it is blended with the neighbours the cell steps to, so a slope or a stair's board rises
+    /// evenly under a walker instead of a cell's height at a time.
+    /// </summary>
     public bool TryGetFloor(Vector3 p, out float y)
     {
         EnsureReady();
@@ -194,6 +199,16 @@ public sealed partial class NavGrid : ISceneService
         int i = CellAt(x, z, p.Y);
         if (i < 0) return false;
         y = floor[i];
+        if (!Walkable(i)) return true;
+        // the point's offset from its cell's centre, in cells, towards the neighbour on that side
+        float fx = (p.X - originX) / cellSize - (x + 0.5f), fz = (p.Z - originZ) / cellSize - (z + 0.5f);
+        int sx = fx >= 0 ? 1 : -1, sz = fz >= 0 ? 1 : -1;
+        float ax = MathF.Abs(fx), az = MathF.Abs(fz);
+        int nx = StepTo(i, x + sx, z), nz = StepTo(i, x, z + sz);
+        float hx = nx >= 0 ? floor[nx] : y, hz = nz >= 0 ? floor[nz] : y;
+        int nd = nx >= 0 ? StepTo(nx, x + sx, z + sz) : nz >= 0 ? StepTo(nz, x + sx, z + sz) : -1;
+        float hd = nd >= 0 ? floor[nd] : hx + hz - y;
+        y = (1 - ax) * (1 - az) * y + ax * (1 - az) * hx + (1 - ax) * az * hz + ax * az * hd;
         return true;
     }
 

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
         var gone = pairsGone; gone.Clear();
         foreach (var p in pairs) if (!nowSet.Contains(p)) gone.Add(p);
         var old = pairsBefore; old.Clear();
-        old.UnionWith(pairSet);
+        foreach (var p in pairSet) old.Add(p);   // UnionWith would walk it through a boxed enumerator
         pairs.Clear(); pairSet.Clear();
         foreach (var p in now) { pairs.Add(p); pairSet.Add(p); }
         foreach (var (t, o) in gone) SendVolume(t, o, 2);

@@ -11,6 +11,17 @@ public sealed class EventProbe : Component
     public void Count(int n) => Calls.Add("Count:" + n);
 }
 
+/// <summary>Fields and properties of each kind a field track may drive.</summary>
+public sealed class Dial : Component
+{
+    public float level;
+    public int notch;
+    public bool lit;
+    public float Level { get; set; }
+    public int Notch { get; set; }
+    public bool Lit { get; set; }
+}
+
 public class ClipPlayerTests
 {
     const float Dt = 0.02f;
@@ -222,6 +233,36 @@ public class ClipPlayerTests
         Assert.True(lamp.ActiveSelf);
         w.Step(10, 0.02f);
         Assert.False(lamp.ActiveSelf);
+    }
+
+    [Theory]
+    // member, clip value at the sampled time, blended (not a step track), what the member holds then
+    [InlineData("level", 2.6f, true, 2.6f)]
+    [InlineData("Level", 2.6f, true, 2.6f)]
+    [InlineData("notch", 2.6f, true, 3f)]      // ints round to the nearest
+    [InlineData("Notch", 2.4f, true, 2f)]
+    [InlineData("lit", 0.5f, true, 1f)]        // bools are on from a half, and never blended
+    [InlineData("Lit", 0.4f, true, 0f)]
+    [InlineData("notch", 2.6f, false, 3f)]
+    public void Field_tracks_drive_floats_ints_and_bools_of_fields_and_properties(string member, float value, bool blended, float expected)
+    {
+        var w = new TestWorld();
+        using var _w = w;
+        var root = w.Scene.CreateObject("Panel");
+        var dial = w.Scene.CreateObject("Dial", root).AddComponent<Dial>();
+        var p = root.AddComponent<ClipPlayer>();
+        p.AddClip(new AnimationClip("turn", 1f, WrapMode.Clamp)
+            .AddTrack("Dial", TrackProperty.Field, "Dial", member, !blended, new[] { 0f, value }, new[] { 1f, value }));
+        w.Start();
+        p.Play("turn");
+        w.Step(3, Dt);
+        float held = member switch
+        {
+            "level" => dial.level, "Level" => dial.Level, "notch" => dial.notch, "Notch" => dial.Notch,
+            "lit" => dial.lit ? 1 : 0, _ => dial.Lit ? 1 : 0,
+        };
+        Assert.Equal(expected, held, 3);
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error);
     }
 
     [Fact]

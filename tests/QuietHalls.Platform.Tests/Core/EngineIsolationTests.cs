@@ -91,6 +91,31 @@ public class EngineIsolationTests
         }
     }
 
+    [Theory]
+    [InlineData("clips/extra.yaml", "length: -1\n", "clip")]
+    [InlineData("animators/extra.yaml", "states: [\n", "controller graph")]
+    [InlineData("sounds/extra.yaml", "layers:\n  - tone: buzz\n", "sound")]
+    public void A_broken_file_gives_nothing_and_is_said_once_in_each_engines_own_log(string file, string text, string what)
+    {
+        var folder = Write(file, text);
+        try
+        {
+            foreach (var _ in new[] { "a run", "the validator beside it" })
+            {
+                using var engine = new Engine(new Log { Echo = false });
+                ClipLibrary.Install(engine, folder);
+                SoundLibrary.Install(engine, folder);
+                var ask = Files.Select(row => (Func<Engine, IAsset>)row[2]).ToList();
+                for (int twice = 0; twice < 2; twice++)
+                    Assert.All(ask, a => Assert.Null(a(engine)));
+                var said = Assert.Single(engine.Log.Lines, l => l.Level == Log.Level.Error).Text;
+                Assert.StartsWith($"Cannot read {what} 'extra': ", said);
+                Assert.Contains($"{file}:", said.Replace('\\', '/'));
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void Clips_one_engine_adds_or_builds_by_code_are_not_another_engines()
     {

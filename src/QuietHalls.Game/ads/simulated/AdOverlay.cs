@@ -39,6 +39,8 @@ public sealed class AdOverlay
     {
         public SceneObject Object;
         public Label Countdown;
+        /// <summary>The whole seconds the countdown shows (NaN before its first tick).</summary>
+        public double CountdownShown = double.NaN;
         public double RewardAt = double.NaN;
         public Action OnReward;
         public Action OnClosed;
@@ -137,7 +139,9 @@ public sealed class AdOverlay
         var fs = current;
         if (fs == null || double.IsNaN(fs.RewardAt)) return;
         double left = fs.RewardAt - engine.Time.RealTime;
-        if (fs.Countdown != null) fs.Countdown.text = CountdownText(left);
+        // the words change once a second: written then, not formatted every frame
+        double shown = left <= 0 ? 0 : Math.Ceiling(left - 1e-6);
+        if (fs.Countdown != null && shown != fs.CountdownShown) { fs.Countdown.text = CountdownText(left); fs.CountdownShown = shown; }
         if (left <= 1e-9 && fs.OnReward != null)
         {
             var reward = fs.OnReward;

@@ -50,8 +50,15 @@ public sealed class NetworkWorker : IDisposable
     {
         if (waiting.Count == 0 || disposed) return;
         double now = engine.Time.RealTime + 1e-9;
+        // asked every frame: a frame with nothing due makes no closure or list
+        bool any = false;
+        foreach (var j in waiting) any |= j.Due <= now;
+        if (any) Hand(now);
+    }
+
+    void Hand(double now)
+    {
         var due = waiting.Where(j => j.Due <= now).OrderBy(j => j.Due).ThenBy(j => j.Order).ToList();
-        if (due.Count == 0) return;
         waiting.RemoveAll(due.Contains);
         foreach (var j in due) toWorker.Add(j);
         // a worker that stopped answering must not freeze the game: its callbacks are dropped with a line
