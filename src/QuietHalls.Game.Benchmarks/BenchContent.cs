@@ -8,15 +8,11 @@ namespace QuietHalls.Game.Benchmarks;
 /// <summary>The game's content folder, its levels, and an engine that reads them as a run of the game does.</summary>
 internal static class BenchContent
 {
-    public static string Find()
+    /// <summary>The game's content folder (<see cref="ContentFolder"/>), or a skip saying where it looked.</summary>
+    public static string Root()
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(c, "templates"))) return c;
-            }
-        return null;
+        try { return ContentFolder.Require(); }
+        catch (ContentException e) { throw new BenchmarkSkippedException(e.Message); }
     }
 
     /// <summary>The scene names under the content's scenes folder, in name order.</summary>
@@ -28,15 +24,12 @@ internal static class BenchContent
             .OrderBy(n => n, StringComparer.Ordinal).ToList();
     }
 
-    public static bool HasScene(string content, string level)
-        => content != null && File.Exists(Path.Combine(content, "scenes", level + ".scene.yaml"));
-
     /// <summary>The content folder holding the level, or a skip naming what is missing.</summary>
     public static string Require(string level)
     {
-        var content = Find();
-        if (!HasScene(content, level))
-            throw new BenchmarkSkippedException($"there is no scenes/{level}.scene.yaml in {content ?? "any content folder"} yet");
+        var content = Root();
+        if (!File.Exists(Path.Combine(content, "scenes", level + ".scene.yaml")))
+            throw new BenchmarkSkippedException($"there is no scenes/{level}.scene.yaml in {content} yet");
         return content;
     }
 

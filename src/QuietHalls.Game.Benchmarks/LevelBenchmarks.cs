@@ -36,7 +36,7 @@ public static class LevelBenchmarks
 
     static IReadOnlyList<double> WorstView(int width, int height, BenchContext context)
     {
-        var content = BenchContent.Find() ?? throw new BenchmarkSkippedException("there is no content folder");
+        var content = BenchContent.Root();
         using var window = new BenchWindow(width, height);
         List<double> worst = null;
         string worstName = null;

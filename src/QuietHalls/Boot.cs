@@ -23,17 +23,20 @@ public static class Boot
     /// <summary>Runs the game in the host the options ask for; returns the exit code.</summary>
     public static int Play(HostOptions options, TextWriter errors)
     {
-        Prepare(options);
+        if (!TryPrepare(options, errors)) return 1;
         if (options.Headless) return HeadlessHost.Run(options, e => Setup(e, options), errors);
         // raylib has no error path here: without a display that answers it crashes inside the window call
         if (!Display.IsAvailable(out var why)) { errors.WriteLine($"quiethalls: {why}"); return 1; }
         return WindowHost.Run(options, e => Setup(e, options));
     }
 
-    /// <summary>Fills what the command line left open: the content root, the game's bindings and the engine factory.</summary>
+    /// <summary>
+    /// Fills what the command line left open: the content root (<see cref="ContentFolder"/>; none is a
+    /// <see cref="ContentException"/> saying where it looked), the game's bindings and the engine factory.
+    /// </summary>
     public static void Prepare(HostOptions options)
     {
-        options.ContentRoot ??= DefaultContentRoot();
+        options.ContentRoot = ContentFolder.Require(options.ContentRoot);
         options.Bindings ??= GameBindings.Map;
         options.EngineFactory ??= CreateEngine;
         options.WindowIcon ??= AppIcon.Paint(64);
@@ -89,18 +92,18 @@ public static class Boot
     public static void InstallLayers(Engine engine, HostOptions options, bool openDevices)
         => GameLayers.Install(engine, options.ContentRoot, openSoundDevice: openDevices, drawUI: !options.Headless, ads: options.Ads, seed: options.Seed);
 
-    /// <summary>The content folder shipped beside the executable, else ./content.</summary>
-    public static string DefaultContentRoot()
+    /// <summary><see cref="Prepare"/>, saying on the errors writer why the run cannot start.</summary>
+    static bool TryPrepare(HostOptions options, TextWriter errors)
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(beside) ? beside : Path.GetFullPath("content");
+        try { Prepare(options); return true; }
+        catch (ContentException e) { errors.WriteLine($"quiethalls: {e.Message}"); return false; }
     }
 
     /// <summary>`quiethalls validate`: checks the given files and folders (default: the game's content),
     /// with the assets and component types of a real run so names in the files resolve as they will in play.</summary>
     public static int Validate(IReadOnlyList<string> paths, HostOptions options, TextWriter output)
     {
-        Prepare(options);
+        if (!TryPrepare(options, output)) return 1;
         var list = paths.Count > 0 ? paths.ToArray() : new[] { options.ContentRoot };
         using var engine = new Engine();
         InstallLayers(engine, options, openDevices: false);

@@ -88,7 +88,8 @@ public static class CommandLine
             case Verb.Validate: return Boot.Validate(cmd.Paths, cmd.Options, output);
             case Verb.Bench: return BenchRunner.Run(cmd.BenchNames, cmd.BenchJson, output, errors, Boot.Benchmarks, verbose: cmd.BenchVerbose, screenshots: cmd.BenchScreenshots);
             case Verb.Playtest:
-                cmd.Playtest.ContentRoot ??= Boot.DefaultContentRoot();
+                try { cmd.Playtest.ContentRoot = ContentFolder.Require(cmd.Playtest.ContentRoot); }
+                catch (ContentException e) { errors.WriteLine($"quiethalls: playtest: {e.Message}"); return 1; }
                 return QuietHalls.Game.Playtest.Run(cmd.Playtest, output, errors);
             case Verb.InstallDesktop: return DesktopEntry.Install(cmd.DesktopFolder, output, errors);
         }

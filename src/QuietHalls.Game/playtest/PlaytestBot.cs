@@ -287,20 +287,26 @@ public sealed class PlaytestBot
     /// Whether an enemy as last glimpsed would see a point: near enough, the point within its front, and
     /// nothing solid between (the player's guess at how far and wide it looks).
     /// </summary>
-    bool Watches(Glimpse g, Vector3 point)
+    bool Watches(Glimpse g, Vector3 point, float eyes = StandingEyes)
     {
         var to = Floor(point) - g.At;
         float d = Flat(to);
         if (d > WatchRange) return false;
         if (d > 0.5f && Vector3.Dot(g.Facing, Flat3(to)) < MathF.Cos(WatchHalfAngle * MathUtil.Deg2Rad)) return false;
-        return LineOfSight(g.At, point);
+        return LineOfSight(g.At, point, eyes);
     }
 
-    /// <summary>Nothing solid between an enemy's chest at one point and the player's at another.</summary>
-    bool LineOfSight(Vector3 enemyAt, Vector3 point)
+    /// <summary>Whether an enemy would see the player where it stands now, in the posture it has.</summary>
+    bool WatchesMe(Glimpse g) => Watches(g, Feet, player.crouch ? CrouchedEyes : StandingEyes);
+
+    /// <summary>Heights of the player's head above the floor that an enemy's look must reach, standing and crouched (behind a bed or a desk it does not).</summary>
+    const float StandingEyes = 1.5f, CrouchedEyes = 0.75f;
+
+    /// <summary>Nothing solid between an enemy's eyes at one point and the player's head at another.</summary>
+    bool LineOfSight(Vector3 enemyAt, Vector3 point, float eyes = StandingEyes)
     {
-        var from = Floor(enemyAt) + new Vector3(0, 1.3f, 0);
-        var to = Floor(point) + new Vector3(0, 1.0f, 0) - from;
+        var from = Floor(enemyAt) + new Vector3(0, 1.7f, 0);
+        var to = Floor(point) + new Vector3(0, eyes, 0) - from;
         float d = to.Length();
         return d < 1e-3f || !scene.Raycast(from, to / d, out _, d, SightMask);
     }
@@ -319,7 +325,7 @@ public sealed class PlaytestBot
         {
             bool still = StandsStill(e);
             float d = Flat(g.At - Feet);
-            if (!Homing && Watches(g, Feet) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
+            if (!Homing && WatchesMe(g) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
             if (d < NearWalk && EnemyWalk(g.At) < (still ? 3f : NearWalk)) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming near"; return true; }
             if (!still && d < EnemyHeard && Vector3.Dot(g.Facing, Flat3(Feet - g.At)) > 0.5f && EnemyWalk(g.At) < 12f) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming this way"; return true; }
         }
@@ -547,7 +553,7 @@ public sealed class PlaytestBot
         while (true)
         {
             var threats = Recent(seenNow ? 4f : 2f).ToList();
-            bool danger = seenNow && !Homing || threats.Any(t => !Homing && Watches(t.glimpse, Feet) && !StandsStill(t.enemy)
+            bool danger = seenNow && !Homing || threats.Any(t => !Homing && WatchesMe(t.glimpse) && !StandsStill(t.enemy)
                 || Flat(t.glimpse.At - Feet) < NearWalk && EnemyWalk(t.glimpse.At) < (StandsStill(t.enemy) ? 3f : NearWalk));
             if (danger) calmSince = Seconds;
             // hidden long enough; or, with the enemies coming anyway, far enough ahead of them to go on
@@ -561,7 +567,7 @@ public sealed class PlaytestBot
             }
             // a new spot when there is none, when this one is seen into or the enemy comes on, and now and then while hunted
             bool spotBad = spot == null || seenNow && !seenWhenPlanned
-                || threats.Any(t => Seconds - t.glimpse.When < 0.5f && (Watches(t.glimpse, spot.Value) || Flat(t.glimpse.At - spot.Value) < NearWalk));
+                || threats.Any(t => Seconds - t.glimpse.When < 0.5f && (Watches(t.glimpse, spot.Value, CrouchedEyes) || Flat(t.glimpse.At - spot.Value) < NearWalk));
             if ((danger || spot == null) && (spotBad || walk == null && Seconds - plannedAt > 1.5f) && Seconds - plannedAt > 0.4f)
             {
                 plannedAt = Seconds;
@@ -583,7 +589,8 @@ public sealed class PlaytestBot
                 walk = null;
                 Release();
             }
-            // in place: keep an eye on the way it would come
+            // in place: down behind what hides it, an eye on the way it would come
+            if (!player.crouch && !Homing && spot is { } here && Flat(here - Feet) < 1.5f) engine.Input.Tap("Crouch");
             var near = Recent(3f).Select(t => t.glimpse.At).Cast<Vector3?>().FirstOrDefault();
             if (near is { } p) TurnTowards(p - Feet); else Turn(3f);
             yield return true;
@@ -629,14 +636,16 @@ public sealed class PlaytestBot
             => theirs.Count == 0 ? float.PositiveInfinity : theirs.Min(t => (t.field.At(p) - ArmLength) / t.speed) - mine / mySpeed;
         var cost = PlayerCost;
         var safe = SafeField(glimpsed, Reach, hunted);
+        // where each would look from as it comes on towards the player: a spot it would see on the way is no hiding place
+        var looks = glimpsed.SelectMany(g => LooksOnTheWay(g.glimpse)).ToList();
         (Vector3 p, float score)? best = null;
-        foreach (var p in hidingSpots)
+        foreach (var p in hidingSpots.Concat(SpotsNear(6f)))
         {
             if (Flat(p - Feet) > Reach) continue;
             float dm = safe.At(p);
             if (float.IsInfinity(dm) || dm < 2f) continue;
             float de = theirs.Count == 0 ? 60f : theirs.Min(t => t.field.At(p));
-            bool hidden = threats.All(t => !LineOfSight(t, p));
+            bool hidden = threats.All(t => !LineOfSight(t, p, CrouchedEyes)) && !looks.Any(g => Watches(g, p, CrouchedEyes));
             // hunted: as far from them as the legs allow, out of sight if it can be; not yet seen: just out of the way, near
             float score = hunted
                 ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? 8f : 0f)
@@ -672,6 +681,39 @@ public sealed class PlaytestBot
         if (most == null) return null;
         var path = any.PathTo(most.Value.p);
         return path.Length < 2 ? null : (most.Value.p, path);
+    }
+
+    /// <summary>Floor the player fits on every metre round it, within a radius (the corner by the door, the gap behind the bed).</summary>
+    IEnumerable<Vector3> SpotsNear(float radius)
+    {
+        var (cx, cz) = crawlGrid.CellOf(Feet);
+        int r = (int)(radius / crawlGrid.CellSize);
+        for (int dz = -r; dz <= r; dz += 4)
+            for (int dx = -r; dx <= r; dx += 4)
+                for (int l = 0; l < crawlGrid.LayerCount; l++)
+                    if (crawlGrid.IsCellWalkable(cx + dx, cz + dz, l)) yield return crawlGrid.CellCentre(cx + dx, cz + dz, l);
+    }
+
+    /// <summary>
+    /// The places and facings of an enemy walking on from where it was glimpsed towards the player, every
+    /// metre and a half for a dozen metres: where it would look from if it comes this way.
+    /// </summary>
+    List<Glimpse> LooksOnTheWay(Glimpse g)
+    {
+        var looks = new List<Glimpse>();
+        var path = enemyGrid.CalculatePath(g.At, Feet, out _);
+        float along = 0f;
+        for (int i = 1; i < path.Length && along < 12f; i++)
+        {
+            var leg = path[i] - path[i - 1];
+            float length = Level(leg);
+            if (length < 1e-3f) continue;
+            var facing = Flat3(leg);
+            for (float k = 1.5f - along % 1.5f; k <= length && along + k < 12f; k += 1.5f)
+                looks.Add(new Glimpse(Floor(path[i - 1] + leg * (k / length)), facing, g.When, false));
+            along += length;
+        }
+        return looks;
     }
 
     /// <summary>What a cell costs the player per metre: shut doors are closed, a crawl is slow.</summary>

@@ -96,6 +96,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"cannot parent '{Path}' under '{newParent.Path}' of another scene");
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         bool wasActive = ActiveInHierarchy;
+        // moved out of a laid-out parent, into one, or itself laid out: its pose changes with its parent
         UILayoutMayChange();
         if (newParent != null && newParent.InUILayout) Scene?.UILayoutChanged();
         if (parent != null) parent.children.Remove(this);
@@ -258,9 +259,20 @@ public sealed class SceneObject
 
     // ----- pose -----
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+    // a pose set to what it already is (an animation holding still) is no change to the UI's layout; a
+    // laid-out object's ancestors are all marked, so the object whose pose is set is the one that tells
+    public Vector3 LocalPosition { get => localPosition; set { PoseSet(value != localPosition); localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { var q = Quaternion.Normalize(value); PoseSet(q != localRotation); localRotation = q; MarkDirty(); }
+    }
+    public Vector3 LocalScale { get => localScale; set { PoseSet(value != localScale); localScale = value; MarkDirty(); } }
+
+    void PoseSet(bool changed)
+    {
+        if (changed && InUILayout) Scene?.UILayoutChanged();
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -271,7 +283,13 @@ public sealed class SceneObject
     public Vector3 Position
     {
         get { UpdateWorld(); return worldPosition; }
-        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); MarkDirty(); }
+        set
+        {
+            var local = parent == null ? value : parent.InverseTransformPoint(value);
+            PoseSet(local != localPosition);
+            localPosition = local;
+            MarkDirty();
+        }
     }
 
     public Quaternion Rotation
@@ -279,7 +297,9 @@ public sealed class SceneObject
         get { UpdateWorld(); return worldRotation; }
         set
         {
-            localRotation = Quaternion.Normalize(parent == null ? value : Quaternion.Inverse(parent.Rotation) * value);
+            var q = Quaternion.Normalize(parent == null ? value : Quaternion.Inverse(parent.Rotation) * value);
+            PoseSet(q != localRotation);
+            localRotation = q;
             MarkDirty();
         }
     }
@@ -332,7 +352,6 @@ public sealed class SceneObject
 
     void MarkDirty()
     {
-        if (InUILayout) Scene?.UILayoutChanged();
         if (worldDirty) { foreach (var c in children) c.MarkDirty(); return; }
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -8,12 +8,12 @@ public static class RenderAssets
 {
     sealed class Registered { }
 
-    /// <summary>Adds the factories once per engine; contentRoot null = the content folder beside the game or above the working folder.</summary>
+    /// <summary>Adds the factories once per engine; contentRoot null = the game's own content folder.</summary>
     public static void Register(Engine engine, string contentRoot = null)
     {
         if (engine.GetService<Registered>() != null) return;
         engine.SetService(new Registered());
-        var recipes = new TextureRecipes(engine.Log, FindTextureFolder(contentRoot));
+        var recipes = new TextureRecipes(engine.Log, ContentFolder.Sub(contentRoot, "textures"));
         engine.Assets.AddFactory((type, name) => Make(engine, recipes, type, name));
     }
 
@@ -34,18 +34,5 @@ public static class RenderAssets
             return tex == null ? null : new Sprite(name, tex);
         }
         return null;
-    }
-
-    /// <summary>The texture recipe folder: given root, the game's own content, or the nearest content/ above the working folder.</summary>
-    public static string FindTextureFolder(string contentRoot)
-    {
-        if (!string.IsNullOrEmpty(contentRoot)) return Path.Combine(contentRoot, "textures");
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var p = Path.Combine(d.FullName, "content", "textures");
-                if (Directory.Exists(p)) return p;
-            }
-        return Path.Combine(AppContext.BaseDirectory, "content", "textures");
     }
 }

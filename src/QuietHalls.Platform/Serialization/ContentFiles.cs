@@ -45,8 +45,8 @@ public sealed class ContentKind<T> where T : class
 
 /// <summary>
 /// The one reader of an engine's named content files (clips, controller graphs, sound recipes): which
-/// file each name is, in which folders, and which files would not read. The folders are the content
-/// found beside the program, then those the application adds (a later folder wins a name); each kind
+/// file each name is, in which folders, and which files would not read. The folders are the game's own
+/// content folder (as <see cref="ContentFolder"/> finds it), then those the application adds (a later folder wins a name); each kind
 /// sits in its own folder of them (clips/, animators/, sounds/). A file is read when its name is first
 /// asked for; a broken one is logged once with file and line and its name gives nothing. A folder that
 /// has gone (a test's throw-away copy) drops out, and its names fall back to the folders still there.
@@ -62,10 +62,10 @@ public sealed class ContentFiles
     public ContentFiles(Log log = null)
     {
         this.log = log ?? new Log { Echo = false };
-        if (BesideProgram is { } root) folders.Add(root);
+        if (ContentFolder.Find() is { } root) folders.Add(root);
     }
 
-    /// <summary>The engine's content files, made on first ask with the content found beside the program.</summary>
+    /// <summary>The engine's content files, made on first ask with the game's own content folder (<see cref="ContentFolder"/>).</summary>
     public static ContentFiles For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -73,22 +73,6 @@ public sealed class ContentFiles
         if (files == null) engine.SetService(files = new ContentFiles(engine.Log));
         return files;
     }
-
-    static readonly Lazy<string> besideProgram = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(c)) return c;
-        }
-        return null;
-    });
-
-    /// <summary>
-    /// The content folder the program was installed with: the first `content/` folder walking up from the
-    /// executable's folder (so tests and `dotnet run` find the repo's); null when there is none.
-    /// </summary>
-    public static string BesideProgram => besideProgram.Value;
 
     /// <summary>The folders read, in order (a later one wins a name).</summary>
     public IReadOnlyList<string> Folders { get { lock (gate) return folders.ToArray(); } }

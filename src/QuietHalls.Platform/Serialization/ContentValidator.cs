@@ -23,13 +23,12 @@ public static class ContentValidator
         var problems = new List<string>();
         if (paths == null || paths.Length == 0)
         {
-            var root = FindContentRoot();
-            if (root == null)
+            try { paths = new[] { ContentFolder.Require() }; }
+            catch (ContentException e)
             {
-                output.WriteLine($"error: no content folder found next to the program ({AppContext.BaseDirectory}) or above the current folder; name the files or folders to check");
+                output.WriteLine($"error: {e.Message}; name the files or folders to check");
                 return 1;
             }
-            paths = new[] { root };
         }
 
         var files = new List<string>();
@@ -226,22 +225,5 @@ public static class ContentValidator
         for (var d = new DirectoryInfo(dir); d?.Parent != null; d = d.Parent)
             if (Kinds.Any(k => k.Folder == d.Name)) return d.Parent.FullName;
         return dir;
-    }
-
-    /// <summary>
-    /// The game's content folder: 'content' next to the program, else the nearest 'content' folder
-    /// above the current folder or the program's folder; null when there is none.
-    /// </summary>
-    public static string FindContentRoot()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return Path.GetFullPath(beside);
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (Directory.Exists(c)) return c;
-            }
-        return null;
     }
 }

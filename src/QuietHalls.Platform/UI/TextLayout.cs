@@ -2,25 +2,11 @@ using System.Numerics;
 
 namespace QuietHalls.Platform;
 
-/// <summary>The fonts shipped in content/fonts and where to find them.</summary>
+/// <summary>The fonts shipped in content/fonts and how a font name finds its file.</summary>
 public static class UIFonts
 {
     public const string Sans = "DejaVuSans";
     public const string Mono = "DejaVuSansMono";
-
-    /// <summary>The content/fonts folder: under the given content root, else the first "content/fonts"
-    /// found from the program's folder or the working folder upwards; null when there is none.</summary>
-    public static string FindFolder(string contentRoot = null)
-    {
-        if (!string.IsNullOrEmpty(contentRoot)) return Path.Combine(contentRoot, "fonts");
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "fonts");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-        return null;
-    }
 
     /// <summary>The file of a font by name, or null when the name is not a plain file name or the file is missing.</summary>
     public static string FindFile(string folder, string fontName)

@@ -22,6 +22,7 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
     readonly Dictionary<(string, int), Font> fonts = new();
     readonly HashSet<string> missingFonts = new();
     readonly Dictionary<Texture, GpuTexture> textures = new();
+    readonly List<Texture> unused = new();
     long frame;
     bool disposed;
 
@@ -33,12 +34,12 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
         this.log = log;
     }
 
-    /// <summary>Makes the renderer the engine's UI drawer (fonts from contentRoot/fonts, or found upwards).</summary>
+    /// <summary>Makes the renderer the engine's UI drawer (fonts from contentRoot/fonts, or the game's own content's).</summary>
     public static UIRenderer Install(Engine engine, string contentRoot = null)
     {
         var existing = engine.GetService<UIRenderer>();
         if (existing != null) return existing;
-        var r = new UIRenderer(UIFonts.FindFolder(contentRoot), engine.Log);
+        var r = new UIRenderer(ContentFolder.Sub(contentRoot, "fonts"), engine.Log);
         engine.SetService(r);
         engine.SetService<IUIDrawer>(r);
         return r;
@@ -191,8 +192,9 @@ public sealed class UIRenderer : IUIDrawer, IDisposable
     void ReleaseUnusedTextures()
     {
         if (frame % 60 != 0) return;
-        foreach (var (tex, g) in textures.ToArray())
-            if (frame - g.LastUsed > UnusedTextureFrames) { Raylib.UnloadTexture(g.Handle); textures.Remove(tex); }
+        unused.Clear();
+        foreach (var (tex, g) in textures) if (frame - g.LastUsed > UnusedTextureFrames) unused.Add(tex);
+        foreach (var tex in unused) { Raylib.UnloadTexture(textures[tex].Handle); textures.Remove(tex); }
     }
 
     static void FillRect(ScreenRect r, Colour c, int screenHeight)

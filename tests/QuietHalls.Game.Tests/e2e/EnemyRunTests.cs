@@ -8,7 +8,7 @@ namespace QuietHalls.Game.Tests.EndToEnd;
 /// <summary>
 /// Headless runs of a small level read from a scene file with the game's Enemy template: the real loader,
 /// physics, animation and sound library, a scripted player on the keyboard axes. The hall opens in the
-/// window too: <c>quiethalls --scene tests/QuietHalls.Game.Tests/e2e/EnemyHall.scene.yaml</c>.
+/// window too: <c>quiethalls --scene tests/QuietHalls.Game.Tests/e2e/EnemyHall.scene.yaml</c> (Enter skips the intro).
 /// </summary>
 public class EnemyRunTests
 {
@@ -128,7 +128,7 @@ public class EnemyRunTests
         {
             var options = new HostOptions
             {
-                Headless = true, Frames = 30, Seed = 3, ContentRoot = QuietHalls.Game.Tests.E2E.Level1Run.ContentRoot(),
+                Headless = true, Frames = 30, Seed = 3, ContentRoot = ContentFolder.Require(),
                 Scene = exists ? HallFile : Path.Combine(dir.FullName, "Missing.scene.yaml"),
                 PrefsFile = Path.Combine(dir.FullName, "prefs.json"),
                 DumpFile = Path.Combine(dir.FullName, "dump.json"),

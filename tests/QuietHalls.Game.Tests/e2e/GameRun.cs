@@ -15,7 +15,7 @@ public sealed class GameRun : IDisposable
     /// <param name="adSettings">Changes to the shipped ad settings for this run (load failures, delays).</param>
     public GameRun(string prefsFile, int seed = 3, bool ads = true, Action<AdSettings> adSettings = null)
     {
-        var options = new HostOptions { Headless = true, ContentRoot = Level1Run.ContentRoot(), PrefsFile = prefsFile, Ads = ads, Seed = seed };
+        var options = new HostOptions { Headless = true, ContentRoot = ContentFolder.Require(), PrefsFile = prefsFile, Ads = ads, Seed = seed };
         Boot.Prepare(options);
         Engine = new Engine(new Log { Echo = false }, PrefsStore.Open(prefsFile, new Log { Echo = false }));
         Engine.Random.Seed(seed);

@@ -315,3 +315,42 @@ public class Level1EnemyTests
         Assert.InRange(Vector3.Distance(walker.agent.destination, body.Position), 0f, 0.1f);
     }
 }
+
+/// <summary>
+/// The back room is reached only by crawling: however the enemies are set on a player lying there (every
+/// enemy homing on it, the tall walker and the short lurcher alike), none sets foot in the crawl space or
+/// the room; they come as near as the floor outside lets them.
+/// </summary>
+public class Level1BackRoomTests
+{
+    [Theory]
+    [InlineData(3, 1, 45f, 3f)]    // walker and lurcher; the middle of the room
+    [InlineData(3, 4, 51f, 9f)]    // just inside the crawl space, by the hole from the boiler room
+    [InlineData(2, 6, 40f, 9f)]    // the night shift; the far end of the crawl space
+    public void No_enemy_set_on_a_player_in_the_back_room_walks_into_it(int mode, int seed, float x, float z)
+    {
+        using var run = new Level1Run(e => { e.Prefs.SetInt("EnemyMode", mode); e.Prefs.SetInt("GameDifficulty", 2); }, seed: seed);
+        run.SkipIntro();
+        run.Player.SceneObject.Position = new Vector3(x, 0.95f, z);
+        run.Engine.Input.Tap("Crouch");
+        foreach (var e in run.Game.enemy) e.alwaysSeePlayer = true;
+        var trail = new List<string>();
+        float nearest = float.MaxValue;
+        for (int f = 0; f < 45 * 60; f++)
+        {
+            run.Step();
+            foreach (var e in run.Game.enemy)
+            {
+                if (!e.SceneObject.ActiveInHierarchy) continue;
+                var p = e.SceneObject.Position;
+                nearest = MathF.Min(nearest, Vector3.Distance(p, run.Player.SceneObject.Position));
+                if (f % 60 == 0) trail.Add($"{f / 60} s {e.SceneObject.Name} at {p} -> {e.agent.destination} ({e.agent.pathStatus})");
+                // the crawl space (z 8 to 10) and the room below it, x 30 to 58
+                Assert.False(p.X > 30 && p.X < 58 && p.Z > 1.5f && p.Z < 10.3f,
+                    $"{e.SceneObject.Name} stands at {p} after {f / 60f:0.0} s (player at {run.Player.SceneObject.Position}):\n" + string.Join("\n", trail.TakeLast(12)));
+            }
+        }
+        // they did come: as near as the floor outside the crawl space lets them
+        Assert.True(nearest < 13f, $"no enemy came within 13 m of the player (nearest {nearest:0.0} m):\n" + string.Join("\n", trail.TakeLast(12)));
+    }
+}

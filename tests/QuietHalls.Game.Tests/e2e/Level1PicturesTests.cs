@@ -86,7 +86,7 @@ public class Level1PicturesTests
 
     /// <summary>Every picture template of the game (content/templates/Picture_*).</summary>
     public static IEnumerable<object[]> PictureTemplates =>
-        Directory.GetFiles(Path.Combine(Level1Run.ContentRoot(), "templates"), "Picture_*.template.yaml")
+        Directory.GetFiles(Path.Combine(ContentFolder.Require(), "templates"), "Picture_*.template.yaml")
             .Select(f => Path.GetFileName(f)[..^".template.yaml".Length]).Order(StringComparer.Ordinal).Select(n => new object[] { n });
 
     /// <summary>Effects a paper of a type may end in, and how each shows in the run.</summary>

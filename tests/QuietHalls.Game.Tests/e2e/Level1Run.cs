@@ -20,7 +20,7 @@ public sealed class Level1Run : IDisposable
     /// <summary>Loads the level; the random draw is seeded so a run (patrol routes, spawn places) repeats exactly.</summary>
     public Level1Run(Action<Engine> beforeLoad = null, int seed = 1, string scene = "Level1")
     {
-        Options = new HostOptions { Headless = true, Scene = scene, ContentRoot = ContentRoot() };
+        Options = new HostOptions { Headless = true, Scene = scene };
         Boot.Prepare(Options);
         Engine = new Engine(new Log { Echo = false });
         Engine.Random.Seed(seed);
@@ -28,17 +28,6 @@ public sealed class Level1Run : IDisposable
         Engine.SetService(new DesktopInput());
         Boot.Setup(Engine, Options);
         Assert.True(Engine.ActiveScene?.Name == scene, scene + " did not load:\n" + string.Join("\n", Engine.Log.Lines.Select(l => l.Text)));
-    }
-
-    /// <summary>The repository's content folder (the tests run from their build output below it).</summary>
-    public static string ContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(p, "scenes", "Level1.scene.yaml"))) return p;
-        }
-        throw new InvalidOperationException("no content/scenes/Level1.scene.yaml above " + AppContext.BaseDirectory);
     }
 
     public void Step(int frames = 1)

@@ -14,7 +14,7 @@ public class Level1Tests
     public void The_content_folder_validates()
     {
         var output = new StringWriter();
-        var options = new HostOptions { Headless = true, ContentRoot = Level1Run.ContentRoot() };
+        var options = new HostOptions { Headless = true, ContentRoot = ContentFolder.Require() };
         Assert.True(Boot.Validate(Array.Empty<string>(), options, output) == 0, output.ToString());
     }
 
@@ -302,7 +302,7 @@ public class Level1Tests
             var options = new HostOptions
             {
                 Headless = true, Scene = "Level1", Frames = 400, Seed = 7,
-                ContentRoot = Level1Run.ContentRoot(),
+                ContentRoot = ContentFolder.Require(),
                 ScriptFile = script,
                 PrefsFile = Path.Combine(dir.FullName, "prefs.json"),
                 DumpFile = Path.Combine(dir.FullName, "dump.json"),

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using QuietHalls.Game;
+using QuietHalls.Platform;
 
 namespace QuietHalls.Game.Tests.E2E;
 
@@ -14,7 +15,7 @@ public class PlaytestTests
         var errors = new StringWriter();
         try
         {
-            var options = new PlaytestOptions { ContentRoot = Level1Run.ContentRoot(), Scene = "Level2", Mode = 3, Difficulty = 2, FirstSeed = 3, LastSeed = 4, Json = json, MaxSeconds = 4f };
+            var options = new PlaytestOptions { ContentRoot = ContentFolder.Require(), Scene = "Level2", Mode = 3, Difficulty = 2, FirstSeed = 3, LastSeed = 4, Json = json, MaxSeconds = 4f };
             Assert.Equal(0, Playtest.Run(options, output, errors));
             Assert.Equal("", errors.ToString());
             using var doc = JsonDocument.Parse(File.ReadAllText(json));
@@ -42,7 +43,7 @@ public class PlaytestTests
     [Fact]
     public void A_run_stops_at_its_time_limit_and_says_where_the_bot_stood()
     {
-        var run = Playtest.Play(Level1Run.ContentRoot(), "Level1", mode: -1, difficulty: 0, seed: 1, maxSeconds: 3f);
+        var run = Playtest.Play(ContentFolder.Require(), "Level1", mode: -1, difficulty: 0, seed: 1, maxSeconds: 3f);
         Assert.Equal("timeout", run.Result);
         Assert.InRange(run.Seconds, 2.9, 3.1);
         Assert.StartsWith("near ", run.Where);
@@ -58,7 +59,7 @@ public class PlaytestTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var options = new PlaytestOptions { ContentRoot = Level1Run.ContentRoot(), Scene = scene, Mode = mode, Difficulty = difficulty };
+        var options = new PlaytestOptions { ContentRoot = ContentFolder.Require(), Scene = scene, Mode = mode, Difficulty = difficulty };
         Assert.Equal(2, Playtest.Run(options, output, errors));
         Assert.Contains(message, errors.ToString());
         Assert.Equal("", output.ToString());
@@ -75,7 +76,7 @@ public abstract class LevelFinishTest
 {
     protected static void BotFinishes(string level, int seed)
     {
-        var run = Playtest.Play(Level1Run.ContentRoot(), level, mode: -1, difficulty: 0, seed, maxSeconds: 900f);
+        var run = Playtest.Play(ContentFolder.Require(), level, mode: -1, difficulty: 0, seed, maxSeconds: 900f);
         Assert.True(run.Result == "won", Playtest.Line(run));
         Assert.Equal(0, run.Sightings);
     }

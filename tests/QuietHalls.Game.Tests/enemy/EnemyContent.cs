@@ -12,21 +12,10 @@ sealed class EnemyContent : IDisposable
     public readonly string Root;
     readonly string copy;
 
-    /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
-    public static string GameContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "templates", "Enemy.template.yaml"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with templates/Enemy.template.yaml above " + AppContext.BaseDirectory);
-    }
-
     /// <param name="scenes">Scene files (name, text) added to a copy of the content; none reads the content in place.</param>
     public EnemyContent(params (string name, string yaml)[] scenes)
     {
-        Root = GameContent();
+        Root = ContentFolder.Require();
         if (scenes.Length > 0)
         {
             copy = Path.Combine(Path.GetTempPath(), "qh-enemy-" + Guid.NewGuid().ToString("N"));

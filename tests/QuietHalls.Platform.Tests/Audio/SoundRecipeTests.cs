@@ -42,7 +42,7 @@ public class SoundRecipeTests
         Assert.True(Rms(clip.Samples) > 0.01f, $"{name} is silent");
         Assert.InRange(clip.Samples.Max(MathF.Abs), 0.3f, 1f);
         Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
-        var recipe = SoundRecipe.Parse(File.ReadAllText(Path.Combine(ContentFiles.BesideProgram, "sounds", name + ".yaml")), name, name);
+        var recipe = SoundRecipe.Parse(File.ReadAllText(Path.Combine(ContentFolder.Require(), "sounds", name + ".yaml")), name, name);
         Assert.Equal(clip.Samples, recipe.Render(0).Samples);
     }
 

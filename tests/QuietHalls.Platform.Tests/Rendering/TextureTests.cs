@@ -4,7 +4,7 @@ namespace QuietHalls.Platform.Tests;
 
 public class TextureTests
 {
-    static readonly string Folder = RenderAssets.FindTextureFolder(null);
+    static readonly string Folder = ContentFolder.Sub(null, "textures");
 
     static (double mean, double spread) Stats(Texture t)
     {

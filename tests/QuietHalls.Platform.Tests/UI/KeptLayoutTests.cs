@@ -40,6 +40,7 @@ public class KeptLayoutTests
         { "a world object moves", ui => At(ui, "Lamp").Position = new Vector3(3, 2, 1), false },
         { "a rectangle is set to the size it has", ui => RectOf(ui, "Canvas/Window/Ok").sizeDelta = new Vector2(120, 40), false },
         { "a label's text", ui => At(ui, "Canvas/Window/Title").GetComponent<Label>().text = "Resume?", false },
+        { "an animation holds a widget where it is", ui => { var o = At(ui, "Canvas/Window/Ok"); o.LocalPosition = o.LocalPosition; o.LocalScale = o.LocalScale; }, false },
         { "size", ui => RectOf(ui, "Canvas/Window/Ok").sizeDelta = new Vector2(200, 60), true },
         { "anchored position", ui => RectOf(ui, "Canvas/Window").anchoredPosition = new Vector2(300, 200), true },
         { "anchors", ui => RectOf(ui, "Canvas/Window/Ok").anchorMin = new Vector2(0.5f, 0.5f), true },

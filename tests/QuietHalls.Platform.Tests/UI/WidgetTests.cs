@@ -142,7 +142,7 @@ public class WidgetTests
     [Fact]
     public void Font_names_from_scene_data_stay_inside_the_font_folder()
     {
-        var folder = UIFonts.FindFolder();
+        var folder = ContentFolder.Sub(null, "fonts");
         Assert.NotNull(folder);
         Assert.NotNull(UIFonts.FindFile(folder, UIFonts.Sans));
         Assert.NotNull(UIFonts.FindFile(folder, UIFonts.Mono));
