@@ -146,14 +146,14 @@ public static class AllocationBenchmarks
         layouts = UILayout.LayoutCount(scene) - layouts;
         double kb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / PlayFrames;
         double perMinute = collections * 60.0 / (PlayFrames * Dt);
+        context.Detail($"  {what}: {F(kb)} KB a frame over {PlayFrames} frames; {collections} gen0 collections = {F(perMinute)} a minute of play at 60 fps; the UI laid out {layouts} times");
+        context.Detail($"    by phase, per frame: {phases.Describe()}");
         // the runtime's samples come on a thread of their own that allocates too: a pass of their own, after the count
         using (var sampler = new AllocationSampler())
         {
             sampler.Start();
             for (int i = 0; i < SampledFrames; i++) Frame();
             sampler.Stop();
-            context.Detail($"  {what}: {F(kb)} KB a frame over {PlayFrames} frames; {collections} gen0 collections = {F(perMinute)} a minute of play at 60 fps; the UI laid out {layouts} times");
-            context.Detail($"    by phase, per frame: {phases.Describe()}");
             context.Detail($"    types sampled: {sampler.Top(12)}");
         }
         return samples;

@@ -70,6 +70,49 @@ internal sealed class Bvh
         return index;
     }
 
+    /// <summary>What a walk does with each item of a leaf it reaches.</summary>
+    public interface IBoxVisitor { void Visit(int item); }
+
+    /// <summary>What a ray walk does with each item of a leaf it reaches; it lowers best when it hits nearer.</summary>
+    public interface IRayVisitor { void Visit(int item, ref float best); }
+
+    /// <summary>Hands the visitor every item of the leaves whose boxes overlap the given box.</summary>
+    public void Overlap<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IBoxVisitor
+    {
+        if (NodeCount == 0) return;
+        Span<int> stack = stackalloc int[64];
+        int sp = 0; stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var nd = ref Nodes[stack[--sp]];
+            if (nd.Max.X < min.X || nd.Min.X > max.X || nd.Max.Y < min.Y || nd.Min.Y > max.Y || nd.Max.Z < min.Z || nd.Min.Z > max.Z) continue;
+            if (nd.Count > 0) { for (int i = 0; i < nd.Count; i++) visitor.Visit(Items[nd.Start + i]); continue; }
+            stack[sp++] = nd.Start; stack[sp++] = nd.Right;
+        }
+    }
+
+    /// <summary>
+    /// Hands the visitor the items of the leaves a ray (origin, inverse direction) reaches within best, the
+    /// nearer child first, so a hit found early lets the walk skip what lies behind it.
+    /// </summary>
+    public void Ray<T>(Vector3 origin, Vector3 invD, ref float best, ref T visitor) where T : struct, IRayVisitor
+    {
+        if (NodeCount == 0 || Geometry.RayAabb(origin, invD, Nodes[0].Min, Nodes[0].Max, best) > best) return;
+        Span<int> stack = stackalloc int[64];
+        int sp = 0; stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var nd = ref Nodes[stack[--sp]];
+            if (nd.Count > 0) { for (int i = 0; i < nd.Count; i++) visitor.Visit(Items[nd.Start + i], ref best); continue; }
+            // nearer child pushed last so it is walked first; a child is pushed only while it can still beat best
+            int l = nd.Start, r = nd.Right;
+            float tl = Geometry.RayAabb(origin, invD, Nodes[l].Min, Nodes[l].Max, best);
+            float tr = Geometry.RayAabb(origin, invD, Nodes[r].Min, Nodes[r].Max, best);
+            if (tl <= tr) { if (tr <= best) stack[sp++] = r; if (tl <= best) stack[sp++] = l; }
+            else { if (tl <= best) stack[sp++] = l; if (tr <= best) stack[sp++] = r; }
+        }
+    }
+
     static void Select(Span<int> items, int k, int axis, Vector3[] centres)
     {
         int lo = 0, hi = items.Length - 1;
@@ -125,47 +168,38 @@ internal sealed class MeshData
         return m;
     }
 
-    /// <summary>Calls visit for every triangle whose box overlaps the given box.</summary>
+    /// <summary>Adds every triangle whose box overlaps the given box.</summary>
     public void Query(Vector3 min, Vector3 max, List<int> result)
     {
-        if (Tree == null || Tree.NodeCount == 0) return;
-        Span<int> stack = stackalloc int[64];
-        int sp = 0; stack[sp++] = 0;
-        var nodes = Tree.Nodes;
-        while (sp > 0)
-        {
-            ref var nd = ref nodes[stack[--sp]];
-            if (nd.Max.X < min.X || nd.Min.X > max.X || nd.Max.Y < min.Y || nd.Min.Y > max.Y || nd.Max.Z < min.Z || nd.Min.Z > max.Z) continue;
-            if (nd.Count > 0) { for (int i = 0; i < nd.Count; i++) result.Add(Tree.Items[nd.Start + i]); continue; }
-            stack[sp++] = nd.Start; stack[sp++] = nd.Right;
-        }
+        if (Tree == null) return;
+        var add = new Collect { Result = result };
+        Tree.Overlap(min, max, ref add);
+    }
+
+    struct Collect : Bvh.IBoxVisitor
+    {
+        public List<int> Result;
+        public void Visit(int item) => Result.Add(item);
     }
 
     /// <summary>The nearest triangle hit by a ray (two-sided), or false.</summary>
     public bool Raycast(Vector3 o, Vector3 d, Vector3 invD, float maxT, out float t, out Vector3 n)
     {
         t = maxT; n = default;
-        if (Tree == null || Tree.NodeCount == 0) return false;
-        bool hit = false; int best = -1;
-        Span<int> stack = stackalloc int[64];
-        int sp = 0; stack[sp++] = 0;
-        var nodes = Tree.Nodes;
-        while (sp > 0)
+        if (Tree == null) return false;
+        var ray = new TriangleRay { Mesh = this, O = o, D = d, Best = -1 };
+        Tree.Ray(o, invD, ref t, ref ray);
+        if (ray.Best < 0) return false;
+        n = Geometry.TriangleNormalFacing(A[ray.Best], B[ray.Best], C[ray.Best], d);
+        return true;
+    }
+
+    struct TriangleRay : Bvh.IRayVisitor
+    {
+        public MeshData Mesh; public Vector3 O, D; public int Best;
+        public void Visit(int tri, ref float best)
         {
-            ref var nd = ref nodes[stack[--sp]];
-            if (Geometry.RayAabb(o, invD, nd.Min, nd.Max, t) > t) continue;
-            if (nd.Count > 0)
-            {
-                for (int i = 0; i < nd.Count; i++)
-                {
-                    int tri = Tree.Items[nd.Start + i];
-                    if (Geometry.RayTriangle(o, d, A[tri], B[tri], C[tri], t, out var tt) && tt <= t) { t = tt; best = tri; hit = true; }
-                }
-                continue;
-            }
-            stack[sp++] = nd.Start; stack[sp++] = nd.Right;
+            if (Geometry.RayTriangle(O, D, Mesh.A[tri], Mesh.B[tri], Mesh.C[tri], best, out var tt) && tt <= best) { best = tt; Best = tri; }
         }
-        if (hit) n = Geometry.TriangleNormalFacing(A[best], B[best], C[best], d);
-        return hit;
     }
 }

@@ -202,31 +202,34 @@ public sealed partial class PhysicsWorld : ISceneService
     internal void Candidates(Vector3 min, Vector3 max, List<Collider> result)
     {
         result.Clear();
-        if (tree != null && tree.NodeCount > 0)
+        if (tree != null)
         {
-            Span<int> stack = stackalloc int[64];
-            int sp = 0; stack[sp++] = 0;
-            var nodes = tree.Nodes;
-            while (sp > 0)
-            {
-                ref var nd = ref nodes[stack[--sp]];
-                if (nd.Max.X < min.X || nd.Min.X > max.X || nd.Max.Y < min.Y || nd.Min.Y > max.Y || nd.Max.Z < min.Z || nd.Min.Z > max.Z) continue;
-                if (nd.Count > 0)
-                {
-                    for (int i = 0; i < nd.Count; i++)
-                    {
-                        var c = treeItems[tree.Items[nd.Start + i]];
-                        if (c.World != this || c.TreeStamp != treeStamp) continue;
-                        if (c.SyncedPose != c.SceneObject.PoseVersion) Moved(c);
-                        if (Overlaps(c, min, max)) result.Add(c);
-                    }
-                    continue;
-                }
-                stack[sp++] = nd.Start; stack[sp++] = nd.Right;
-            }
+            var near = new InBox { World = this, Min = min, Max = max, Result = result };
+            tree.Overlap(min, max, ref near);
         }
         foreach (var c in loose) if (Overlaps(c, min, max)) result.Add(c);
         FlushMoved();
+    }
+
+    /// <summary>A tree walk's leaf step: the tree's colliders still filed there, brought up to date, whose bounds overlap the box.</summary>
+    struct InBox : Bvh.IBoxVisitor
+    {
+        public PhysicsWorld World; public Vector3 Min, Max; public List<Collider> Result;
+        public void Visit(int item)
+        {
+            var c = World.Filed(item);
+            if (c != null && Overlaps(c, Min, Max)) Result.Add(c);
+        }
+    }
+
+    /// <summary>The tree's collider in a leaf slot, or null when it has left the world or the tree since it was built;
+    /// one found moved is tested with its new shape now and taken out of the tree after the walk.</summary>
+    Collider Filed(int item)
+    {
+        var c = treeItems[item];
+        if (c.World != this || c.TreeStamp != treeStamp) return null;
+        if (c.SyncedPose != c.SceneObject.PoseVersion) Moved(c);
+        return c;
     }
 
     readonly List<Collider> moved = new();
@@ -260,33 +263,11 @@ public sealed partial class PhysicsWorld : ISceneService
         Prepare();
         var inv = Inverse(d);
         float best = maxDistance; Collider bestC = null; Vector3 bestN = default;
-        if (tree != null && tree.NodeCount > 0)
+        if (tree != null)
         {
-            Span<int> stack = stackalloc int[64];
-            int sp = 0; stack[sp++] = 0;
-            var nodes = tree.Nodes;
-            while (sp > 0)
-            {
-                ref var nd = ref nodes[stack[--sp]];
-                if (Geometry.RayAabb(origin, inv, nd.Min, nd.Max, best) > best) continue;
-                if (nd.Count > 0)
-                {
-                    for (int i = 0; i < nd.Count; i++)
-                    {
-                        var c = treeItems[tree.Items[nd.Start + i]];
-                        if (c.World != this || c.TreeStamp != treeStamp || !Accept(c, mask, triggers)) continue;
-                        if (c.SyncedPose != c.SceneObject.PoseVersion) Moved(c);
-                        if (RayShape(c, origin, d, inv, best, out var t, out var n) && t <= best) { best = t; bestC = c; bestN = n; }
-                    }
-                    continue;
-                }
-                // nearer child last so it is walked first
-                int l = nd.Start, r = nd.Right;
-                float tl = Geometry.RayAabb(origin, inv, nodes[l].Min, nodes[l].Max, best);
-                float tr = Geometry.RayAabb(origin, inv, nodes[r].Min, nodes[r].Max, best);
-                if (tl <= tr) { if (tr <= best) stack[sp++] = r; if (tl <= best) stack[sp++] = l; }
-                else { if (tl <= best) stack[sp++] = l; if (tr <= best) stack[sp++] = r; }
-            }
+            var ray = new AlongRay { World = this, O = origin, D = d, Inv = inv, Mask = mask, Triggers = triggers };
+            tree.Ray(origin, inv, ref best, ref ray);
+            bestC = ray.Hit; bestN = ray.Normal;
         }
         foreach (var c in loose)
         {
@@ -314,6 +295,20 @@ public sealed partial class PhysicsWorld : ISceneService
                 hits.Add(MakeHit(c, origin + d * t, n, t));
         hits.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider.Order.CompareTo(b.collider.Order));
         return hits.ToArray();
+    }
+
+    /// <summary>A ray walk's leaf step: the nearest accepted collider of the tree the ray meets.</summary>
+    struct AlongRay : Bvh.IRayVisitor
+    {
+        public PhysicsWorld World; public Vector3 O, D, Inv; public int Mask; public TriggerQuery Triggers;
+        public Collider Hit; public Vector3 Normal;
+        public void Visit(int item, ref float best)
+        {
+            var c = World.treeItems[item];
+            if (c.World != World || c.TreeStamp != World.treeStamp || !Accept(c, Mask, Triggers)) return;
+            if (c.SyncedPose != c.SceneObject.PoseVersion) World.Moved(c);
+            if (RayShape(c, O, D, Inv, best, out var t, out var n) && t <= best) { best = t; Hit = c; Normal = n; }
+        }
     }
 
     static bool RayShape(Collider c, Vector3 o, Vector3 d, Vector3 inv, float maxT, out float t, out Vector3 n)

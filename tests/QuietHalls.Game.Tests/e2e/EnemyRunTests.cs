@@ -8,7 +8,7 @@ namespace QuietHalls.Game.Tests.EndToEnd;
 /// <summary>
 /// Headless runs of a small level read from a scene file with the game's Enemy template: the real loader,
 /// physics, animation and sound library, a scripted player on the keyboard axes. The hall opens in the
-/// window too: <c>quiethalls --scene tests/QuietHalls.Game.Tests/e2e/EnemyHall.scene.yaml</c>.
+/// window too: <c>quiethalls --scene tests/QuietHalls.Game.Tests/e2e/EnemyHall.scene.yaml</c> (Enter skips the intro).
 /// </summary>
 public class EnemyRunTests
 {
