@@ -72,6 +72,8 @@ public sealed class PlaytestBot
     public string LastAction { get; private set; } = "";
     /// <summary>Where the run ended: the nearest named place and the point.</summary>
     public string EndedAt => Where(Feet);
+    /// <summary>The effect of the picture read last, in force when the run ended (null when none is).</summary>
+    public string EffectInForce => game.m_currentEffect == PicturePaper.effectType.Null ? null : game.m_currentEffect.ToString();
     /// <summary>The enemy that caught the player (null when none did).</summary>
     public string CaughtBy => game.enemy.FirstOrDefault(e => e != null && e.killState != 0)?.SceneObject.Name;
     /// <summary>Each start of being seen: when, where the player stood, and which enemies saw it.</summary>
@@ -578,7 +580,7 @@ public sealed class PlaytestBot
                 {
                     spot = n;
                     LastAction = $"hide from {string.Join(", ", threats.Select(t => t.enemy.SceneObject.Name).DefaultIfEmpty("an enemy out of sight"))} ({why}) {Where(n)}";
-                    walk = WalkTask(n, 0.6f, LastAction, running: seenNow || places.Any(t => Flat(t.glimpse.At - Feet) < 6f), maxSeconds: 20f, fleeing: true, given: path);
+                    walk = WalkTask(n, 0.6f, LastAction, running: player.m_stamina > 20f || seenNow, maxSeconds: 20f, fleeing: true, given: path);
                 }
             }
             if (Trace != null && ((int)MathF.Round(Seconds / Dt)) % 20 == 0)
@@ -631,7 +633,7 @@ public sealed class PlaytestBot
         const float Reach = 32f;
         var threats = glimpsed.Select(g => g.glimpse.At).ToList();
         var theirs = glimpsed.Select(g => (field: EnemyReach(g.glimpse.At), speed: g.enemy != null ? SpeedOf(g.enemy) : 2.5f)).ToList();
-        float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+        float mySpeed = MySpeed;
         float Spare(Vector3 p, float mine)
             => theirs.Count == 0 ? float.PositiveInfinity : theirs.Min(t => (t.field.At(p) - ArmLength) / t.speed) - mine / mySpeed;
         var cost = PlayerCost;
@@ -716,6 +718,9 @@ public sealed class PlaytestBot
         return looks;
     }
 
+    /// <summary>How fast the player gets away: at a run while the breath lasts (running makes no sound the enemies hear), else at a walk.</summary>
+    float MySpeed => player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+
     /// <summary>What a cell costs the player per metre: shut doors are closed, a crawl is slow.</summary>
     Func<int, int, int, float> PlayerCost
     {
@@ -739,7 +744,7 @@ public sealed class PlaytestBot
     WalkField SafeField(List<(Enemy enemy, Glimpse glimpse)> glimpsed, float reach, bool hunted)
     {
         var theirs = glimpsed.Select(g => (field: EnemyReach(g.glimpse.At, reach + 20f), speed: g.enemy != null ? SpeedOf(g.enemy) : 2.5f)).ToList();
-        float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+        float mySpeed = MySpeed;
         var seenBy = glimpsed.Select(g => g.glimpse).Where(g => Seconds - g.When < 1f).ToList();
         var baseCost = PlayerCost;
         Func<int, int, int, float> cost = (x, z, l) =>
