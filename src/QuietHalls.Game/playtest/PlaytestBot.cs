@@ -279,7 +279,8 @@ public sealed class PlaytestBot
 
     /// <summary>
     /// The picture read last makes every enemy see the player wherever it is (the paper says so): hiding is no
-    /// use, keeping ahead of them is, and reading the next picture ends it.
+    /// use, keeping ahead of them is, and reading the next picture ends it. A crawl space they cannot enter is
+    /// then a trap, not a shelter: they wait at its mouth for as long as the effect lasts.
     /// </summary>
     bool Homing => game.m_currentEffect == PicturePaper.effectType.EnemyAlwaysSeePlayer;
 
@@ -650,7 +651,7 @@ public sealed class PlaytestBot
             bool hidden = threats.All(t => !LineOfSight(t, p, CrouchedEyes)) && !looks.Any(g => Watches(g, p, CrouchedEyes));
             // hunted: as far from them as the legs allow, out of sight if it can be; not yet seen: just out of the way, near
             float score = hunted
-                ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? 8f : 0f)
+                ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? (Homing ? -30f : 8f) : 0f)
                 : Math.Min(de - dm, 15f) - 1.5f * dm + (hidden ? 20f : 0f) + (de > 50f ? 5f : 0f);
             // one that has not seen the player walks on the way it faces: get behind it, not ahead of it
             if (!hunted)
@@ -878,8 +879,10 @@ public sealed class PlaytestBot
                 bool low = !StandingRoomAhead(aim);
                 if (low != player.crouch) engine.Input.Tap("Crouch");
             }
-            // away from an enemy that sees the player: at a run while the breath lasts
-            SetRun((running || fleeing && seenNow) && !player.crouch);
+            // away from an enemy that sees the player: at a run while the breath lasts; to a goal, at a run
+            // while more than half the breath is left (the rest is kept for getting away)
+            bool brisk = !fleeing && player.m_stamina > (player.m_running ? 50f : 80f);
+            SetRun((running || fleeing && seenNow || brisk) && !player.crouch);
             yield return true;
             if (((int)(t / Dt)) % 30 == 29)
             {
