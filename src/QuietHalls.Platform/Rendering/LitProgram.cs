@@ -19,12 +19,15 @@ internal sealed class LitProgram : IDisposable
     public Material Material;
     public int LightMask = -1;
 
-    public LitProgram(int points, int spots)
+    /// <summary>Whether it finishes each pixel with the film look (for drawing straight onto the window).</summary>
+    public readonly bool Film;
+
+    public LitProgram(int points, int spots, bool film)
     {
-        Points = points; Spots = spots;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(points, spots));
+        Points = points; Spots = spots; Film = film;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(points, spots, film));
         if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException($"the lit shader for {points} point and {spots} spot lights did not compile (see the GL log above)");
+            throw new InvalidOperationException($"the lit shader for {points} point and {spots} spot lights{(film ? " with the film look" : "")} did not compile (see the GL log above)");
         int L(string n) => Raylib.GetShaderLocation(Shader, n);
         Model = L("uModel"); NormalMatrix = L("uNormalMatrix"); ViewProj = L("uViewProj"); Tiling = L("uTiling");
         Tex = L("uTex"); Colour = L("uColour"); Emission = L("uEmission"); Unlit = L("uUnlit");

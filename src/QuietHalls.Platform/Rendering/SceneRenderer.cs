@@ -35,7 +35,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     // the post program per look (plain, monitor, a creature's eyes), built when first needed
     readonly PostProgram[] posts = new PostProgram[3];
     // the lit program per count of point and spot lights, built when a draw first needs it
-    readonly LitProgram[,] programs = new LitProgram[RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
+    // (with the film look for the window, and without it for the off-screen view: the rasteriser builds its
+    // code for each kind of target anyway, so the view's need not carry the look it never shows)
+    readonly LitProgram[,,] programs = new LitProgram[2, RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
+    // whether the draws now go onto the window and finish the film look there
+    bool drawingFinished;
     LitProgram active;
     uint boundTexture;
     // frame-wide lit uniforms; the stamp moves on whenever they change, so each program catches up on use
@@ -128,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r.material?.texture != null) textureIds.Add(TextureOf(r.material.texture).Id);
         }
         var counts = world.LightCounts();
-        foreach (var c in counts) Program(c.Points, c.Spots);
+        foreach (var c in counts) { Program(c.Points, c.Spots, film: false); Program(c.Points, c.Spots, film: true); }
 
         warmParts ??= Upload(new Mesh("prewarm")
         {
@@ -141,12 +145,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (warmTarget.Id == 0) warmTarget = Raylib.LoadRenderTexture(8, 8);
         Raylib.BeginTextureMode(warmTarget);
         Raylib.ClearBackground(Color.Blank);
-        WarmLit(counts, textureIds);
+        WarmLit(counts, textureIds, film: false);
         Raylib.EndTextureMode();
         // the window: its own depth buffer, and its own colour format
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, 8, 8);
-        WarmLit(counts, textureIds);
+        WarmLit(counts, textureIds, film: true);
         Rlgl.DisableDepthTest();
         // the post pass for each look the scene's cameras have, reading a view as the frame's is made
         EnsureView(width, height);
@@ -174,7 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// not depend on) so the triangle is drawn whichever way it faces; opaque surfaces write depth, blended
     /// ones do not.
     /// </summary>
-    void WarmLit(HashSet<(int Points, int Spots, bool Blended)> counts, HashSet<uint> textureIds)
+    void WarmLit(HashSet<(int Points, int Spots, bool Blended)> counts, HashSet<uint> textureIds, bool film)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -182,7 +186,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var c in counts.OrderBy(c => c.Blended))
         {
-            var p = Program(c.Points, c.Spots);
+            var p = Program(c.Points, c.Spots, film);
             Rlgl.EnableShader(p.Shader.Id);
             SetMatrix(p.ViewProj, Matrix4x4.Identity);
             SetMatrix(p.Model, Matrix4x4.Identity);
@@ -456,6 +460,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         frameGrain = finished ? Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f) : 0f;
         frameVignette = finished ? s.vignette : 0f;
         frameLift = finished ? Shaders.Lift(Brightness) : 1f;
+        drawingFinished = finished;
         frameStamp++;
         frameViewProj = viewProj;
         frameCamera = camera.SceneObject.Position;
@@ -467,12 +472,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         lightSet.Pack(frame.Lights, time, CalmFlicker ? Shaders.CalmFlickerScale : 1f);
     }
 
-    LitProgram Program(int points, int spots)
+    LitProgram Program(int points, int spots, bool film)
     {
-        var p = programs[points, spots];
+        int f = film ? 1 : 0;
+        var p = programs[f, points, spots];
         if (p != null) return p;
         ProgramsBuilt++;
-        return programs[points, spots] = new LitProgram(points, spots);
+        return programs[f, points, spots] = new LitProgram(points, spots, film);
     }
 
     /// <summary>Lit shader programs built so far (each build is a stall the first time a machine sees it).</summary>
@@ -485,7 +491,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int mask = m.unlit ? 0 : d.LightMask;
         lightSet.Select(mask);
         if (countPass) { DrawCounted(d, lightSet.Count); return; }
-        var p = Program(lightSet.Points, lightSet.Spots);
+        var p = Program(lightSet.Points, lightSet.Spots, drawingFinished);
         if (p != active) { Rlgl.EnableShader(p.Shader.Id); active = p; }
         if (p.FrameStamp != frameStamp)
         {

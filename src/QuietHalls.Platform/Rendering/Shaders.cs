@@ -43,11 +43,12 @@ internal static class Shaders
     /// sides of every branch, so a draw with fewer lights must not carry the code for more.
     /// </summary>
     /// <remarks>Point lights come first in the light arrays, then spots: a lamp skips the cone's arithmetic.</remarks>
-    public static string LitFragmentFor(int points, int spots)
+    /// <remarks>With <paramref name="film"/> it finishes each pixel with the film look (see <see cref="FilmFunctions"/>).</remarks>
+    public static string LitFragmentFor(int points, int spots, bool film)
     {
         points = Math.Clamp(points, 0, RenderWorld.MaxLights);
         spots = Math.Clamp(spots, 0, RenderWorld.MaxLights - points);
-        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n" + FilmFunctions + LitFragmentBody;
+        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n#define FILM {(film ? 1 : 0)}\n" + FilmFunctions + LitFragmentBody;
     }
 
     const string LitFragmentBody = """
@@ -113,7 +114,10 @@ internal static class Shaders
             // uFogDensity comes premultiplied by log2(e), so exp2 gives exp(-density·distance)
             float fog = 1.0 - exp2(-uFogDensity * length(vWorld - uCameraPos));
             colour = mix(colour, uFogColour, clamp(fog, 0.0, 1.0));
-            finalColor = vec4(film(colour, uTime), base.a);
+            #if FILM
+            colour = film(colour, uTime);
+            #endif
+            finalColor = vec4(colour, base.a);
         }
         """;
 
@@ -175,9 +179,8 @@ internal static class Shaders
 
     /// <summary>
     /// The film look every finished pixel gets: vignette, grain and the player's brightness. Written once and
-    /// put into each program that can finish a pixel: the lit program, when the world is drawn straight onto
-    /// the window, and the post pass otherwise (the lit program then gets a grain and vignette of 0 and a lift
-    /// of 1, which leave its colour as it is). Grain and vignette are a scale and an offset of the colour per
+    /// put into each program that can finish a pixel: the lit program built for drawing straight onto the
+    /// window, and the post pass otherwise (the lit program for the off-screen view leaves it out). Grain and vignette are a scale and an offset of the colour per
     /// window pixel, so applied to each surface before blending they come out as applied after it.
     /// uResolution is the window's size.
     /// </summary>
