@@ -26,10 +26,11 @@ public sealed class PlaytestOptions
 /// <summary>
 /// One bot game: how it ended, after how long, with how many pictures and sightings; where it ended (the
 /// nearest named place and the point), the enemy that caught it, how long it had stood about there (a
-/// long stand at the end of a timed-out run is where it was stuck or kept waiting), and each sighting.
+/// long stand at the end of a timed-out run is where it was stuck or kept waiting), each sighting, and the
+/// effect of the picture read last if one was in force at the end (the enemies called, or set on the player).
 /// </summary>
 public sealed record PlaytestRun(string Scene, int Mode, int Difficulty, int Seed, string Result, double Seconds, int Pictures, int Sightings, string LastAction,
-    string Where = "", string CaughtBy = null, double StalledSeconds = 0, IReadOnlyList<PlaytestSighting> Seen = null);
+    string Where = "", string CaughtBy = null, double StalledSeconds = 0, IReadOnlyList<PlaytestSighting> Seen = null, string Effect = null);
 
 /// <summary>A start of being seen: seconds into the run, where the player stood, which enemies saw it.</summary>
 public sealed record PlaytestSighting(double Seconds, string Where, string By);
@@ -142,7 +143,7 @@ public static class Playtest
             if (Environment.GetEnvironmentVariable("QUIETHALLS_PLAYTEST_TRACE") == "1") bot.Trace = Console.Error.WriteLine;
             var result = bot.Play(maxSeconds);
             return new PlaytestRun(sceneName, mode, difficulty, seed, result, Math.Round(bot.Seconds, 1), bot.PicturesCollected, bot.Sightings, bot.LastAction,
-                bot.EndedAt, bot.CaughtBy, Math.Round(bot.StalledFor, 1), bot.SightingLog.Select(s => new PlaytestSighting(Math.Round(s.seconds, 1), s.where, s.by)).ToList());
+                bot.EndedAt, bot.CaughtBy, Math.Round(bot.StalledFor, 1), bot.SightingLog.Select(s => new PlaytestSighting(Math.Round(s.seconds, 1), s.where, s.by)).ToList(), bot.EffectInForce);
         }
         finally { ResetStatics(); }
     }
@@ -183,7 +184,7 @@ public static class Playtest
             "timeout" => $"timed out after {F(r.Seconds)} s {r.Where}, there for the last {F(r.StalledSeconds)} s",
             _ => "error: " + r.LastAction,
         };
-        string doing = r.Result is "caught" or "timeout" ? $" (last: {r.LastAction})" : "";
+        string doing = r.Result is "caught" or "timeout" ? $" (last: {r.LastAction}{(r.Effect != null ? $"; picture effect in force: {r.Effect}" : "")})" : "";
         return $"{r.Scene} mode {r.Mode} difficulty {r.Difficulty} seed {r.Seed}: {how}, {r.Pictures} pictures, {r.Sightings} sightings{doing}";
     }
 
@@ -236,6 +237,7 @@ public static class Playtest
                         if (r.CaughtBy != null) w.WriteString("caught_by", r.CaughtBy);
                         w.WriteNumber("stalled_seconds", r.StalledSeconds);
                         w.WriteString("doing", r.LastAction);
+                        if (r.Effect != null) w.WriteString("effect", r.Effect);
                     }
                     w.WriteStartArray("seen");
                     foreach (var s in r.Seen ?? Array.Empty<PlaytestSighting>())

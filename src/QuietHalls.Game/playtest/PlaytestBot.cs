@@ -72,6 +72,8 @@ public sealed class PlaytestBot
     public string LastAction { get; private set; } = "";
     /// <summary>Where the run ended: the nearest named place and the point.</summary>
     public string EndedAt => Where(Feet);
+    /// <summary>The effect of the picture read last, in force when the run ended (null when none is).</summary>
+    public string EffectInForce => game.m_currentEffect == PicturePaper.effectType.Null ? null : game.m_currentEffect.ToString();
     /// <summary>The enemy that caught the player (null when none did).</summary>
     public string CaughtBy => game.enemy.FirstOrDefault(e => e != null && e.killState != 0)?.SceneObject.Name;
     /// <summary>Each start of being seen: when, where the player stood, and which enemies saw it.</summary>
@@ -277,7 +279,8 @@ public sealed class PlaytestBot
 
     /// <summary>
     /// The picture read last makes every enemy see the player wherever it is (the paper says so): hiding is no
-    /// use, keeping ahead of them is, and reading the next picture ends it.
+    /// use, keeping ahead of them is, and reading the next picture ends it. A crawl space they cannot enter is
+    /// then a trap, not a shelter: they wait at its mouth for as long as the effect lasts.
     /// </summary>
     bool Homing => game.m_currentEffect == PicturePaper.effectType.EnemyAlwaysSeePlayer;
 
@@ -578,7 +581,7 @@ public sealed class PlaytestBot
                 {
                     spot = n;
                     LastAction = $"hide from {string.Join(", ", threats.Select(t => t.enemy.SceneObject.Name).DefaultIfEmpty("an enemy out of sight"))} ({why}) {Where(n)}";
-                    walk = WalkTask(n, 0.6f, LastAction, running: seenNow || places.Any(t => Flat(t.glimpse.At - Feet) < 6f), maxSeconds: 20f, fleeing: true, given: path);
+                    walk = WalkTask(n, 0.6f, LastAction, running: player.m_stamina > 20f || seenNow, maxSeconds: 20f, fleeing: true, given: path);
                 }
             }
             if (Trace != null && ((int)MathF.Round(Seconds / Dt)) % 20 == 0)
@@ -631,7 +634,7 @@ public sealed class PlaytestBot
         const float Reach = 32f;
         var threats = glimpsed.Select(g => g.glimpse.At).ToList();
         var theirs = glimpsed.Select(g => (field: EnemyReach(g.glimpse.At), speed: g.enemy != null ? SpeedOf(g.enemy) : 2.5f)).ToList();
-        float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+        float mySpeed = MySpeed;
         float Spare(Vector3 p, float mine)
             => theirs.Count == 0 ? float.PositiveInfinity : theirs.Min(t => (t.field.At(p) - ArmLength) / t.speed) - mine / mySpeed;
         var cost = PlayerCost;
@@ -648,7 +651,7 @@ public sealed class PlaytestBot
             bool hidden = threats.All(t => !LineOfSight(t, p, CrouchedEyes)) && !looks.Any(g => Watches(g, p, CrouchedEyes));
             // hunted: as far from them as the legs allow, out of sight if it can be; not yet seen: just out of the way, near
             float score = hunted
-                ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? 8f : 0f)
+                ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? (Homing ? -30f : 8f) : 0f)
                 : Math.Min(de - dm, 15f) - 1.5f * dm + (hidden ? 20f : 0f) + (de > 50f ? 5f : 0f);
             // one that has not seen the player walks on the way it faces: get behind it, not ahead of it
             if (!hunted)
@@ -716,6 +719,9 @@ public sealed class PlaytestBot
         return looks;
     }
 
+    /// <summary>How fast the player gets away: at a run while the breath lasts (running makes no sound the enemies hear), else at a walk.</summary>
+    float MySpeed => player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+
     /// <summary>What a cell costs the player per metre: shut doors are closed, a crawl is slow.</summary>
     Func<int, int, int, float> PlayerCost
     {
@@ -739,7 +745,7 @@ public sealed class PlaytestBot
     WalkField SafeField(List<(Enemy enemy, Glimpse glimpse)> glimpsed, float reach, bool hunted)
     {
         var theirs = glimpsed.Select(g => (field: EnemyReach(g.glimpse.At, reach + 20f), speed: g.enemy != null ? SpeedOf(g.enemy) : 2.5f)).ToList();
-        float mySpeed = hunted && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+        float mySpeed = MySpeed;
         var seenBy = glimpsed.Select(g => g.glimpse).Where(g => Seconds - g.When < 1f).ToList();
         var baseCost = PlayerCost;
         Func<int, int, int, float> cost = (x, z, l) =>
@@ -873,8 +879,10 @@ public sealed class PlaytestBot
                 bool low = !StandingRoomAhead(aim);
                 if (low != player.crouch) engine.Input.Tap("Crouch");
             }
-            // away from an enemy that sees the player: at a run while the breath lasts
-            SetRun((running || fleeing && seenNow) && !player.crouch);
+            // away from an enemy that sees the player: at a run while the breath lasts; to a goal, at a run
+            // while more than half the breath is left (the rest is kept for getting away)
+            bool brisk = !fleeing && player.m_stamina > (player.m_running ? 50f : 80f);
+            SetRun((running || fleeing && seenNow || brisk) && !player.crouch);
             yield return true;
             if (((int)(t / Dt)) % 30 == 29)
             {

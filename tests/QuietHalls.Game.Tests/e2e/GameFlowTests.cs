@@ -172,6 +172,31 @@ public sealed class GameFlowTests : GameRunTests
     }
 
     [Fact]
+    public void The_house_is_bought_in_the_menu_and_the_loading_scene_takes_the_player_there()
+    {
+        run = new GameRun(PrefsFile, ads: false);
+        run.RunUntil("Menu");
+        run.Click("Intro/UI/Panel/Skip");
+        MainMenu.m_XP = 3000;
+        run.Click("Menu/UI/Start/Play");
+        run.Click("Menu/UI/Setup/Level/Next");
+        run.Click("Menu/UI/Setup/Level/Next");
+        Assert.Equal("Vale Row", run.Get<Label>("Menu/UI/Setup/Level/Name").text);
+        Assert.True(run.Shown("Menu/Stage/Previews/Level3"));
+        Assert.False(run.Shown("Menu/Stage/Previews/Level2"));
+        // locked until bought
+        Assert.False(run.Get<Button>("Menu/UI/Setup/Play").interactable);
+        run.Click("Menu/UI/Setup/Level/Buy");
+        Assert.Equal(1, run.Engine.Prefs.GetInt("Level3LockState"));
+        Assert.True(run.Get<Button>("Menu/UI/Setup/Play").interactable);
+        run.Click("Menu/UI/Setup/Play");
+        Assert.Equal("Level3", run.Engine.Prefs.GetString("GameLevel"));
+        run.RunUntil("Loading");
+        run.RunUntil("Level3");
+        Assert.NotNull(run.Scene.FindComponent<GameControll>());
+    }
+
+    [Fact]
     public void The_setup_window_shows_the_chosen_levels_diorama_and_the_modes_figures_over_the_flying_pictures()
     {
         run = new GameRun(PrefsFile, ads: false);

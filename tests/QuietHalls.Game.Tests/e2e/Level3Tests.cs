@@ -103,5 +103,26 @@ public class Level3Tests
         Assert.True(player.SceneObject.Position.X > 20.5f, $"the player stopped at {player.SceneObject.Position}, at the curtain");
     }
 
+    [Fact]
+    public void An_enemy_called_from_the_floor_below_comes_down_the_stairs_to_the_call()
+    {
+        var (run, mother) = Open();
+        using var _ = run;
+        Assert.True(mother.SceneObject.Position.Y > 3f, "the mother starts upstairs");
+        // something knocked about in the dining room, downstairs, again and again (a wait she began at a way
+        // point before the first knock sends her back to her round when it ends: the next knock calls her again)
+        var call = new Vector3(4, 0, 7);
+        bool onStairs = false;
+        for (int i = 0; i < 60 * 90 && Vector3.Distance(mother.SceneObject.Position, call) > 2.5f; i++)
+        {
+            if (i % 120 == 0) mother.CallEnemy(call);
+            run.Step();
+            float y = mother.SceneObject.Position.Y;
+            onStairs |= y > 0.5f && y < 2.7f;
+        }
+        Assert.True(Vector3.Distance(mother.SceneObject.Position, call) <= 2.5f, $"the mother stopped at {mother.SceneObject.Position} on her way down to {call} (path {mother.agent.pathStatus}, {string.Join(" ", mother.agent.pathCorners)}, searching {mother.searchPlayer})");
+        Assert.True(onStairs, "she came down without walking a flight");
+    }
+
     static float Level(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }
