@@ -7,11 +7,10 @@ using RImage = Raylib_cs.Image;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Draws a scene through one camera with the lit shader, always onto the window. At full render scale
-/// through a plain camera each pixel is finished there with the film look (vignette, grain, the player's
-/// brightness) in the lit shader itself; otherwise the world is drawn into a corner of the window at the
-/// view's size, copied into an off-screen view, and the post pass stretches that over the window with the
-/// camera's look (scan lines, a creature's eyes) and the film look.
+/// Draws a scene through one camera with the lit shader. At full render scale through a plain camera the
+/// world goes straight onto the window, each pixel finished with the film look (vignette, grain, the
+/// player's brightness) in the lit shader itself; otherwise into an off-screen view, which the post pass
+/// stretches onto the window with the camera's look (scan lines, a creature's eyes) and the film look.
 /// Needs an open window (OpenGL context).
 /// Meshes and textures go to the GPU on first use. When the drawn scene changes to another one, what
 /// the new scene has not used within its first draws and does not hold is freed (see <see cref="Sweep"/>).
@@ -108,9 +107,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// opaque and blended, into a small target nobody sees. The software rasteriser compiles its code for a
     /// program, a kind of texture and a blend state on the first draw that needs them, a tenth of a second
     /// or more with a cold shader cache: this way that happens while the level loads, not in play.
-    /// The rasteriser's code also differs by what it draws into: the world is only ever drawn onto the window,
-    /// so that is where this draws (into a corner, which the frame then draws over), and the copy into the
-    /// view and the post pass for each look the scene's cameras have are done once as well.
+    /// The rasteriser's code also differs by what it draws into, so this is done twice: into a target like
+    /// the off-screen view and onto the window itself (a corner of it, which the frame then draws over).
     /// Called by the first <see cref="DrawScene"/> of each scene, with the window's size.
     /// </summary>
     public void Prewarm(Scene scene, int width, int height)
@@ -140,13 +138,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             UVs = new[] { Vector2.Zero, new Vector2(2, 0), new Vector2(0, 2) },
             Triangles = new[] { 0, 1, 2 },
         });
+        if (warmTarget.Id == 0) warmTarget = Raylib.LoadRenderTexture(8, 8);
+        Raylib.BeginTextureMode(warmTarget);
+        Raylib.ClearBackground(Color.Blank);
+        WarmLit(counts, textureIds);
+        Raylib.EndTextureMode();
+        // the window: its own depth buffer, and its own colour format
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, 8, 8);
         WarmLit(counts, textureIds);
         Rlgl.DisableDepthTest();
-        // the copy into a view as the frame's is made, and the post pass for each look reading it
+        // the post pass for each look the scene's cameras have, reading a view as the frame's is made
         EnsureView(width, height);
-        CopyToView(8, 8);
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var look in LooksOf(scene))
@@ -213,6 +216,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     Scene prewarmed;
     RMesh[] warmParts;
+    RenderTexture2D warmTarget;
 
     /// <summary>How long the last <see cref="Prewarm"/> took, milliseconds.</summary>
     public double LastPrewarmMs { get; private set; }
@@ -234,12 +238,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the overlay layer, onto the
-    /// window. At full render scale through a plain camera they are finished with the film look as they are
-    /// shaded, so the frame goes over its pixels once; otherwise they are drawn at the view's size (smaller
-    /// than the window below full render scale) and copied into the off-screen view, which the post pass then
-    /// stretches over the window. The lit programs only ever draw onto the window, whose colour and depth
-    /// formats are not a texture's: the rasteriser builds their code for one kind of target, not two.
+    /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the overlay layer. At full
+    /// render scale through a plain camera they go straight onto the window, finished with the film look as
+    /// they are shaded, so the frame goes over its pixels once; otherwise into the off-screen view (smaller
+    /// than the window below full render scale), which the post pass then stretches onto the window.
     /// </summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height, float time)
     {
@@ -290,10 +292,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the world onto the window (for the view: into its corner at the view's size, then copied into
-    /// the view) and hands the window back in raylib's 2D state; returns the draws issued. Counting (into the
-    /// view at the window's size), each draw adds its count of lights (red) and one (green) to the pixels it
-    /// shades instead of its colour.
+    /// Draws the world onto the window or into the off-screen view and hands the window back in raylib's 2D
+    /// state; returns the draws issued. Counting (into the view at the window's size), each draw adds its
+    /// count of lights (red) and one (green) to the pixels it shades instead of its colour.
     /// </summary>
     int DrawWorld(Scene scene, Camera camera, RenderSettings settings, int width, int height, float time, Target target)
     {
@@ -308,12 +309,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         int calls = 0;
         countPass = counting;
 
-        if (counting) Raylib.BeginTextureMode(view);
-        else
-        {
-            Rlgl.DrawRenderBatchActive();
-            if (target == Target.View) Rlgl.Viewport(0, 0, vw, vh);
-        }
+        if (target == Target.Window) Rlgl.DrawRenderBatchActive();
+        else Raylib.BeginTextureMode(view);
         Raylib.ClearBackground(counting ? Color.Blank : ToColor(camera.background));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -354,12 +351,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
-        if (counting) Raylib.EndTextureMode();
-        else if (target == Target.View)
-        {
-            CopyToView(vw, vh);
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        }
+        if (target != Target.Window) Raylib.EndTextureMode();
         // Hand the window back in raylib's 2D state. The UI is drawn without a depth test: with it left
         // on, the post quad and the widgets failed against the window's depth from the frame before (old
         // HUD pixels stayed, translucent widgets piled up to solid, every glyph kept a box of an older
@@ -612,23 +604,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
 
-    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    const int ColourBufferBit = 0x4000;
-
-    // raylib-cs binds this without its arguments; raylib's own takes the two rectangles and the buffers
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    /// <summary>Copies the window's bottom-left w×h pixels into the off-screen view (the same size: no filtering).</summary>
-    void CopyToView(int w, int h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, view.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
-
     void EnsureView(int w, int h)
     {
         if (w == viewW && h == viewH && view.Id != 0) return;
@@ -776,6 +751,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Tex);
         textures.Clear();
         if (view.Id != 0) Raylib.UnloadRenderTexture(view);
+        if (warmTarget.Id != 0) Raylib.UnloadRenderTexture(warmTarget);
         if (warmParts != null) foreach (var p in warmParts) Raylib.UnloadMesh(p);
         Raylib.UnloadTexture(white);
         foreach (var p in programs) p?.Dispose();
