@@ -78,6 +78,8 @@ public partial class Enemy : Component
 
     internal IPhysicsQueries physics;
     bool routeReported;
+    /// <summary>The wait at the way point reached, while it runs.</summary>
+    TimedSequence patrolWait;
 
     public override void onCreate()
     {
@@ -167,8 +169,8 @@ public partial class Enemy : Component
             EnemySetDestination(Position);
             // a way point walked to since the last action: that point may draw this enemy again
             m_lastInteractPoint = null;
-            // one more wait on every frame spent here; the first to end resets the patrol
-            StartSequence(WaitPatrolTime());
+            // the wait from the first frame spent here; it resets the patrol when it ends
+            if (patrolWait is not { IsRunning: true }) patrolWait = StartSequence(WaitPatrolTime());
         }
     }
 

@@ -7,9 +7,11 @@ namespace QuietHalls.Game;
 /// A sheet of paper lying flat on its object: a thin box whose bottom rests on the object's origin, the
 /// whole material (a picture) on its top face, upright when the sheet is seen with its +Z edge at the
 /// top. The other faces take the colour of the picture's aged edge, so the sheet reads as one piece of
-/// paper from any side. Made when the object is created; it moves with its object (a paper is carried).
+/// paper from any side. Made while its scene loads, switched on or not (a picture is painted then, not in
+/// the frame that first shows it), or when the object is created later; it moves with its object (a paper
+/// is carried).
 /// </summary>
-public class PaperSheet : Component
+public class PaperSheet : Component, IPrepareAtLoad
 {
     /// <summary>Metres: width along X and length along Z (the picture's width and height).</summary>
     public Vector2 size = new(0.21f, 0.297f);
@@ -23,9 +25,17 @@ public class PaperSheet : Component
 
     public MeshRenderer Renderer { get; private set; }
 
-    public override void onCreate()
+    bool made;
+
+    void IPrepareAtLoad.PrepareAtLoad(Scene scene) => Make();
+
+    public override void onCreate() => Make();
+
+    /// <summary>Adds the renderer with the sheet's mesh and picture (once; a broken sheet is said once).</summary>
+    void Make()
     {
-        if (Renderer != null) return;
+        if (made) return;
+        made = true;
         if (!(size.X > 0f && size.Y > 0f && thickness >= 0f) || !float.IsFinite(size.X + size.Y + thickness))
         {
             Engine.Log.Error($"PaperSheet on '{SceneObject.Path}': size {size} and thickness {thickness} must be positive metres; the sheet is not drawn");

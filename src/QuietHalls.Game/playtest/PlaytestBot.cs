@@ -843,6 +843,12 @@ public sealed class PlaytestBot
     {
         bool crawl = false;
         var path = given ?? PathTo(target, out crawl);
+        // with enemies about, to a goal by the way that keeps clear of them, when there is one
+        if (given == null && !fleeing && path.Length > 0 && Recent(8f).ToList() is { Count: > 0 } about)
+        {
+            var clear = SafeField(about, 90f, Homing).PathTo(Floor(target));
+            if (clear.Length >= 2 && Flat(clear[^1] - Floor(target)) < 1.2f) given = path = clear;
+        }
         if (given != null) crawl = given.Any(c => !standGrid.IsWalkable(c)) || Enumerable.Range(1, given.Length - 1).Any(i => !standGrid.Clear(given[i - 1], given[i]));
         if (path.Length == 0) yield break;
         if (!fleeing) { walkPath = path; walkCorner = 1; }

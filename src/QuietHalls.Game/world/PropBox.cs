@@ -7,9 +7,10 @@ namespace QuietHalls.Game;
 /// One solid box of a level prop (a crate, a shelf board, a bed frame, a lamp shade), made when the
 /// object is created: a static mesh of <see cref="size"/> metres around the object's origin plus
 /// <see cref="centre"/>, and a box collider of the same size when <see cref="solid"/> is set. Props
-/// stand still, so their meshes merge with the building's at load.
+/// stand still, so their meshes merge with the building's at load. A box switched off at load (the
+/// menu's stage behind the intro) has its look painted then, so switching it on paints nothing.
 /// </summary>
-public class PropBox : Component
+public class PropBox : Component, IPrepareAtLoad
 {
     /// <summary>Metres, before the object's scale.</summary>
     public Vector3 size = Vector3.One;
@@ -29,6 +30,13 @@ public class PropBox : Component
     bool built;
 
     public override void onCreate() => Build();
+
+    void IPrepareAtLoad.PrepareAtLoad(Scene scene)
+    {
+        if (built) return;
+        UnitCube(Engine);
+        MaterialFor(Engine, material, tint, emission);
+    }
 
     /// <summary>Adds the renderer and the collider (once).</summary>
     public void Build()

@@ -7,8 +7,10 @@ namespace QuietHalls.Platform;
 /// Each frame, after the timed sequences, every running clip moves on by the frame's scaled time times
 /// its speed (so a paused game freezes it), the clips are blended by weight onto the objects (see
 /// <see cref="ClipMixer"/>), and then the events whose times were crossed are called, once each.
+/// Its clips are read while the scene loads, so the first play of one (a door's first opening) reads no
+/// file in the middle of play; the runs of clips that ended are kept for the next play.
 /// </summary>
-public class ClipPlayer : Component, ILateUpdate
+public class ClipPlayer : Component, ILateUpdate, IPrepareAtLoad
 {
     /// <summary>Names of the clips this player has (clip assets by name).</summary>
     public List<string> clips = new();
@@ -29,6 +31,8 @@ public class ClipPlayer : Component, ILateUpdate
     }
 
     readonly List<Run> runs = new();
+    /// <summary>Runs of clips that stopped or ended, handed out again by <see cref="NewRun"/>.</summary>
+    readonly List<Run> spareRuns = new();
     readonly Dictionary<string, float> speeds = new();
     readonly Dictionary<string, AnimationClip> added = new();
     readonly List<ClipEvent> crossed = new();
@@ -42,6 +46,12 @@ public class ClipPlayer : Component, ILateUpdate
     {
         added[clip.Name] = clip;
         if (!clips.Contains(clip.Name)) clips.Add(clip.Name);
+    }
+
+    /// <summary>Reads every clip it has now (a name that is no clip says so when it is played, as before).</summary>
+    void IPrepareAtLoad.PrepareAtLoad(Scene scene)
+    {
+        foreach (var name in clips) Find(name);
     }
 
     public override void onActivated()
@@ -59,11 +69,11 @@ public class ClipPlayer : Component, ILateUpdate
         {
             current.Weight = 1f; current.FadeRate = 0f;
             // played again every frame by some: the others go without a closure made each time
-            if (runs.Count > 1) { runs.Clear(); runs.Add(current); }
+            if (runs.Count > 1) ClearRuns(keep: current);
             return true;
         }
-        runs.Clear();
-        runs.Add(new Run { Clip = clip, Weight = 1f });
+        ClearRuns();
+        runs.Add(NewRun(clip, 1f, 0f));
         return true;
     }
 
@@ -77,12 +87,29 @@ public class ClipPlayer : Component, ILateUpdate
         var current = Current(clip.Name);
         foreach (var r in runs) if (r != current) r.FadeRate = -rate;
         if (current != null && !current.Ended) { current.FadeRate = rate; return; }
-        if (current != null) runs.Remove(current);
-        runs.Add(new Run { Clip = clip, Weight = runs.Count == 0 ? 1f : 0f, FadeRate = rate });
+        if (current != null) { runs.Remove(current); spareRuns.Add(current); }
+        runs.Add(NewRun(clip, runs.Count == 0 ? 1f : 0f, rate));
     }
 
     /// <summary>Stops every clip; the objects keep the pose they have now.</summary>
-    public virtual void Stop() => runs.Clear();
+    public virtual void Stop() => ClearRuns();
+
+    Run NewRun(AnimationClip clip, float weight, float fadeRate)
+    {
+        Run r;
+        if (spareRuns.Count > 0) { r = spareRuns[^1]; spareRuns.RemoveAt(spareRuns.Count - 1); }
+        else r = new Run();
+        r.Clip = clip; r.Time = 0f; r.Weight = weight; r.FadeRate = fadeRate; r.First = true; r.Ended = false;
+        return r;
+    }
+
+    /// <summary>Drops every run but keep (when given) and keeps them for later plays.</summary>
+    void ClearRuns(Run keep = null)
+    {
+        foreach (var r in runs) if (r != keep) spareRuns.Add(r);
+        runs.Clear();
+        if (keep != null) runs.Add(keep);
+    }
 
     /// <summary>True while any clip runs (fading ones included).</summary>
     public virtual bool IsPlaying()
@@ -131,7 +158,13 @@ public class ClipPlayer : Component, ILateUpdate
         }
         foreach (var r in runs) Mixer.Add(r.Clip, r.Time, r.Weight);
         Mixer.Apply();
-        runs.RemoveAll(r => r.Ended || (r.FadeRate < 0 && r.Weight <= 0f));
+        for (int i = runs.Count - 1; i >= 0; i--)
+        {
+            var r = runs[i];
+            if (!r.Ended && !(r.FadeRate < 0 && r.Weight <= 0f)) continue;
+            runs.RemoveAt(i);
+            spareRuns.Add(r);
+        }
         if (toFire.Count == 0) return;
         // a copy: an event's handler may play another clip, and with it come back here
         var fire = fireScratch;

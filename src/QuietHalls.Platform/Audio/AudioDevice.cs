@@ -23,6 +23,8 @@ public sealed class AudioDevice : IDisposable
 
     readonly Engine engine;
     readonly List<Voice> voices = new();
+    /// <summary>Voices of sounds played at a point that have gone; nothing else holds them, so the next such sound takes one.</summary>
+    readonly List<Voice> spareVoices = new();
     AudioStream stream;
     float[] mixBuffer = new float[BufferFrames * 2];
     short[] pcm = new short[BufferFrames * 2];
@@ -127,11 +129,11 @@ public sealed class AudioDevice : IDisposable
     public void PlayClipAtPoint(SoundClip clip, Vector3 position, float volume = 1f)
     {
         if (clip == null || clip.Samples.Length == 0) return;
-        var v = new Voice
-        {
-            Clip = clip, Point = position, Volume = Math.Clamp(volume, 0f, 1f), Spatial = 1f,
-            MinDistance = 1f, MaxDistance = 20f, Scene = engine.ActiveScene,
-        };
+        Voice v;
+        if (spareVoices.Count > 0) { v = spareVoices[^1]; spareVoices.RemoveAt(spareVoices.Count - 1); }
+        else v = new Voice();
+        v.Clip = clip; v.Point = position; v.Volume = Math.Clamp(volume, 0f, 1f); v.Spatial = 1f;
+        v.MinDistance = 1f; v.MaxDistance = 20f; v.Scene = engine.ActiveScene;
         voices.Add(v);
         Refresh(v, ListenerPose());
         v.Gain = v.TargetGain; v.PanL = v.TargetPanL; v.PanR = v.TargetPanR;
@@ -173,7 +175,7 @@ public sealed class AudioDevice : IDisposable
             if (v.Emitter != null ? !v.Emitter.IsCreated || v.Emitter.SceneObject == null || v.Emitter.Scene == null
                                   : v.Scene != engine.ActiveScene)
                 v.Stopped = true;   // its emitter is gone, or the scene it was played in was unloaded
-            if (v.Stopped) { voices.RemoveAt(i); continue; }
+            if (v.Stopped) { Drop(i); continue; }
             v.Frozen = v.Paused || (gamePaused && !(v.Emitter?.ignorePause ?? false));
             if (!v.Frozen && !v.Ended)
             {
@@ -186,10 +188,18 @@ public sealed class AudioDevice : IDisposable
             }
             Refresh(v, ears);
             // a finished voice rings out what the stream has not played yet, then goes
-            if (v.Ended && (IsSilent || v.Cursor >= v.Clip.Samples.Length || v.Clock - v.Clip.Length > 0.5f)) { voices.RemoveAt(i); continue; }
+            if (v.Ended && (IsSilent || v.Cursor >= v.Clip.Samples.Length || v.Clock - v.Clip.Length > 0.5f)) { Drop(i); continue; }
             if (v.Ended) v.Clock += real;
         }
         if (!IsSilent) Pump();
+    }
+
+    /// <summary>Lets a voice go; one played at a point is kept for the next (an emitter's own are held by their emitter).</summary>
+    void Drop(int i)
+    {
+        var v = voices[i];
+        voices.RemoveAt(i);
+        if (v.Emitter == null) { v.Reset(); spareVoices.Add(v); }
     }
 
     void Refresh(Voice v, (Vector3 pos, Vector3 fwd, Vector3 right)? ears)
@@ -326,5 +336,16 @@ public sealed class AudioDevice : IDisposable
         public float Heard;
         public float? Bearing;
         public bool IsPlaying => !Stopped && !Ended && !Paused;
+
+        /// <summary>Back to a new voice's values (every field above), for a voice used again.</summary>
+        public void Reset()
+        {
+            Clip = null; Emitter = null; Main = false; Point = default; Scene = null;
+            Volume = 1f; Pitch = 1f; Spatial = 0f; MinDistance = 1f; MaxDistance = 20f;
+            Loops = Paused = Stopped = Ended = Frozen = false;
+            Clock = 0f; Cursor = 0;
+            Gain = TargetGain = 0f; PanL = PanR = TargetPanL = TargetPanR = 1f;
+            Heard = 0f; Bearing = null;
+        }
     }
 }

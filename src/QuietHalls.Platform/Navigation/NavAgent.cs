@@ -29,7 +29,8 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
     }
     protected virtual void OnEnabledChanged() { if (!enabledFlag) ResetPath(); }
 
-    Vector3[] corners = Array.Empty<Vector3>();
+    /// <summary>Kept and written again by each plan (an enemy standing at a way point plans every frame).</summary>
+    readonly List<Vector3> corners = new();
     int next;
     float currentSpeed;
     Vector3 currentVelocity;
@@ -40,7 +41,7 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
 
     /// <summary>Current velocity, m/s.</summary>
     public virtual Vector3 velocity => currentVelocity;
-    public virtual bool hasPath => hasTarget && corners.Length > 0;
+    public virtual bool hasPath => hasTarget && corners.Count > 0;
     /// <summary>Distance left along the path (0 without one).</summary>
     public virtual float remainingDistance => hasPath ? remaining : 0f;
     public virtual Vector3 destination => hasTarget ? target : SceneObject?.Position ?? Vector3.Zero;
@@ -58,7 +59,7 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
         var grid = Grid;
         grid.Tick();
         // the same place again on an unchanged grid: the path stands
-        if (hasTarget && corners.Length > 0 && planVersion == grid.Version && Vector3.DistanceSquared(destinationPoint, target) < 1e-6f) return true;
+        if (hasTarget && corners.Count > 0 && planVersion == grid.Version && Vector3.DistanceSquared(destinationPoint, target) < 1e-6f) return true;
         target = destinationPoint;
         hasTarget = true;
         return Plan(grid);
@@ -67,17 +68,17 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
     bool Plan(NavGrid grid)
     {
         planVersion = grid.Version;
-        corners = grid.CalculatePath(SceneObject.Position, target, out var status);
+        grid.CalculatePath(SceneObject.Position, target, corners, out var status);
         pathStatus = status;
         next = 1;
-        if (corners.Length == 0) { hasTarget = false; currentSpeed = 0; currentVelocity = Vector3.Zero; return false; }
+        if (corners.Count == 0) { hasTarget = false; currentSpeed = 0; currentVelocity = Vector3.Zero; return false; }
         remaining = PathLength(SceneObject.Position);
         return true;
     }
 
     public virtual void ResetPath()
     {
-        corners = Array.Empty<Vector3>();
+        corners.Clear();
         hasTarget = false;
         currentSpeed = 0; currentVelocity = Vector3.Zero; remaining = 0;
     }
@@ -115,7 +116,7 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
         if (remaining <= MathF.Max(stoppingDistance, 1e-3f))
         {
             // arrived: stand still, keep facing the way it came
-            corners = Array.Empty<Vector3>(); hasTarget = false;
+            corners.Clear(); hasTarget = false;
             currentSpeed = 0; currentVelocity = Vector3.Zero;
             return;
         }
@@ -125,7 +126,7 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
         currentSpeed = MathUtil.MoveTowards(currentSpeed, want, MathF.Max(acceleration, 0.01f) * dt);
         float walk = MathF.Min(currentSpeed * dt, remaining - stoppingDistance * 0.999f);
         var start = pos;
-        while (walk > 1e-6f && next < corners.Length)
+        while (walk > 1e-6f && next < corners.Count)
         {
             var c = corners[next];
             var flat = new Vector3(c.X - pos.X, 0, c.Z - pos.Z);
@@ -146,9 +147,9 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
 
     float PathLength(Vector3 pos)
     {
-        if (next >= corners.Length) return corners.Length > 0 ? Flat(pos, corners[^1]) : 0;
+        if (next >= corners.Count) return corners.Count > 0 ? Flat(pos, corners[^1]) : 0;
         float len = Flat(pos, corners[next]);
-        for (int i = next; i + 1 < corners.Length; i++) len += Flat(corners[i], corners[i + 1]);
+        for (int i = next; i + 1 < corners.Count; i++) len += Flat(corners[i], corners[i + 1]);
         return len;
     }
 
@@ -160,7 +161,7 @@ public class NavAgent : Component, ILateUpdate, IPrepareAtLoad
         var col = new Colour(1f, 0.5f, 0f);
         var up = new Vector3(0, 0.1f, 0);
         var prev = SceneObject.Position + up;
-        for (int i = next; i < corners.Length; i++) { draw.DrawLine(prev, corners[i] + up, col); prev = corners[i] + up; }
+        for (int i = next; i < corners.Count; i++) { draw.DrawLine(prev, corners[i] + up, col); prev = corners[i] + up; }
         draw.DrawSphere(target, 0.15f, col);
     }
 }

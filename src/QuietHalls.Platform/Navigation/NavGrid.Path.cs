@@ -55,10 +55,19 @@ public sealed partial class NavGrid
     /// </summary>
     public Vector3[] CalculatePath(Vector3 from, Vector3 to, out NavPathStatus status)
     {
+        var corners = new List<Vector3>();
+        CalculatePath(from, to, corners, out status);
+        return corners.Count == 0 ? Array.Empty<Vector3>() : corners.ToArray();
+    }
+
+    /// <summary>The same walk written into a list the caller keeps (cleared first; empty when there is none), so planning makes nothing.</summary>
+    public void CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, out NavPathStatus status)
+    {
+        corners.Clear();
         EnsureReady();
         status = NavPathStatus.Invalid;
         int s = StartCell(from);
-        if (s < 0) return Array.Empty<Vector3>();
+        if (s < 0) return;
         int region = component[s];
         var (tx, tz) = CellOf(to);
         int g = CellAt(tx, tz, to.Y);
@@ -71,14 +80,14 @@ public sealed partial class NavGrid
         else
         {
             g = NearestCell(to, region, 0, to.Y);
-            if (g < 0) return Array.Empty<Vector3>();
+            if (g < 0) return;
             status = NavPathStatus.Partial;
             end = CentreOf(g);
         }
         var (fx, fz) = CellOf(from);
         var start = InGrid(fx, fz) && XOf(s) == fx && ZOf(s) == fz ? new Vector3(from.X, floor[s], from.Z) : CentreOf(s);
-        if (!Search(s, g)) { status = NavPathStatus.Invalid; return Array.Empty<Vector3>(); }
-        return Pull(start, end);
+        if (!Search(s, g)) { status = NavPathStatus.Invalid; return; }
+        Pull(start, end, corners);
     }
 
     /// <summary>The cell an agent at p walks from: its own, or the nearest walkable one within two metres.</summary>
@@ -141,9 +150,9 @@ public sealed partial class NavGrid
     const float HeuristicWeight = 1.2f;
 
     /// <summary>String pulling: from each corner, walk straight to the farthest cell of the path still in plain sight.</summary>
-    Vector3[] Pull(Vector3 start, Vector3 end)
+    void Pull(Vector3 start, Vector3 end, List<Vector3> corners)
     {
-        var corners = new List<Vector3> { start };
+        corners.Add(start);
         var anchor = start;
         int last = cellPath.Count - 1;
         int k = 1;
@@ -162,7 +171,6 @@ public sealed partial class NavGrid
             k++;
         }
         if (Vector3.DistanceSquared(corners[^1], end) > 1e-8f || corners.Count == 1) corners.Add(end);
-        return corners.ToArray();
     }
 
     /// <summary>

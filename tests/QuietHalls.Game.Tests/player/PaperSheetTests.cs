@@ -6,15 +6,32 @@ namespace QuietHalls.Game.Tests;
 
 public class PaperSheetTests
 {
-    static (TestWorld world, PaperSheet sheet) Sheet(Action<PaperSheet> set)
+    static (TestWorld world, PaperSheet sheet) Sheet(Action<PaperSheet> set, bool onAtLoad = true)
     {
         var world = new TestWorld();
         world.Engine.Assets.Add(new Material("picture_test") { texture = new Texture("picture_test", 2, 2) });
         var o = world.Scene.CreateObject("Paper");
         var sheet = o.AddComponent<PaperSheet>();
         set(sheet);
+        o.SetActive(onAtLoad);
         world.Start();
         return (world, sheet);
+    }
+
+    // the menu's pictures are off behind the intro: painted at load, not in the frame they are switched on
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sheet_is_made_once_while_its_scene_loads_whether_it_is_on_or_not(bool onAtLoad)
+    {
+        var (world, sheet) = Sheet(s => s.material = "picture_test", onAtLoad);
+        using var _ = world;
+        Assert.Equal("picture_test", sheet.Renderer?.material.Name);
+        var first = sheet.Renderer;
+        sheet.SceneObject.SetActive(true);
+        world.Step();
+        Assert.Same(first, Assert.Single(sheet.SceneObject.GetComponents<MeshRenderer>()));
+        Assert.True(first.IsCreated);
     }
 
     [Fact]
@@ -45,10 +62,16 @@ public class PaperSheetTests
     [InlineData("picture_test", 0.2f, float.NaN, "must be positive", false)]
     public void A_bad_sheet_says_what_is_wrong_and_where(string material, float width, float length, string says, bool drawn)
     {
-        var (world, sheet) = Sheet(s => { s.material = material; s.size = new Vector2(width, length); });
-        using var _ = world;
-        Assert.True(world.Engine.Log.ErrorMentions("PaperSheet on 'Paper'", says));
-        Assert.Equal(drawn, sheet.Renderer != null);
+        // on at load, or off and switched on later (made at load all the same): said once
+        foreach (bool onAtLoad in new[] { true, false })
+        {
+            var (world, sheet) = Sheet(s => { s.material = material; s.size = new Vector2(width, length); }, onAtLoad);
+            using var _ = world;
+            sheet.SceneObject.SetActive(true);
+            world.Step();
+            Assert.Single(world.Engine.Log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("PaperSheet on 'Paper'") && l.Text.Contains(says));
+            Assert.Equal(drawn, sheet.Renderer != null);
+        }
     }
 
     sealed class Vector3Comparer(float eps) : IEqualityComparer<Vector3>

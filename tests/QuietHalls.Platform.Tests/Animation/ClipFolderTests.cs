@@ -41,6 +41,35 @@ public class ClipFolderTests
     }
 
     [Fact]
+    public void A_player_s_clips_are_read_while_its_scene_loads_even_on_an_object_switched_off()
+    {
+        // the first play (a door opening in the middle of a chase) reads no file: gone by then, it still plays
+        string name = "door_" + Guid.NewGuid().ToString("N");
+        var folder = Folder(name, 1f);
+        try
+        {
+            using var w = new TestWorld();
+            ClipLibrary.For(w.Engine).Files.AddFolder(folder);
+            var door = w.Scene.CreateObject("Door");
+            var player = door.AddComponent<ClipPlayer>();
+            player.clips.Add(name);
+            player.clips.Add("not_a_clip");
+            door.SetActive(false);
+            w.Start();
+            Directory.Delete(folder, recursive: true);
+            door.SetActive(true);
+            w.Step();
+            Assert.True(player.Play(name));
+            Assert.Equal(1f, player.GetClipLength(name));
+            // a name that is no clip is said when it is played, as before, not at load
+            Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error);
+            Assert.False(player.Play("not_a_clip"));
+            Assert.Contains(w.Engine.Log.Lines, l => l.Level == Log.Level.Error && l.Text.Contains("'Door'") && l.Text.Contains("not_a_clip"));
+        }
+        finally { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_clip_built_by_code_answers_its_own_names_and_gives_way_to_a_file_of_the_same_name()
     {
         string made = "made_" + Guid.NewGuid().ToString("N"), filed = "filed_" + Guid.NewGuid().ToString("N");

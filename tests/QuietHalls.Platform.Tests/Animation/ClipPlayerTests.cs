@@ -161,6 +161,41 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void A_clip_played_again_after_it_faded_out_stopped_or_ended_starts_from_its_beginning_and_fires_its_start_again()
+    {
+        // a reaction volume's props swing between two clips over and over; an ended door clip is played again
+        var calm = new AnimationClip("calm", 5f, WrapMode.Loop).AddEvent(0f, "Say", "calm").AddTrack("Arm", TrackProperty.Position, new[] { 0f, 0, 0, 0 }, new[] { 5f, 5, 0, 0 });
+        var sway = new AnimationClip("sway", 5f, WrapMode.Loop).AddEvent(0f, "Say", "sway").AddTrack("Arm", TrackProperty.Position, new[] { 0f, 0, 0, 0 }, new[] { 5f, 5, 0, 0 });
+        var (w, p, arm, probe) = Rig(calm, sway, Slide("once"));
+        using var _w = w;
+        var switches = new Action[]
+        {
+            () => p.Play("calm"),
+            () => p.CrossFade("sway", 0.1f),
+            () => p.CrossFade("calm", 0.1f),
+            () => p.CrossFade("sway", 0.1f),
+            () => { p.Stop(); p.Play("sway"); },
+            () => p.Play("once"),
+        };
+        string[] now = { "calm", "sway", "calm", "sway", "sway", "once" };
+        for (int i = 0; i < switches.Length; i++)
+        {
+            probe.Calls.Clear();
+            switches[i]();
+            w.Step(15, Dt);
+            Assert.Equal(0.3f, p.GetTime(now[i]), 3);
+            Assert.Equal(i == 5 ? Array.Empty<string>() : new[] { "Say:" + now[i] }, probe.Calls);
+        }
+        w.Step(50, Dt);                    // "once" ends and lets its run go
+        Assert.False(p.IsPlaying());
+        p.CrossFade("calm", 0.1f);
+        w.Step(15, Dt);
+        Assert.Equal(0.3f, p.GetTime("calm"), 3);
+        Assert.Equal(0.3f, arm.LocalPosition.X, 3);
+        Assert.Equal("Say:calm", probe.Calls[^1]);
+    }
+
+    [Fact]
     public void Events_fire_once_when_their_time_is_crossed_including_the_start_and_the_very_end()
     {
         var clip = new AnimationClip("ev", 1f)

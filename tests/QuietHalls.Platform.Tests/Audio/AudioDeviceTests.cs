@@ -186,6 +186,39 @@ public class EmitterTests
         Assert.Equal(1f, d.GroupVolume(SoundGroup.Voice));
     }
 
+    [Fact]
+    public void A_sound_played_at_a_point_after_another_has_gone_is_heard_as_itself_from_its_start()
+    {
+        // doors and footfalls play at points over and over: each is heard where, how loud and as long as it is
+        var (w, _) = Rig();
+        using var _w = w;
+        var d = AudioDevice.For(w.Engine);
+        d.Listener = () => (Vector3.Zero, Vector3.UnitZ, Vector3.UnitX);
+        var heard = new List<HeardSound>();
+        d.PlayClipAtPoint(new SoundClip("slam", 22050, Tone("s", 0.3f).Samples) { Caption = "a door slams" }, new Vector3(-3, 0, 0), 1f);
+        w.Step(1, Dt);
+        Assert.True(Energy(d).L > 0.05f);
+        w.Step(50, Dt);
+        Assert.Equal(0, d.VoiceCount);
+
+        d.PlayClipAtPoint(new SoundClip("creak", 22050, Tone("c", 0.6f).Samples) { Caption = "a door creaks" }, new Vector3(0, 0, 5), 0.5f);
+        w.Step(1, Dt);
+        d.CollectHeard(heard);
+        var creak = Assert.Single(heard);
+        Assert.Equal("a door creaks", creak.Caption);
+        Assert.Equal(0f, creak.Bearing!.Value, 1);
+        Assert.Equal(0.5f * AudioDevice.Attenuation(5f, 1f, 20f), creak.Loudness, 3);
+        var (l, r) = Energy(d);
+        Assert.True(l > 0.01f);
+        Assert.Equal(l, r, 3);
+        w.Step(25, Dt);
+        d.CollectHeard(heard);
+        Assert.Single(heard);
+        w.Step(10, Dt);
+        d.CollectHeard(heard);
+        Assert.Empty(heard);
+    }
+
     [Theory]
     [InlineData(0f, 3f, 0f, "ahead")]        // bearing in degrees, clockwise from the view
     [InlineData(3f, 0f, 90f, "right")]

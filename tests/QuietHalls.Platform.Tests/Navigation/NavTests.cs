@@ -65,6 +65,26 @@ public class NavTests
         Assert.True(Vector3.Distance(new Vector3(7, 0, -3), path[^1]) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(-6, -5, -6, 5, false)]      // through a doorway
+    [InlineData(-6, -5, -6, 5, true)]       // both doorways shut: to the nearest reachable point
+    [InlineData(-40, -40, -6, 5, false)]    // a start far off the floor: no walk
+    public void A_walk_written_into_a_kept_list_is_the_walk_the_grid_gives_and_nothing_of_the_last(float fx, float fz, float tx, float tz, bool shut)
+    {
+        // an agent keeps one list of corners and plans into it again and again
+        var (k, west, east) = TwoRooms();
+        using var _k = k;
+        k.Start();
+        west.carving = east.carving = shut;
+        var grid = k.Scene.GetService<NavGrid>();
+        var from = new Vector3(fx, 0, fz); var to = new Vector3(tx, 0, tz);
+        var kept = new List<Vector3> { new(99, 0, 99), new(98, 0, 98), new(97, 0, 97), new(96, 0, 96), new(95, 0, 95), new(94, 0, 94) };
+        grid.CalculatePath(from, to, kept, out var keptStatus);
+        var given = grid.CalculatePath(from, to, out var status);
+        Assert.Equal(status, keptStatus);
+        Assert.Equal(given, kept);
+    }
+
     [Fact]
     public void PathsGoThroughTheNearerOpenDoorwayAndAroundACarvedOne()
     {
