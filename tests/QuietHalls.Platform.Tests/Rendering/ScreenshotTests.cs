@@ -237,6 +237,49 @@ public class ScreenshotTests
             Assert.True(centres[i] > centres[i - 1] * 1.5, $"{counts[i]} lamps ({centres[i]:F3}) should light the wall well above {counts[i - 1]} ({centres[i - 1]:F3})");
     }
 
+    /// <summary>
+    /// A row of boxes of one checkered texture in different tints (one channel past 1) and tilings under a
+    /// lamp, merged into one draw when static or drawn one by one when not.
+    /// </summary>
+    static void TintedBoxes(Scene s, bool isStatic)
+    {
+        var cam = s.CreateObject("Cam").AddComponent<Camera>();
+        cam.SceneObject.Position = new Vector3(0, 0.5f, -3);
+        var lamp = s.CreateObject("Lamp");
+        lamp.Position = new Vector3(0, 1.5f, -1.5f);
+        lamp.AddComponent<Light>().intensity = 3;
+        var pixels = new byte[8 * 8 * 4];
+        for (int i = 0; i < 64; i++)
+        {
+            byte v = (byte)(((i % 8) + (i / 8)) % 2 == 0 ? 230 : 60);
+            pixels[i * 4] = v; pixels[i * 4 + 1] = v; pixels[i * 4 + 2] = v; pixels[i * 4 + 3] = 255;
+        }
+        var checks = new Texture("checks", 8, 8, pixels);
+        var looks = new[] { (new Colour(0.9f, 0.5f, 0.3f), Vector2.One), (new Colour(1.3f, 0.9f, 0.8f), new Vector2(3, 2)), (new Colour(0.2f, 0.6f, 0.9f), new Vector2(0.5f, 1)) };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var o = s.CreateObject("Box" + i);
+            o.Position = new Vector3(-1.4f + 1.4f * i, 0, 1);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = MeshGen.Cube();
+            r.material = new Material("box" + i) { texture = checks, colour = looks[i].Item1, tiling = looks[i].Item2 };
+            r.isStatic = isStatic;
+        }
+        var settings = s.CreateObject("Air").AddComponent<RenderSettings>();
+        settings.grain = 0; settings.fogDensity = 0; settings.vignette = 0; settings.ambient = new Colour(0.1f, 0.1f, 0.1f);
+    }
+
+    [WindowFact]
+    public void StaticsMergedAcrossTintsLookAsDrawnOneByOne()
+    {
+        var merged = WindowShots.Run("tinted_boxes_merged", s => TintedBoxes(s, isStatic: true), frames: 5);
+        var single = WindowShots.Run("tinted_boxes_one_by_one", s => TintedBoxes(s, isStatic: false), frames: 5);
+        Assert.True(single.Spread() > 0.04, "the boxes do not show");
+        // the tints go through 8-bit vertex colours: a step here and there, no more
+        int far = merged.Pixels.Zip(single.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2 ? 1 : 0).Sum();
+        Assert.True(far < merged.Pixels.Length / 10000, $"{far} pixels differ by more than two steps ({merged.DifferenceTo(single):F4} on average)");
+    }
+
     [WindowFact]
     public void PictureLayerDrawsOverWallsInFront()
     {
