@@ -119,12 +119,16 @@ public sealed partial class SceneRenderer
         var seen = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         foreach (var mr in scene.FindComponents<MeshRenderer>(includeInactive: true))
             if (mr.material?.texture is { } t && seen.Add(t)) textures.Add(t);
-        foreach (var film in new[] { true, false })
+        // the monitor's look onto the window only where a security camera can show the scene
+        var finishes = new List<Shaders.Finish> { Shaders.Finish.Film };
+        if (LooksOf(scene).Contains(Look.Monitor)) finishes.Add(Shaders.Finish.Monitor);
+        finishes.Add(Shaders.Finish.None);
+        foreach (var finish in finishes)
             foreach (var c in cases)
             {
-                r.Pieces.Add(() => Program(c.Points, c.Spots, film));
+                r.Pieces.Add(() => Program(c.Points, c.Spots, finish));
                 foreach (var t in textures)
-                    r.Pieces.Add(film ? () => WarmOnWindow(c, t) : () => WarmInView(c, t));
+                    r.Pieces.Add(finish != Shaders.Finish.None ? () => WarmOnWindow(c, t, finish) : () => WarmInView(c, t));
             }
         foreach (var look in LooksOf(scene)) r.Pieces.Add(() => WarmPost(look));
         return readying = r;
@@ -166,11 +170,11 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>A case with a texture (null: the untextured surfaces' white) onto the window, with its own depth buffer and colour format.</summary>
-    void WarmOnWindow((int Points, int Spots, bool Blended) c, Texture texture)
+    void WarmOnWindow((int Points, int Spots, bool Blended) c, Texture texture, Shaders.Finish finish)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, 8, 8);
-        WarmLit(c, texture, film: true);
+        WarmLit(c, texture, finish);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
@@ -178,7 +182,7 @@ public sealed partial class SceneRenderer
     void WarmInView((int Points, int Spots, bool Blended) c, Texture texture)
     {
         Raylib.BeginTextureMode(warmTarget);
-        WarmLit(c, texture, film: false);
+        WarmLit(c, texture, Shaders.Finish.None);
         Raylib.EndTextureMode();
     }
 
@@ -207,13 +211,13 @@ public sealed partial class SceneRenderer
     /// one kind share it, so all but the first of a kind cost only a draw. Leaves the window in raylib's
     /// 2D state (no depth test, alpha blending).
     /// </summary>
-    void WarmLit((int Points, int Spots, bool Blended) c, Texture texture, bool film)
+    void WarmLit((int Points, int Spots, bool Blended) c, Texture texture, Shaders.Finish finish)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        var p = Program(c.Points, c.Spots, film);
+        var p = Program(c.Points, c.Spots, finish);
         Rlgl.EnableShader(p.Shader.Id);
         SetMatrix(p.ViewProj, Matrix4x4.Identity);
         SetMatrix(p.Model, Matrix4x4.Identity);

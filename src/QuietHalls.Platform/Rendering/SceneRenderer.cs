@@ -7,10 +7,11 @@ using RImage = Raylib_cs.Image;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Draws a scene through one camera with the lit shader. At full render scale through a plain camera the
-/// world goes straight onto the window, each pixel finished with the film look (vignette, grain, the
-/// player's brightness) in the lit shader itself; otherwise into an off-screen view, which the post pass
-/// stretches onto the window with the camera's look (scan lines, a creature's eyes) and the film look.
+/// Draws a scene through one camera with the lit shader. At full render scale through a plain camera or a
+/// security camera the world goes straight onto the window, each pixel finished with the film look
+/// (vignette, grain, the player's brightness), and the monitor's look before it, in the lit shader itself;
+/// otherwise into an off-screen view, which the post pass stretches onto the window with the camera's look
+/// (scan lines, a creature's eyes) and the film look.
 /// Needs an open window (OpenGL context).
 /// Meshes and textures go to the GPU on first use. When the drawn scene changes to another one, what
 /// the new scene has not used within its first draws and does not hold is freed (see <see cref="Sweep"/>).
@@ -35,11 +36,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
     // the post program per look (plain, monitor, a creature's eyes), built when first needed
     readonly PostProgram[] posts = new PostProgram[3];
     // the lit program per count of point and spot lights, built when a draw first needs it
-    // (with the film look for the window, and without it for the off-screen view: the rasteriser builds its
-    // code for each kind of target anyway, so the view's need not carry the look it never shows)
-    readonly LitProgram[,,] programs = new LitProgram[2, RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
-    // whether the draws now go onto the window and finish the film look there
-    bool drawingFinished;
+    // (with the film look, or the monitor's and the film look, for the window, and without any for the
+    // off-screen view: the rasteriser builds its code for each kind of target anyway, so the view's need not
+    // carry the look it never shows)
+    readonly LitProgram[,,] programs = new LitProgram[3, RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
+    // how the draws now finish their pixels (none: into the view, for the post pass)
+    Shaders.Finish drawingFinish;
     LitProgram active;
     uint boundTexture;
     // frame-wide lit uniforms; the stamp moves on whenever they change, so each program catches up on use
@@ -123,9 +125,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
 
     /// <summary>
     /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the overlay layer. At full
-    /// render scale through a plain camera they go straight onto the window, finished with the film look as
-    /// they are shaded, so the frame goes over its pixels once; otherwise into the off-screen view (smaller
-    /// than the window below full render scale), which the post pass then stretches onto the window.
+    /// render scale through a plain camera or a security camera they go straight onto the window, finished with
+    /// the film look (and the monitor's) as they are shaded, so the frame goes over its pixels once; otherwise
+    /// into the off-screen view (smaller than the window below full render scale), which the post pass then
+    /// stretches onto the window.
     /// </summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height, float time)
     {
@@ -133,7 +136,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         var settings = RenderSettings.For(scene);
         var look = LookOf(camera);
         var (vw, vh) = settings.ViewSize(width, height, CurrentRenderScale);
-        bool direct = look == Look.Plain && vw == width && vh == height && !AlwaysThroughView;
+        // a creature's eyes bend the colours on a curve, which blended surfaces cannot take before blending:
+        // that look stays in the post pass
+        bool direct = look != Look.CreatureEyes && vw == width && vh == height && !AlwaysThroughView;
         LastDrawnDirect = direct;
         long start = SyncPasses ? GpuSync.Now() : 0;
         int calls = DrawWorld(scene, camera, settings, width, height, time, direct ? Target.Window : Target.View);
@@ -203,7 +208,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         active = null; boundTexture = 0;
         var viewM = CameraSystem.View(camera);
         var proj = CameraSystem.Projection(camera, aspect);
-        SetFrameUniforms(camera, settings, time, viewM * proj, target == Target.Window, width, height);
+        var finish = target != Target.Window ? Shaders.Finish.None : LookOf(camera) == Look.Monitor ? Shaders.Finish.Monitor : Shaders.Finish.Film;
+        SetFrameUniforms(camera, settings, time, viewM * proj, finish, width, height);
         int triangles = 0;
         if (counting)
         {
@@ -334,13 +340,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         public void Dispose() => Raylib.UnloadShader(Shader);
     }
 
-    void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj, bool finished, int width, int height)
+    void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj, Shaders.Finish finish, int width, int height)
     {
+        bool finished = finish != Shaders.Finish.None;
         frameResolution = new Vector2(width, height);
         frameGrain = finished ? Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f) : 0f;
         frameVignette = finished ? s.vignette : 0f;
         frameLift = finished ? Shaders.Lift(Brightness) : 1f;
-        drawingFinished = finished;
+        drawingFinish = finish;
         frameStamp++;
         frameViewProj = viewProj;
         frameCamera = camera.SceneObject.Position;
@@ -352,13 +359,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         lightSet.Pack(frame.Lights, time, CalmFlicker ? Shaders.CalmFlickerScale : 1f);
     }
 
-    LitProgram Program(int points, int spots, bool film)
+    LitProgram Program(int points, int spots, Shaders.Finish finish)
     {
-        int f = film ? 1 : 0;
+        int f = (int)finish;
         var p = programs[f, points, spots];
         if (p != null) return p;
         ProgramsBuilt++;
-        return programs[f, points, spots] = new LitProgram(points, spots, film);
+        return programs[f, points, spots] = new LitProgram(points, spots, finish);
     }
 
     /// <summary>Lit shader programs built so far (each build is a stall the first time a machine sees it).</summary>
@@ -371,7 +378,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         int mask = m.unlit ? 0 : d.LightMask;
         lightSet.Select(mask);
         if (countPass) { DrawCounted(d, lightSet.Count); return; }
-        var p = Program(lightSet.Points, lightSet.Spots, drawingFinished);
+        var p = Program(lightSet.Points, lightSet.Spots, drawingFinish);
         if (p != active) { Rlgl.EnableShader(p.Shader.Id); active = p; }
         if (p.FrameStamp != frameStamp)
         {

@@ -68,6 +68,37 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void TheMonitorsLookFinishedOnTheWindowLooksAsThroughThePostPass()
+    {
+        // one window and one moment for both ways: the monitor's grain and its rolling band follow the clock
+        using var engine = new Engine(new Log { Echo = false });
+        RenderAssets.Register(engine);
+        engine.Scenes.Register("monitor", s =>
+        {
+            DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }).scanLines = true;
+            foreach (var l in s.FindComponents<Light>()) l.flicker = 0;
+        });
+        using var window = new BenchWindow(1280, 720);
+        engine.Scenes.LoadNow("monitor");
+        engine.Frame(1f / 60f);
+        using var renderer = new SceneRenderer { Brightness = 1.3f };
+        (Shot, bool) Draw(string name, bool throughView)
+        {
+            renderer.AlwaysThroughView = throughView;
+            var path = Path.Combine(OutputFolder, name + ".png");
+            for (int i = 0; i < 3; i++) window.Frame(() => renderer.DrawScene(engine.ActiveScene, 1280, 720, 2.5f), i == 2 ? path : null);
+            return (Read(path), renderer.LastDrawnDirect);
+        }
+        var (direct, wasDirect) = Draw("monitor_direct", throughView: false);
+        var (viaPost, _) = Draw("monitor_through_post", throughView: true);
+        Assert.True(wasDirect, "a security camera's view at full scale should be finished on the window");
+        Assert.True(direct.Spread() > 0.02, "the monitor view drawn straight onto the window looks blank");
+        Assert.True(direct.DifferenceTo(viaPost) < 0.002, $"the two ways differ by {direct.DifferenceTo(viaPost):F4}");
+        int far = direct.Pixels.Zip(viaPost.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 4 ? 1 : 0).Sum();
+        Assert.True(far < direct.Pixels.Length / 10000, $"{far} pixels differ by more than four steps");
+    }
+
+    [WindowFact]
     public void SecurityCameraLookDiffersAndTurnsGreenBlue()
     {
         var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
