@@ -245,7 +245,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void Compiling_a_waiting_scenes_code_first_keeps_the_progress_moving_and_the_scene_is_shown()
+    public void Compiling_the_code_while_a_load_reads_keeps_the_progress_moving_and_the_scene_is_shown()
     {
         var (w, _, next) = TwoScenes(new SlicedReadier(2));
         using var _w = w;
