@@ -73,6 +73,11 @@ public sealed class SceneManager
     const float ReadShare = 0.2f;
     /// <summary>The scene an asynchronous load has started and is readying before it is shown (null when none).</summary>
     public Scene Waiting => waiting;
+    /// <summary>Whether a waiting scene's code is compiled before it is readied (see <see cref="CodePreparer"/>; the window host sets it).</summary>
+    public bool PrepareCode { get; set; }
+    CodePreparer code;
+    /// <summary>The part of readying that compiling the code takes (the first time; it is done once).</summary>
+    const float CodeShare = 0.1f;
 
     /// <summary>Fires after a new scene became active and has started.</summary>
     public event Action<Scene> SceneLoaded;
@@ -181,8 +186,17 @@ public sealed class SceneManager
             CarryKept(Active, waiting);
             waiting.Start();
             waitingLoad.Progress = 0.9f * ReadShare;
+            code = PrepareCode ? new CodePreparer(waiting) : null;
             return;
         }
+        var load = waitingLoad;
+        if (code is { Finished: false })
+        {
+            code.Step(ReadyBudgetMs);
+            load.Progress = 0.9f * (ReadShare + (1f - ReadShare) * CodeShare * code.Fraction);
+            return;
+        }
+        float codeShare = code != null ? CodeShare : 0f;
         var readier = engine.GetService<ISceneReadier>();
         float done = 1f;
         if (readier != null)
@@ -190,18 +204,17 @@ public sealed class SceneManager
             try { done = readier.Ready(waiting, ReadyBudgetMs); }
             catch (Exception e) { engine.Log.Exception(e, $"readying scene '{waiting.Name}'"); done = 1f; }
         }
-        var load = waitingLoad;
         if (!(done < 1f))
         {
             var next = waiting;
-            waiting = null; waitingLoad = null;
+            waiting = null; waitingLoad = null; code = null;
             engine.Time.HoldScaled = false;
             load.Progress = 1f;
             load.IsDone = true;
             Show(next);
             return;
         }
-        load.Progress = 0.9f * (ReadShare + (1f - ReadShare) * Math.Clamp(done, 0f, 1f));
+        load.Progress = 0.9f * (ReadShare + (1f - ReadShare) * (codeShare + (1f - codeShare) * Math.Clamp(done, 0f, 1f)));
         // the scene on screen goes on (its bar moves), but no scaled time passes until the new one is shown
         engine.Time.HoldScaled = true;
     }
@@ -212,7 +225,7 @@ public sealed class SceneManager
         if (waiting == null) return;
         var scene = waiting;
         var load = waitingLoad;
-        waiting = null; waitingLoad = null;
+        waiting = null; waitingLoad = null; code = null;
         engine.Time.HoldScaled = false;
         if (Active != null && scene.IsStarted) CarryKept(scene, Active);
         scene.Unload(null);

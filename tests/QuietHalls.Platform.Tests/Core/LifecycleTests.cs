@@ -245,6 +245,23 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void Compiling_a_waiting_scenes_code_first_keeps_the_progress_moving_and_the_scene_is_shown()
+    {
+        var (w, _, next) = TwoScenes(new SlicedReadier(2));
+        using var _w = w;
+        w.Engine.Scenes.PrepareCode = true;
+        w.Engine.Scenes.ReadyBudgetMs = 1;
+        var load = w.Engine.Scenes.LoadAsync("Next");
+        var progress = new List<float>();
+        while (!load.IsDone && progress.Count < 100000) { w.Step(); progress.Add(load.Progress); }
+        Assert.Null(load.Error);
+        Assert.Equal("Next", w.Engine.ActiveScene.Name);
+        Assert.Equal(new[] { "begin" }, next().Marks);
+        Assert.All(progress.Zip(progress.Skip(1)), p => Assert.True(p.Second >= p.First, $"progress went {p.First} then {p.Second}"));
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error);
+    }
+
+    [Fact]
     public void A_load_asked_for_while_a_scene_is_readied_drops_it_and_gives_the_kept_objects_back()
     {
         var (w, front, next) = TwoScenes(new SlicedReadier(100));
