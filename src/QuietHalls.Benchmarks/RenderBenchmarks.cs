@@ -97,7 +97,7 @@ public static class RenderBenchmarks
         {
             lightSet.Select(mask);
             var key = (lightSet.Points, lightSet.Spots);
-            if (!programs.TryGetValue(key, out var p)) programs[key] = p = new LitProgram(key.Item1, key.Item2, film: true);
+            if (!programs.TryGetValue(key, out var p)) programs[key] = p = new LitProgram(key.Item1, key.Item2, Shaders.Finish.Film);
             return p;
         }).ToArray();
         var samples = new List<double>(Samples);

@@ -176,7 +176,8 @@ public sealed class AudioDevice : IDisposable
                                   : v.Scene != engine.ActiveScene)
                 v.Stopped = true;   // its emitter is gone, or the scene it was played in was unloaded
             if (v.Stopped) { Drop(i); continue; }
-            v.Frozen = v.Paused || (gamePaused && !(v.Emitter?.ignorePause ?? false));
+            // a scene readied behind the one shown is not heard until it is shown
+            v.Frozen = v.Paused || (gamePaused && !(v.Emitter?.ignorePause ?? false)) || (v.Emitter != null && v.Emitter.Scene != engine.ActiveScene);
             if (!v.Frozen && !v.Ended)
             {
                 v.Clock += real * v.Pitch;

@@ -39,16 +39,20 @@ public sealed class GameTime
     public long ScaledFrameCount { get; private set; }
 
     internal float Accumulator;
+    /// <summary>While a loaded scene is readied behind the one shown, scaled time stands still as if paused
+    /// (without touching <see cref="TimeScale"/>, which the new scene's start may have set).</summary>
+    internal bool HoldScaled;
 
     internal void BeginFrame(float realDelta)
     {
         realDelta = Math.Clamp(realDelta, 0f, MaxFrameTime);
         UnscaledDeltaTime = realDelta;
-        frameDelta = realDelta * timeScale;
+        bool runs = timeScale > 0 && !HoldScaled;
+        frameDelta = runs ? realDelta * timeScale : 0f;
         Time += frameDelta;
         RealTime += realDelta;
         FrameCount++;
-        if (timeScale > 0) ScaledFrameCount++;
+        if (runs) ScaledFrameCount++;
     }
 }
 

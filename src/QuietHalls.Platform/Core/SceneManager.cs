@@ -16,7 +16,10 @@ public sealed class ContentException(IReadOnlyList<string> errors) : Exception(s
     public ContentException(string error) : this(new[] { error }) { }
 }
 
-/// <summary>A load in progress: progress runs 0..0.9 while reading and becomes 1 with the switch.</summary>
+/// <summary>
+/// A load in progress: progress runs 0..0.9 while the scene is read and readied (see <see cref="ISceneReadier"/>)
+/// and becomes 1 with the switch.
+/// </summary>
 public sealed class SceneLoad
 {
     public string Name { get; init; }
@@ -24,14 +27,31 @@ public sealed class SceneLoad
     public bool IsDone { get; internal set; }
     /// <summary>Set when the scene could not be loaded (unknown name or bad content); the old scene stays.</summary>
     public string Error { get; internal set; }
-    internal Scene Built;
     internal int FramesLeft;
+    internal bool Async;
+}
+
+/// <summary>
+/// Readies a scene for its first frame while the scene before it is still shown: the window's renderer
+/// uploads what the scene draws and builds the programs it needs, which on a software rasteriser with a
+/// cold shader cache takes seconds. Set as an engine service; without one a loaded scene is shown at once.
+/// </summary>
+public interface ISceneReadier
+{
+    /// <summary>
+    /// Does about <paramref name="budgetMs"/> of the work the (started, not yet shown) scene needs before it
+    /// is drawn, at least one piece of it, and returns how much is done, 0 to 1; 1 when nothing is left.
+    /// </summary>
+    float Ready(Scene scene, double budgetMs);
 }
 
 /// <summary>
 /// Loads scenes by name, replacing the current one; objects marked to survive (see <see cref="KeepAcrossLoads"/>)
 /// are carried over. A synchronous load switches at the end of the frame that asked for it; an
-/// asynchronous one reads over a few frames with a progress value and switches when done.
+/// asynchronous one reads over a few frames with a progress value, then builds and starts the scene and,
+/// while the engine's <see cref="ISceneReadier"/> readies it a slice a frame, keeps the current scene on
+/// screen (its loading bar moving) with scaled time standing still, so the new scene's first frame finds
+/// the time its start left it; it switches when the readier is done.
 /// An unknown scene name or broken content is logged and the current scene goes on.
 /// </summary>
 public sealed class SceneManager
@@ -41,10 +61,23 @@ public sealed class SceneManager
     readonly Dictionary<string, Action<Scene>> builders = new();
     readonly HashSet<SceneObject> keep = new();
     SceneLoad pending;
+    // an asynchronous load's scene, started and being readied while the current one is still shown
+    Scene waiting;
+    SceneLoad waitingLoad;
 
     public Scene Active { get; private set; }
     /// <summary>Frames an asynchronous load takes to read (at least 1); the progress value moves along them.</summary>
     public int AsyncReadFrames { get; set; } = 10;
+    /// <summary>Milliseconds of readying an asynchronous load's scene gets each frame (a piece that takes longer still runs whole).</summary>
+    public double ReadyBudgetMs { get; set; } = 25;
+    /// <summary>The part of an asynchronous load's progress that reading takes when there is a readier (the rest is readying).</summary>
+    const float ReadShare = 0.2f;
+    /// <summary>The scene an asynchronous load has started and is readying before it is shown (null when none).</summary>
+    public Scene Waiting => waiting;
+    /// <summary>Whether the first asynchronous load with a readier compiles the game's code while it reads
+    /// (see <see cref="CodePreparer"/>; the window host sets it).</summary>
+    public bool PrepareCode { get; set; }
+    CodePreparer code;
 
     /// <summary>Fires after a new scene became active and has started.</summary>
     public event Action<Scene> SceneLoaded;
@@ -69,6 +102,7 @@ public sealed class SceneManager
     /// <summary>Replaces the current scene now (for hosts and tests, outside a frame).</summary>
     public Scene LoadNow(string name)
     {
+        DropWaiting($"'{name}' was loaded at once");
         var built = Build(name, out var error);
         if (built == null) { engine.Log.Error(error); return null; }
         Switch(built);
@@ -92,6 +126,7 @@ public sealed class SceneManager
             pending.Error = $"Scene '{pending.Name}' was not loaded: '{name}' was asked for after it";
             pending.IsDone = true;
         }
+        DropWaiting($"'{name}' was asked for after it");
         pending = load;
         return load;
     }
@@ -100,19 +135,31 @@ public sealed class SceneManager
     public SceneLoad LoadAsync(string name)
     {
         var load = Load(name);
-        if (load.Error == null) load.FramesLeft = Math.Max(1, AsyncReadFrames);
+        if (load.Error == null) { load.FramesLeft = Math.Max(1, AsyncReadFrames); load.Async = true; }
         return load;
     }
 
     internal void EndOfFrame()
     {
+        if (waiting != null) { ReadyWaiting(); return; }
         var load = pending;
         if (load == null) return;
-        if (load.FramesLeft > 0)
+        var readier = engine.GetService<ISceneReadier>();
+        bool async = load.Async;
+        if (async)
         {
-            load.FramesLeft--;
-            load.Progress = 0.9f * (1f - load.FramesLeft / (float)Math.Max(1, AsyncReadFrames));
-            if (load.FramesLeft > 0) return;
+            if (load.FramesLeft > 0) load.FramesLeft--;
+            float read = 1f - load.FramesLeft / (float)Math.Max(1, AsyncReadFrames);
+            if (PrepareCode && readier != null)
+            {
+                // the reading frames compile the code first: the build and the start that follow run faster for it
+                code ??= new CodePreparer(ComponentAssemblies());
+                if (!code.Finished) code.Step(ReadyBudgetMs);
+                read = (read + code.Fraction) / 2f;
+            }
+            // with a readier, reading (and starting) is the first part of the bar
+            load.Progress = 0.9f * (readier != null ? ReadShare * 0.8f * read : read);
+            if (load.FramesLeft > 0 || code is { Finished: false } && PrepareCode && readier != null) return;
         }
         pending = null;
         var built = Build(load.Name, out var error);
@@ -123,9 +170,74 @@ public sealed class SceneManager
             engine.Log.Error(error);
             return;
         }
-        load.Progress = 1f;
+        if (!async || readier == null)
+        {
+            load.Progress = 1f;
+            load.IsDone = true;
+            Switch(built);
+            return;
+        }
+        // started at the end of the next frame (building and starting a level are each a good part of a
+        // second: the bar moves between them), then readied and shown
+        waiting = built;
+        waitingLoad = load;
+        engine.Time.HoldScaled = true;
+    }
+
+    /// <summary>A step of the waiting scene: its start, then slices of readying; it is shown when the readier is done.</summary>
+    void ReadyWaiting()
+    {
+        if (!waiting.IsStarted)
+        {
+            // as a switch would start it, with the kept objects already in it
+            CarryKept(Active, waiting);
+            waiting.Start();
+            waitingLoad.Progress = 0.9f * ReadShare;
+            return;
+        }
+        var load = waitingLoad;
+        var readier = engine.GetService<ISceneReadier>();
+        float done = 1f;
+        if (readier != null)
+        {
+            try { done = readier.Ready(waiting, ReadyBudgetMs); }
+            catch (Exception e) { engine.Log.Exception(e, $"readying scene '{waiting.Name}'"); done = 1f; }
+        }
+        if (!(done < 1f))
+        {
+            var next = waiting;
+            waiting = null; waitingLoad = null;
+            engine.Time.HoldScaled = false;
+            load.Progress = 1f;
+            load.IsDone = true;
+            Show(next);
+            return;
+        }
+        load.Progress = 0.9f * (ReadShare + (1f - ReadShare) * Math.Clamp(done, 0f, 1f));
+        // the scene on screen goes on (its bar moves), but no scaled time passes until the new one is shown
+        engine.Time.HoldScaled = true;
+    }
+
+    /// <summary>The engine's assembly and those its scene files may name components of.</summary>
+    List<System.Reflection.Assembly> ComponentAssemblies()
+    {
+        var list = new List<System.Reflection.Assembly> { typeof(Engine).Assembly };
+        foreach (var a in engine.ComponentTypes.Assemblies) if (!list.Contains(a)) list.Add(a);
+        return list;
+    }
+
+    /// <summary>Drops a scene that was waiting to be shown: what was carried into it goes back, and it is unloaded.</summary>
+    void DropWaiting(string why)
+    {
+        if (waiting == null) return;
+        var scene = waiting;
+        var load = waitingLoad;
+        waiting = null; waitingLoad = null;
+        engine.Time.HoldScaled = false;
+        if (Active != null && scene.IsStarted) CarryKept(scene, Active);
+        scene.Unload(null);
+        load.Error = $"Scene '{load.Name}' was not loaded: {why}";
         load.IsDone = true;
-        Switch(built);
     }
 
     Scene Build(string name, out string error)
@@ -152,21 +264,34 @@ public sealed class SceneManager
 
     void Switch(Scene next)
     {
-        var old = Active;
-        if (old != null)
-        {
-            keep.RemoveWhere(o => o.IsDestroyed || o.Scene != old);
-            foreach (var k in keep.ToArray()) old.TransferTo(k, next);
-            old.Unload(keep);
-        }
+        CarryKept(Active, next);
+        Active?.Unload(keep);
         Active = next;
         engine.Time.Accumulator = 0;
         next.Start();
         SceneLoaded?.Invoke(next);
     }
 
+    /// <summary>Makes a scene started while the one before was still shown the active one.</summary>
+    void Show(Scene next)
+    {
+        Active?.Unload(keep);
+        Active = next;
+        engine.Time.Accumulator = 0;
+        SceneLoaded?.Invoke(next);
+    }
+
+    /// <summary>Moves the objects kept across loads from one scene into the next.</summary>
+    void CarryKept(Scene from, Scene to)
+    {
+        if (from == null) return;
+        keep.RemoveWhere(o => o.IsDestroyed || (o.Scene != from && o.Scene != to));
+        foreach (var k in keep.ToArray()) if (k.Scene == from) from.TransferTo(k, to);
+    }
+
     internal void Shutdown()
     {
+        DropWaiting("the engine shut down");
         Active?.Unload(null);
         Active = null;
     }

@@ -39,7 +39,11 @@ public static class HeadlessHost
         }
         if (script != null) engine.InputSource = new ScriptPlayer(script, engine);
         using (var times = FrameTimes.Open(options.FrameTimesFile, engine.Log))
-            RunFrames(engine, options.Frames, options.FixedFrameTime, times);
+        {
+            if (times != null) engine.PhaseProbe ??= times;
+            try { RunFrames(engine, options.Frames, options.FixedFrameTime, times); }
+            finally { if (times != null && engine.PhaseProbe == times) engine.PhaseProbe = null; }
+        }
         int exit = 0;
         if (options.DumpFile != null && !StateDump.Write(engine, options.DumpFile, options.DumpObjects)) exit = 1;
         engine.Prefs.Flush();

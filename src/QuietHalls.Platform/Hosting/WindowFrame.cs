@@ -44,7 +44,7 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
         if (renderer.Prewarms != prewarmsLogged)
         {
             prewarmsLogged = renderer.Prewarms;
-            engine.Log.Debug($"{engine.ActiveScene?.Name}: drawing readied in {renderer.LastPrewarmMs:0} ms ({renderer.LastPrewarmDraws} light and blend cases, {renderer.ProgramsBuilt} lit programs built)");
+            engine.Log.Debug($"{engine.ActiveScene?.Name}: drawing readied in {renderer.LastPrewarmMs:0} ms over {renderer.LastPrewarmFrames} frames, {renderer.LastPrewarmFirstFrameMs:0} ms of it in its first ({renderer.LastPrewarmDraws} light and blend cases, {renderer.ProgramsBuilt} lit programs built)");
         }
         if (DebugView) DrawDebug(engine, screen.Width, screen.Height);
         Notice?.Draw(screen.Width, Raylib.GetTime());

@@ -65,6 +65,9 @@ public static class WindowHost
             if (options.WindowIcon != null) SetIcon(options.WindowIcon);
             renderer = new SceneRenderer();
             engine.SetService(renderer);
+            // a scene loaded behind a loading screen is readied (programs built) while the screen still shows
+            engine.SetService<ISceneReadier>(renderer);
+            engine.Scenes.PrepareCode = true;
             var screen = new ScreenInfo { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
             engine.SetService(screen);
             RenderAssets.Register(engine, options.ContentRoot);
@@ -92,6 +95,7 @@ public static class WindowHost
             engine.InputSource = null;
             engine.Renderer = null;
             engine.SetService<SceneRenderer>(null);
+            engine.SetService<ISceneReadier>(null);
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
@@ -149,15 +153,20 @@ public static class WindowHost
         engine.InputSource = new WindowFeed(input, script == null ? null : new ScriptPlayer(script, engine, input.Desktop), screen, frame);
         engine.Renderer = frame;
         using var times = FrameTimes.Open(options.FrameTimesFile, engine.Log);
-        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        if (times != null) engine.PhaseProbe ??= times;
+        try
         {
-            if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
-            window.Follow(engine.App);
-            screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
-            engine.Frame(Raylib.GetFrameTime());
-            times?.Add(engine, renderer.ProgramsBuilt);
-            if (frame.WasLast) break;
+            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+            {
+                if (engine.App.TargetFrameRate != fps) { fps = engine.App.TargetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
+                window.Follow(engine.App);
+                screen.Width = Raylib.GetScreenWidth(); screen.Height = Raylib.GetScreenHeight();
+                engine.Frame(Raylib.GetFrameTime());
+                times?.Add(engine, renderer.ProgramsBuilt);
+                if (frame.WasLast) break;
+            }
         }
+        finally { if (times != null && engine.PhaseProbe == times) engine.PhaseProbe = null; }
         return 0;
     }
 

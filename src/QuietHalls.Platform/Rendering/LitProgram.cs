@@ -19,15 +19,15 @@ internal sealed class LitProgram : IDisposable
     public Material Material;
     public int LightMask = -1;
 
-    /// <summary>Whether it finishes each pixel with the film look (for drawing straight onto the window).</summary>
-    public readonly bool Film;
+    /// <summary>How it finishes each pixel (for drawing straight onto the window: the film look, or a monitor's and the film look).</summary>
+    public readonly Shaders.Finish Finish;
 
-    public LitProgram(int points, int spots, bool film)
+    public LitProgram(int points, int spots, Shaders.Finish finish)
     {
-        Points = points; Spots = spots; Film = film;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(points, spots, film));
+        Points = points; Spots = spots; Finish = finish;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(points, spots, finish));
         if (!Raylib.IsShaderValid(Shader))
-            throw new InvalidOperationException($"the lit shader for {points} point and {spots} spot lights{(film ? " with the film look" : "")} did not compile (see the GL log above)");
+            throw new InvalidOperationException($"the lit shader for {points} point and {spots} spot lights{finish switch { Shaders.Finish.Film => " with the film look", Shaders.Finish.Monitor => " with the monitor's look", _ => "" }} did not compile (see the GL log above)");
         int L(string n) => Raylib.GetShaderLocation(Shader, n);
         Model = L("uModel"); NormalMatrix = L("uNormalMatrix"); ViewProj = L("uViewProj"); Tiling = L("uTiling");
         Tex = L("uTex"); Colour = L("uColour"); Emission = L("uEmission"); Unlit = L("uUnlit");

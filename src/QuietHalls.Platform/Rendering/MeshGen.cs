@@ -284,9 +284,11 @@ public sealed class MeshAssembler
         AddTriangle(a, c, d);
     }
 
-    /// <summary>Appends a mesh placed by a matrix (row-vector convention, as System.Numerics).</summary>
-    public void Append(Mesh mesh, Matrix4x4 m, Colour? tint = null)
+    /// <summary>Appends a mesh placed by a matrix (row-vector convention, as System.Numerics), its vertex colours
+    /// multiplied by a tint and its UVs by a scale when given.</summary>
+    public void Append(Mesh mesh, Matrix4x4 m, Colour? tint = null, Vector2? uvScale = null)
     {
+        var uvs = uvScale ?? Vector2.One;
         int start = positions.Count;
         Matrix4x4.Invert(m, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
@@ -297,7 +299,7 @@ public sealed class MeshAssembler
             if (n.LengthSquared() > 1e-20f) n = Vector3.Normalize(n);
             var c = meshColours ? mesh.Colours[i] : Colour.White;
             if (tint is { } t) c = new Colour(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a);
-            AddVertex(Vector3.Transform(mesh.Vertices[i], m), n, i < mesh.UVs.Length ? mesh.UVs[i] : Vector2.Zero, c);
+            AddVertex(Vector3.Transform(mesh.Vertices[i], m), n, i < mesh.UVs.Length ? mesh.UVs[i] * uvs : Vector2.Zero, c);
         }
         // a mirroring matrix turns clockwise into counter-clockwise: swap two corners to keep fronts
         bool mirror = m.GetDeterminant() < 0;

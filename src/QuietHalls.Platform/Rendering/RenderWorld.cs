@@ -133,8 +133,8 @@ public sealed class RenderWorld : ISceneService
     void BuildBatches()
     {
         built = true;
-        var groups = new Dictionary<(Material, int, int, int, string), List<MeshRenderer>>();
-        var order = new List<(Material, int, int, int, string)>();
+        var groups = new Dictionary<(Look, int, int, int, string), List<MeshRenderer>>();
+        var order = new List<(Look, int, int, int, string)>();
         // lamps as they stand now: members lit by the same lamps merge together, so a batch's lights are
         // close to what each of its pixels needs (the per-frame choice below stays exact if lamps move)
         var lamps = new List<LightReach>();
@@ -149,11 +149,53 @@ public sealed class RenderWorld : ISceneService
             var (lo, hi) = WorldBox(r);
             lampKey.Clear();
             for (int i = 0; i < lamps.Count; i++) if (lamps[i].Touches(lo, hi)) lampKey.Append(i).Append(',');
-            var key = (r.material ?? DefaultMaterial, r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize), lampKey.ToString());
+            var key = (Look.Of(r.material ?? DefaultMaterial), r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize), lampKey.ToString());
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
             list.Add(r);
         }
-        foreach (var key in order) batches.AddRange(Merge(key.Item1, key.Item2, groups[key]));
+        foreach (var key in order) batches.AddRange(Merge(MaterialFor(key.Item1, groups[key]), key.Item2, groups[key]));
+    }
+
+    /// <summary>
+    /// What a merged piece must share: the texture, glow, blending and whether it is lit. Colour and
+    /// tiling are carried by each member's vertices instead (the lit shader multiplies the vertex colour in,
+    /// and scales the UVs by the tiling), so the house's many tints of paper, metal and wood draw together.
+    /// </summary>
+    readonly record struct Look(Texture Texture, Colour Emission, float Alpha, bool Unlit)
+    {
+        public static Look Of(Material m) => new(m.texture, m.emission, m.alpha, m.unlit);
+    }
+
+    /// <summary>
+    /// The material a merged piece draws with: its members' look, no tiling, and for its colour each channel's
+    /// brightest among them (members are tinted down from it in their vertices, which hold 0 to 1 only).
+    /// </summary>
+    static Material MaterialFor(Look look, List<MeshRenderer> members)
+    {
+        var first = members[0].material ?? DefaultMaterial;
+        var c = new Colour(0, 0, 0, 0);
+        bool same = true;
+        foreach (var r in members)
+        {
+            var m = r.material ?? DefaultMaterial;
+            if (!ReferenceEquals(m, first)) same = false;
+            c = new Colour(MathF.Max(c.r, m.colour.r), MathF.Max(c.g, m.colour.g), MathF.Max(c.b, m.colour.b), MathF.Max(c.a, m.colour.a));
+        }
+        // one material throughout draws as itself
+        if (same && first.tiling == Vector2.One) return first;
+        return new Material($"merged_{first.Name}")
+        {
+            colour = c, texture = look.Texture, emission = look.Emission, alpha = look.Alpha, unlit = look.Unlit, surface = first.surface,
+        };
+    }
+
+    /// <summary>How a member's colour and tiling go into its vertices under the merged piece's material.</summary>
+    static (Colour tint, Vector2 uvScale) Carried(Material member, Material merged)
+    {
+        static float Ratio(float part, float whole) => whole > 0 ? Math.Clamp(part / whole, 0, 1) : 0;
+        var m = member.colour; var w = merged.colour;
+        var tint = new Colour(Ratio(m.r, w.r), Ratio(m.g, w.g), Ratio(m.b, w.b), Ratio(m.a, w.a));
+        return (tint, member.tiling / merged.tiling);
     }
 
     List<StaticBatch> Merge(Material material, int layer, List<MeshRenderer> members)
@@ -180,7 +222,8 @@ public sealed class RenderWorld : ISceneService
                 current = new StaticBatch { Material = material, Layer = layer };
                 asm = new MeshAssembler($"static_{material.Name}_{layer}_{batches.Count + result.Count}");
             }
-            asm.Append(r.mesh, r.SceneObject.LocalToWorld);
+            var (tint, uvScale) = Carried(r.material ?? DefaultMaterial, material);
+            asm.Append(r.mesh, r.SceneObject.LocalToWorld, tint == Colour.White ? null : tint, uvScale);
             current.Members.Add(r);
             current.MemberBounds.Add(WorldBox(r));
             merged.Add(r);
@@ -341,11 +384,40 @@ public sealed class RenderWorld : ISceneService
         foreach (var l in lights)
         {
             if (!l.enabled || l.intensity <= 0 || l.range <= 0 || !l.SceneObject.ActiveInHierarchy || l.SceneObject.IsDestroyed) continue;
-            float gap = MathF.Max(0, Vector3.Distance(l.SceneObject.Position, cameraPosition) - l.range);
+            float reach = Reach(l);
+            if (reach <= 0) continue; // too faint to show anywhere
+            float gap = MathF.Max(0, Vector3.Distance(l.SceneObject.Position, cameraPosition) - reach);
             scored.Add((gap, l.intensity, l));
         }
         scored.Sort((a, b) => a.gap != b.gap ? a.gap.CompareTo(b.gap) : b.intensity.CompareTo(a.intensity));
         for (int i = 0; i < scored.Count && i < max; i++) into.Add(scored[i].light);
+    }
+
+    /// <summary>
+    /// The light (colour times intensity times fall-off, before the surface's own colour) below which a lamp
+    /// is left out of a draw: at most a level or two of the picture's 256, under the grain, while the long
+    /// faint tail of each lamp's fall-off would otherwise make every wall within its range pay for it.
+    /// </summary>
+    public const float FaintLight = 0.01f;
+
+    /// <summary>
+    /// How far a light is worth drawing: the distance at which the most it can add (facing it squarely, at
+    /// full flicker) falls to <see cref="FaintLight"/>, never past its range. The fall-off is the lit shader's.
+    /// </summary>
+    public static float Reach(Light l)
+    {
+        float range = float.IsFinite(l.range) ? MathF.Max(l.range, 0) : 0;
+        float peak = l.intensity * MathF.Max(l.colour.r, MathF.Max(l.colour.g, l.colour.b));
+        if (!(peak > FaintLight) || range <= 0) return 0;
+        // (1 - (d/range)²)² / (1 + 0.35 d²) only falls with d: halve the interval to where it crosses
+        float lo = 0, hi = range;
+        for (int i = 0; i < 24; i++)
+        {
+            float d = (lo + hi) * 0.5f;
+            float fall = 1 - d * d / (range * range);
+            if (peak * fall * fall / (1 + 0.35f * d * d) > FaintLight) lo = d; else hi = d;
+        }
+        return hi;
     }
 
     /// <summary>
@@ -355,24 +427,24 @@ public sealed class RenderWorld : ISceneService
     public readonly struct LightReach
     {
         readonly Vector3 position, forward;
-        readonly float range, cosHalf, sinHalf;
+        readonly float reach, cosHalf, sinHalf;
         readonly bool spot;
 
         public LightReach(Light l)
         {
             position = l.SceneObject.Position;
-            range = l.range;
+            reach = Reach(l);
             spot = l.lightType == LightType.Spot;
             forward = l.SceneObject.Forward;
             float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
             cosHalf = MathF.Cos(half); sinHalf = MathF.Sin(half);
         }
 
-        /// <summary>Whether any point of the box lies within the light's range (and, for a spot, its cone).</summary>
+        /// <summary>Whether any point of the box lies within the light's reach (and, for a spot, its cone).</summary>
         public bool Touches(Vector3 lo, Vector3 hi)
         {
             var nearest = Vector3.Clamp(position, lo, hi);
-            if (Vector3.DistanceSquared(nearest, position) >= range * range) return false;
+            if (Vector3.DistanceSquared(nearest, position) >= reach * reach) return false;
             if (!spot) return true;
             // the cone against the box's bounding sphere: out when the sphere lies wholly outside the cone's side or behind its apex
             var c = (lo + hi) / 2; float r = (hi - lo).Length() / 2;

@@ -6,7 +6,7 @@ public class MeshRenderer : Component
     public Mesh mesh;
     public Material material;
     public bool enabled = true;
-    /// <summary>Static renderers are merged by material at load (they never move or switch).</summary>
+    /// <summary>Static renderers are merged by texture and glow at load, their colours carried in the merged vertices (they never move, switch or change material).</summary>
     public bool isStatic;
     public bool castShadows;
 

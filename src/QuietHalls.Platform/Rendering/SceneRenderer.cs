@@ -7,15 +7,16 @@ using RImage = Raylib_cs.Image;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Draws a scene through one camera with the lit shader. At full render scale through a plain camera the
-/// world goes straight onto the window, each pixel finished with the film look (vignette, grain, the
-/// player's brightness) in the lit shader itself; otherwise into an off-screen view, which the post pass
-/// stretches onto the window with the camera's look (scan lines, a creature's eyes) and the film look.
+/// Draws a scene through one camera with the lit shader. At full render scale through a plain camera or a
+/// security camera the world goes straight onto the window, each pixel finished with the film look
+/// (vignette, grain, the player's brightness), and the monitor's look before it, in the lit shader itself;
+/// otherwise into an off-screen view, which the post pass stretches onto the window with the camera's look
+/// (scan lines, a creature's eyes) and the film look.
 /// Needs an open window (OpenGL context).
 /// Meshes and textures go to the GPU on first use. When the drawn scene changes to another one, what
 /// the new scene has not used within its first draws and does not hold is freed (see <see cref="Sweep"/>).
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
 {
     sealed class GpuMesh { public RMesh[] Parts; public long LastUsed; }
     sealed class GpuTexture2D { public Texture2D Tex; public int Version; public long LastUsed; }
@@ -35,11 +36,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     // the post program per look (plain, monitor, a creature's eyes), built when first needed
     readonly PostProgram[] posts = new PostProgram[3];
     // the lit program per count of point and spot lights, built when a draw first needs it
-    // (with the film look for the window, and without it for the off-screen view: the rasteriser builds its
-    // code for each kind of target anyway, so the view's need not carry the look it never shows)
-    readonly LitProgram[,,] programs = new LitProgram[2, RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
-    // whether the draws now go onto the window and finish the film look there
-    bool drawingFinished;
+    // (with the film look, or the monitor's and the film look, for the window, and without any for the
+    // off-screen view: the rasteriser builds its code for each kind of target anyway, so the view's need not
+    // carry the look it never shows)
+    readonly LitProgram[,,] programs = new LitProgram[3, RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
+    // how the draws now finish their pixels (none: into the view, for the post pass)
+    Shaders.Finish drawingFinish;
     LitProgram active;
     uint boundTexture;
     // frame-wide lit uniforms; the stamp moves on whenever they change, so each program catches up on use
@@ -83,7 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        // the lit programs are built by Prewarm, for the light counts each scene's draws can ask for
+        // the lit programs are built while each scene is readied, for the light counts its draws can ask for
         // untextured surfaces sample this: made as every texture is (mipmapped, filtered, repeating), so the
         // software rasteriser's code for textured surfaces serves them too instead of a second build
         var img = Raylib.GenImageColor(4, 4, Color.White);
@@ -99,131 +101,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = CameraSystem.ActiveCamera(scene);
         if (camera == null) { Raylib.ClearBackground(Color.Black); LastDrawCalls = 0; return false; }
-        if (!ReferenceEquals(prewarmed, scene)) Prewarm(scene, width, height);
+        if (!ReferenceEquals(shown, scene)) FirstDraw(scene);
         ChooseRenderScale();
         DrawCamera(scene, camera, width, height, time);
         return true;
     }
-
-    /// <summary>
-    /// Readies everything a scene can draw before its first frame shows: its meshes and textures go to the
-    /// GPU, every lit program its draws can ask for is built, and each is drawn once with each texture,
-    /// opaque and blended, into a small target nobody sees. The software rasteriser compiles its code for a
-    /// program, a kind of texture and a blend state on the first draw that needs them, a tenth of a second
-    /// or more with a cold shader cache: this way that happens while the level loads, not in play.
-    /// The rasteriser's code also differs by what it draws into, so this is done twice: into a target like
-    /// the off-screen view and onto the window itself (a corner of it, which the frame then draws over).
-    /// Called by the first <see cref="DrawScene"/> of each scene, with the window's size.
-    /// </summary>
-    public void Prewarm(Scene scene, int width, int height)
-    {
-        prewarmed = scene;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var world = scene.GetService<RenderWorld>();
-        // counts as the scene's first draw: what it readies here is its own, what came before is not
-        draws++;
-        NoteScene(scene, world);
-        world.Prepare();
-        foreach (var b in world.Batches) MeshOf(b.Mesh);
-        var textureIds = new HashSet<uint> { white.Id };
-        foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
-        {
-            if (r.mesh != null && r.mesh.Triangles.Length > 0 && !world.IsMerged(r)) MeshOf(r.mesh);
-            if (r.material?.texture != null) textureIds.Add(TextureOf(r.material.texture).Id);
-        }
-        var counts = world.LightCounts();
-        foreach (var c in counts) { Program(c.Points, c.Spots, film: false); Program(c.Points, c.Spots, film: true); }
-
-        warmParts ??= Upload(new Mesh("prewarm")
-        {
-            // one triangle over the whole target, straight in clip space (the programs get identity matrices)
-            Vertices = new[] { new Vector3(-1, -1, 0), new Vector3(3, -1, 0), new Vector3(-1, 3, 0) },
-            Normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ },
-            UVs = new[] { Vector2.Zero, new Vector2(2, 0), new Vector2(0, 2) },
-            Triangles = new[] { 0, 1, 2 },
-        });
-        if (warmTarget.Id == 0) warmTarget = Raylib.LoadRenderTexture(8, 8);
-        Raylib.BeginTextureMode(warmTarget);
-        Raylib.ClearBackground(Color.Blank);
-        WarmLit(counts, textureIds, film: false);
-        Raylib.EndTextureMode();
-        // the window: its own depth buffer, and its own colour format
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, 8, 8);
-        WarmLit(counts, textureIds, film: true);
-        Rlgl.DisableDepthTest();
-        // the post pass for each look the scene's cameras have, reading a view as the frame's is made
-        EnsureView(width, height);
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var look in LooksOf(scene))
-        {
-            var post = Post(look);
-            Raylib.BeginShaderMode(post.Shader);
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, 8, 8), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0, Color.White);
-            Raylib.EndShaderMode();
-            Rlgl.EnableColorBlend();
-        }
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        active = null; boundTexture = 0;
-        LastPrewarmMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        LastPrewarmDraws = counts.Count;
-        Prewarms++;
-    }
-
-    /// <summary>
-    /// Draws each lit program the counts ask for once with each texture into what is bound now, in the world
-    /// pass's state as DrawWorld sets it, less the face culling (which the rasteriser's compiled code does
-    /// not depend on) so the triangle is drawn whichever way it faces; opaque surfaces write depth, blended
-    /// ones do not.
-    /// </summary>
-    void WarmLit(HashSet<(int Points, int Spots, bool Blended)> counts, HashSet<uint> textureIds, bool film)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var c in counts.OrderBy(c => c.Blended))
-        {
-            var p = Program(c.Points, c.Spots, film);
-            Rlgl.EnableShader(p.Shader.Id);
-            SetMatrix(p.ViewProj, Matrix4x4.Identity);
-            SetMatrix(p.Model, Matrix4x4.Identity);
-            SetMatrix(p.NormalMatrix, Matrix4x4.Identity);
-            if (c.Blended) Rlgl.DisableDepthMask();
-            // every texture: the rasteriser's code differs by the kind of texture (its filtering, wrap and
-            // size), and textures of one kind share it, so all but the first of a kind cost only a draw
-            foreach (var id in textureIds)
-            {
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(id);
-                DrawParts(warmParts);
-            }
-            Rlgl.EnableDepthMask();
-            p.Invalidate();
-        }
-        Rlgl.DisableShader();
-    }
-
-    /// <summary>The looks the scene's cameras can ask of the post pass; the plain one always (a lower render scale needs it).</summary>
-    static IEnumerable<Look> LooksOf(Scene scene)
-    {
-        var looks = new HashSet<Look> { Look.Plain };
-        foreach (var c in scene.FindComponents<Camera>(includeInactive: true)) looks.Add(LookOf(c));
-        return looks.Order();
-    }
-
-    /// <summary>Light-count and blend cases the last <see cref="Prewarm"/> drew, and how many prewarms there were.</summary>
-    public int LastPrewarmDraws { get; private set; }
-    public int Prewarms { get; private set; }
-
-    Scene prewarmed;
-    RMesh[] warmParts;
-    RenderTexture2D warmTarget;
-
-    /// <summary>How long the last <see cref="Prewarm"/> took, milliseconds.</summary>
-    public double LastPrewarmMs { get; private set; }
 
     /// <summary>Once a window frame: the player's scale for it, fed by the time since the frame before when automatic.</summary>
     void ChooseRenderScale()
@@ -243,9 +125,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws a scene through a camera: opaque surfaces near to far, blended ones, the overlay layer. At full
-    /// render scale through a plain camera they go straight onto the window, finished with the film look as
-    /// they are shaded, so the frame goes over its pixels once; otherwise into the off-screen view (smaller
-    /// than the window below full render scale), which the post pass then stretches onto the window.
+    /// render scale through a plain camera or a security camera they go straight onto the window, finished with
+    /// the film look (and the monitor's) as they are shaded, so the frame goes over its pixels once; otherwise
+    /// into the off-screen view (smaller than the window below full render scale), which the post pass then
+    /// stretches onto the window.
     /// </summary>
     public void DrawCamera(Scene scene, Camera camera, int width, int height, float time)
     {
@@ -253,7 +136,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var settings = RenderSettings.For(scene);
         var look = LookOf(camera);
         var (vw, vh) = settings.ViewSize(width, height, CurrentRenderScale);
-        bool direct = look == Look.Plain && vw == width && vh == height && !AlwaysThroughView;
+        // a creature's eyes bend the colours on a curve, which blended surfaces cannot take before blending:
+        // that look stays in the post pass
+        bool direct = look != Look.CreatureEyes && vw == width && vh == height && !AlwaysThroughView;
         LastDrawnDirect = direct;
         long start = SyncPasses ? GpuSync.Now() : 0;
         int calls = DrawWorld(scene, camera, settings, width, height, time, direct ? Target.Window : Target.View);
@@ -323,7 +208,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         active = null; boundTexture = 0;
         var viewM = CameraSystem.View(camera);
         var proj = CameraSystem.Projection(camera, aspect);
-        SetFrameUniforms(camera, settings, time, viewM * proj, target == Target.Window, width, height);
+        var finish = target != Target.Window ? Shaders.Finish.None : LookOf(camera) == Look.Monitor ? Shaders.Finish.Monitor : Shaders.Finish.Film;
+        SetFrameUniforms(camera, settings, time, viewM * proj, finish, width, height);
         int triangles = 0;
         if (counting)
         {
@@ -454,13 +340,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         public void Dispose() => Raylib.UnloadShader(Shader);
     }
 
-    void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj, bool finished, int width, int height)
+    void SetFrameUniforms(Camera camera, RenderSettings s, float time, Matrix4x4 viewProj, Shaders.Finish finish, int width, int height)
     {
+        bool finished = finish != Shaders.Finish.None;
         frameResolution = new Vector2(width, height);
         frameGrain = finished ? Shaders.Grain(camera, s) * (CalmFlicker ? Shaders.CalmGrainScale : 1f) : 0f;
         frameVignette = finished ? s.vignette : 0f;
         frameLift = finished ? Shaders.Lift(Brightness) : 1f;
-        drawingFinished = finished;
+        drawingFinish = finish;
         frameStamp++;
         frameViewProj = viewProj;
         frameCamera = camera.SceneObject.Position;
@@ -472,13 +359,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         lightSet.Pack(frame.Lights, time, CalmFlicker ? Shaders.CalmFlickerScale : 1f);
     }
 
-    LitProgram Program(int points, int spots, bool film)
+    LitProgram Program(int points, int spots, Shaders.Finish finish)
     {
-        int f = film ? 1 : 0;
+        int f = (int)finish;
         var p = programs[f, points, spots];
         if (p != null) return p;
         ProgramsBuilt++;
-        return programs[f, points, spots] = new LitProgram(points, spots, film);
+        return programs[f, points, spots] = new LitProgram(points, spots, finish);
     }
 
     /// <summary>Lit shader programs built so far (each build is a stall the first time a machine sees it).</summary>
@@ -491,7 +378,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int mask = m.unlit ? 0 : d.LightMask;
         lightSet.Select(mask);
         if (countPass) { DrawCounted(d, lightSet.Count); return; }
-        var p = Program(lightSet.Points, lightSet.Spots, drawingFinished);
+        var p = Program(lightSet.Points, lightSet.Spots, drawingFinish);
         if (p != active) { Rlgl.EnableShader(p.Shader.Id); active = p; }
         if (p.FrameStamp != frameStamp)
         {

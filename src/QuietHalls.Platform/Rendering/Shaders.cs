@@ -43,13 +43,19 @@ internal static class Shaders
     /// sides of every branch, so a draw with fewer lights must not carry the code for more.
     /// </summary>
     /// <remarks>Point lights come first in the light arrays, then spots: a lamp skips the cone's arithmetic.</remarks>
-    /// <remarks>With <paramref name="film"/> it finishes each pixel with the film look (see <see cref="FilmFunctions"/>).</remarks>
-    public static string LitFragmentFor(int points, int spots, bool film)
+    /// <remarks>Finishing on the window it ends each pixel with the film look (see <see cref="FilmFunctions"/>),
+    /// and through a security camera with the monitor's look before it.</remarks>
+    public static string LitFragmentFor(int points, int spots, Finish finish)
     {
         points = Math.Clamp(points, 0, RenderWorld.MaxLights);
         spots = Math.Clamp(spots, 0, RenderWorld.MaxLights - points);
-        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n#define FILM {(film ? 1 : 0)}\n" + FilmFunctions + LitFragmentBody;
+        return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n" +
+               $"#define FILM {(finish != Finish.None ? 1 : 0)}\n#define SCAN_LINES {(finish == Finish.Monitor ? 1 : 0)}\n" + FilmFunctions + LitFragmentBody;
     }
+
+    /// <summary>How a lit program finishes its pixels: not at all (the post pass will), with the film look, or
+    /// with a security monitor's look and the film look.</summary>
+    public enum Finish { None, Film, Monitor }
 
     const string LitFragmentBody = """
         in vec3 vWorld;
@@ -115,6 +121,9 @@ internal static class Shaders
             float fog = 1.0 - exp2(-uFogDensity * length(vWorld - uCameraPos));
             colour = mix(colour, uFogColour, clamp(fog, 0.0, 1.0));
             #if FILM
+            #if SCAN_LINES
+            colour = monitor(colour, uTime);
+            #endif
             colour = film(colour, uTime);
             #endif
             finalColor = vec4(colour, base.a);
@@ -178,11 +187,12 @@ internal static class Shaders
     }
 
     /// <summary>
-    /// The film look every finished pixel gets: vignette, grain and the player's brightness. Written once and
-    /// put into each program that can finish a pixel: the lit program built for drawing straight onto the
-    /// window, and the post pass otherwise (the lit program for the off-screen view leaves it out). Grain and vignette are a scale and an offset of the colour per
-    /// window pixel, so applied to each surface before blending they come out as applied after it.
-    /// uResolution is the window's size.
+    /// The film look every finished pixel gets: vignette, grain and the player's brightness, and a security
+    /// monitor's look (with SCAN_LINES). Written once and put into each program that can finish a pixel: the
+    /// lit program built for drawing straight onto the window, and the post pass otherwise (the lit program
+    /// for the off-screen view leaves it out). The monitor's wash, its lines and band, grain and vignette are
+    /// each a scale and an offset of the colour per window pixel, so applied to each surface before blending
+    /// they come out as applied after it. uResolution is the window's size.
     /// </summary>
     const string FilmFunctions = """
         uniform vec2 uResolution;
@@ -196,6 +206,16 @@ internal static class Shaders
             p3 += dot(p3, p3.yzx + 33.33);
             return fract((p3.x + p3.y) * p3.z);
         }
+
+        #if SCAN_LINES
+        // a security monitor: washed to a green-blue mono, lines two pixels high, a slow rolling band
+        vec3 monitor(vec3 c, float time) {
+            float grey = dot(c, vec3(0.299, 0.587, 0.114));
+            c = grey * vec3(0.78, 1.08, 1.0) + vec3(0.004, 0.012, 0.012);
+            c *= mod(floor(gl_FragCoord.y * 0.5), 2.0) < 0.5 ? 0.935 : 0.625;
+            return c * (0.93 + 0.07 * sin(gl_FragCoord.y / uResolution.y * 7.0 - time * 1.7));
+        }
+        #endif
 
         vec3 film(vec3 c, float time) {
             vec2 uv = gl_FragCoord.xy / uResolution;
@@ -232,17 +252,11 @@ internal static class Shaders
 
         void main() {
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            #if SCAN_LINES || VISION
-            vec2 uv = gl_FragCoord.xy / uResolution;
-            #endif
             #if SCAN_LINES
-                // a security monitor: washed to a green-blue mono, lines two pixels high, a slow rolling band
-                float grey = dot(c, vec3(0.299, 0.587, 0.114));
-                c = grey * vec3(0.78, 1.08, 1.0) + vec3(0.004, 0.012, 0.012);
-                c *= mod(floor(gl_FragCoord.y * 0.5), 2.0) < 0.5 ? 0.935 : 0.625;
-                c *= 0.93 + 0.07 * sin(uv.y * 7.0 - uTime * 1.7);
+                c = monitor(c, uTime);
             #endif
             #if VISION
+                vec2 uv = gl_FragCoord.xy / uResolution;
                 // a creature's eyes: the dark opened up on a steep curve, washed to a raw red and bone,
                 // shimmering at the edges, with a coarse grain of its own (cells of three pixels)
                 float grey = dot(c, vec3(0.299, 0.587, 0.114));

@@ -157,4 +157,133 @@ public class SceneLoadTests
         Assert.Null(second.Error);
         Assert.Equal("B", w.Engine.ActiveScene.Name);
     }
+
+    /// <summary>A readier that needs a given number of slices (or throws in its first).</summary>
+    sealed class SlicedReadier(int slices, bool throws = false) : ISceneReadier
+    {
+        public readonly List<string> Asked = new();
+        int done;
+        public float Ready(Scene scene, double budgetMs)
+        {
+            Asked.Add(scene.Name);
+            if (throws) throw new InvalidOperationException("the programs would not build");
+            done = Math.Min(slices, done + 1);
+            return slices == 0 ? 1f : (float)done / slices;
+        }
+    }
+
+    /// <summary>Notes its scene's start, its frames and the scaled time of each.</summary>
+    public sealed class TimeNoter : Component
+    {
+        public readonly List<string> Marks = new();
+        public double BegunAt = -1, FirstFrameAt = -1;
+        public override void onBegin() { BegunAt = Time.Time; Marks.Add("begin"); }
+        public override void onFrame() { if (FirstFrameAt < 0) FirstFrameAt = Time.Time; Marks.Add("frame"); }
+        public override void onRemoved() => Marks.Add("removed");
+    }
+
+    static (TestWorld w, TimeNoter front, Func<TimeNoter> next) TwoScenes(ISceneReadier readier)
+    {
+        var w = new TestWorld("Front");
+        TimeNoter inNext = null;
+        w.Engine.Scenes.Register("Next", s => inNext = s.CreateObject("InNext").AddComponent<TimeNoter>());
+        w.Engine.Scenes.AsyncReadFrames = 2;
+        if (readier != null) w.Engine.SetService(readier);
+        var front = w.Scene.CreateObject("InFront").AddComponent<TimeNoter>();
+        w.Start();
+        return (w, front, () => inNext);
+    }
+
+    [Fact]
+    public void An_async_load_is_started_and_readied_behind_the_scene_shown_with_its_progress_moving_and_no_scaled_time_passing()
+    {
+        var readier = new SlicedReadier(4);
+        var (w, front, next) = TwoScenes(readier);
+        using var _ = w;
+        var load = w.Engine.Scenes.LoadAsync("Next");
+        var progress = new List<float>();
+        int frontFrames = front.Marks.Count;
+        while (!load.IsDone && progress.Count < 50) { w.Step(); progress.Add(load.Progress); }
+
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+        Assert.Equal("Next", w.Engine.ActiveScene.Name);
+        // reading, building, starting, then a slice of readying a frame until the readier is done
+        Assert.Equal(new[] { "Next", "Next", "Next", "Next" }, readier.Asked);
+        Assert.Equal(1f, progress[^1]);
+        Assert.All(progress.Zip(progress.Skip(1)), p => Assert.True(p.Second > p.First, $"progress went {p.First} then {p.Second}"));
+        Assert.All(progress.SkipLast(1), p => Assert.InRange(p, 0.01f, 0.9f));
+        // the scene shown went on through the readying, and was removed only when the new one showed
+        Assert.Equal(progress.Count, front.Marks.Count - frontFrames - 1);
+        Assert.Equal("removed", front.Marks[^1]);
+        // the new scene began while readied, but its first frame finds the time its start left it
+        var n = next();
+        Assert.Equal(new[] { "begin" }, n.Marks);
+        w.Step();
+        Assert.Equal(new[] { "begin", "frame" }, n.Marks);
+        Assert.Equal(n.BegunAt + 1 / 60.0, n.FirstFrameAt, 6);
+    }
+
+    [Fact]
+    public void A_scene_readied_at_once_or_whose_readier_fails_is_shown_and_one_without_a_readier_switches_as_it_always_did()
+    {
+        // frames from the load to the switch: two read, then with a readier one to start and one to ask it
+        foreach (var (readier, frames, logged) in new (SlicedReadier, int, bool)[]
+                 { (new SlicedReadier(0), 4, false), (new SlicedReadier(3, throws: true), 4, true), (null, 2, false) })
+        {
+            var (w, _, next) = TwoScenes(readier);
+            using var __ = w;
+            var load = w.Engine.Scenes.LoadAsync("Next");
+            int n = 0;
+            while (!load.IsDone && n < 50) { w.Step(); n++; }
+            Assert.Equal(frames, n);
+            Assert.Null(load.Error);
+            Assert.Equal("Next", w.Engine.ActiveScene.Name);
+            Assert.Equal(new[] { "begin" }, next().Marks);
+            Assert.Equal(logged, w.Engine.Log.Lines.Any(l => l.Level == Log.Level.Error && l.Text.Contains("readying scene 'Next'")));
+        }
+    }
+
+    [Fact]
+    public void Compiling_the_code_while_a_load_reads_keeps_the_progress_moving_and_the_scene_is_shown()
+    {
+        var (w, _, next) = TwoScenes(new SlicedReadier(2));
+        using var _w = w;
+        w.Engine.Scenes.PrepareCode = true;
+        w.Engine.Scenes.ReadyBudgetMs = 1;
+        var load = w.Engine.Scenes.LoadAsync("Next");
+        var progress = new List<float>();
+        while (!load.IsDone && progress.Count < 100000) { w.Step(); progress.Add(load.Progress); }
+        Assert.Null(load.Error);
+        Assert.Equal("Next", w.Engine.ActiveScene.Name);
+        Assert.Equal(new[] { "begin" }, next().Marks);
+        Assert.All(progress.Zip(progress.Skip(1)), p => Assert.True(p.Second >= p.First, $"progress went {p.First} then {p.Second}"));
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error);
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_is_readied_drops_it_and_gives_the_kept_objects_back()
+    {
+        var (w, front, next) = TwoScenes(new SlicedReadier(100));
+        using var _ = w;
+        w.Engine.Scenes.Register("Other", s => s.CreateObject("InOther"));
+        var kept = w.Scene.CreateObject("Kept");
+        w.Engine.Scenes.KeepAcrossLoads(kept);
+        var load = w.Engine.Scenes.LoadAsync("Next");
+        w.Step(5);
+        Assert.NotNull(w.Engine.Scenes.Waiting);
+        Assert.Same(w.Engine.Scenes.Waiting, kept.Scene);
+
+        var other = w.Engine.Scenes.Load("Other");
+        Assert.True(load.IsDone);
+        Assert.Contains("'Other' was asked for after it", load.Error);
+        Assert.Null(w.Engine.Scenes.Waiting);
+        Assert.Equal(new[] { "begin", "removed" }, next().Marks);
+        Assert.Same(w.Scene, kept.Scene);
+        w.Step();
+        Assert.True(other.IsDone);
+        Assert.Equal("Other", w.Engine.ActiveScene.Name);
+        Assert.False(kept.IsDestroyed);
+        Assert.Same(w.Engine.ActiveScene, kept.Scene);
+    }
 }

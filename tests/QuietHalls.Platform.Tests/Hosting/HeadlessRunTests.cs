@@ -50,12 +50,15 @@ public class HeadlessRunTests
         using var dir = new TempFolder();
         Assert.Equal(0, Play(dir, null, "--frames", "30", "--frame-times", dir.File("times.csv")));
         var lines = File.ReadAllLines(dir.File("times.csv"));
-        Assert.Equal("frame,at_s,ms,scene,programs,gc0,gc2", lines[0]);
+        Assert.Equal("frame,at_s,ms,scene,programs,gc0,gc2,slowest,slowest_ms", lines[0]);
         Assert.Equal(31, lines.Length);
         var last = lines[^1].Split(',');
         Assert.Equal("30", last[0]);
         Assert.True(double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) >= 0);
         Assert.Equal("Sample", last[3]);
+        // the frame's slowest phase is one of the engine's, and takes no longer than the frame
+        Assert.True(Enum.TryParse<FramePhase>(last[7], out _), last[7]);
+        Assert.InRange(double.Parse(last[8], System.Globalization.CultureInfo.InvariantCulture), 0, double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) + 0.01);
 
         // a folder that is not there: the run goes on, and the log says why there are no times
         Assert.Equal(0, Play(dir, null, "--frames", "5", "--frame-times", dir.File("missing/times.csv")));

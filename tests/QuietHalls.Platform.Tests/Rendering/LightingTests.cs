@@ -24,30 +24,58 @@ public class LightingTests
         return r;
     }
 
-    public static TheoryData<string, LightType, Vector3, float, Vector3, Vector3, bool> ReachCases => new()
+    public static TheoryData<string, LightType, Vector3, float, float, Vector3, Vector3, bool> ReachCases => new()
     {
-        // name, type, light position, yaw, box min, box max, reaches
-        { "point inside the box", LightType.Point, new(0, 1, 0), 0, new(-1, 0, -1), new(1, 2, 1), true },
-        { "point just within range of a face", LightType.Point, new(0, 1, 0), 0, new(4.9f, 0, -1), new(6, 2, 1), true },
-        { "point just out of range of a face", LightType.Point, new(0, 1, 0), 0, new(5.1f, 0, -1), new(6, 2, 1), false },
+        // name, type, light position, yaw, intensity, box min, box max, reaches; a range of 5 m throughout.
+        // A lamp bright enough that its light is still worth drawing almost to its range:
+        { "point inside the box", LightType.Point, new(0, 1, 0), 0, 100, new(-1, 0, -1), new(1, 2, 1), true },
+        { "point just within range of a face", LightType.Point, new(0, 1, 0), 0, 100, new(4.9f, 0, -1), new(6, 2, 1), true },
+        { "point just out of range of a face", LightType.Point, new(0, 1, 0), 0, 100, new(5.1f, 0, -1), new(6, 2, 1), false },
         // the nearest corner is at √(4²+4²) ≈ 5.66 m although each axis alone is 4 m off
-        { "point out of range of a corner", LightType.Point, new(0, 1, 0), 0, new(4, 0, 4), new(6, 2, 6), false },
-        { "spot ahead", LightType.Spot, new(0, 1, 0), 0, new(-0.5f, 0.5f, 3), new(0.5f, 1.5f, 4), true },
-        { "spot behind", LightType.Spot, new(0, 1, 0), 0, new(-0.5f, 0.5f, -4), new(0.5f, 1.5f, -3), false },
-        { "spot beside, outside its cone", LightType.Spot, new(0, 1, 0), 0, new(3, 0.5f, 0.5f), new(4, 1.5f, 1.5f), false },
-        { "spot turned towards the side", LightType.Spot, new(0, 1, 0), 90, new(3, 0.5f, 0.5f), new(4, 1.5f, 1.5f), true },
+        { "point out of range of a corner", LightType.Point, new(0, 1, 0), 0, 100, new(4, 0, 4), new(6, 2, 6), false },
+        { "spot ahead", LightType.Spot, new(0, 1, 0), 0, 100, new(-0.5f, 0.5f, 3), new(0.5f, 1.5f, 4), true },
+        { "spot behind", LightType.Spot, new(0, 1, 0), 0, 100, new(-0.5f, 0.5f, -4), new(0.5f, 1.5f, -3), false },
+        { "spot beside, outside its cone", LightType.Spot, new(0, 1, 0), 0, 100, new(3, 0.5f, 0.5f), new(4, 1.5f, 1.5f), false },
+        { "spot turned towards the side", LightType.Spot, new(0, 1, 0), 90, 100, new(3, 0.5f, 0.5f), new(4, 1.5f, 1.5f), true },
         // a big box around the lamp is reached even though its centre is behind the spot
-        { "spot inside a big box", LightType.Spot, new(0, 1, 0), 0, new(-5, 0, -8), new(5, 3, 1), true },
+        { "spot inside a big box", LightType.Spot, new(0, 1, 0), 0, 100, new(-5, 0, -8), new(5, 3, 1), true },
+        // an ordinary lamp: its fall-off leaves under a hundredth of its light past about 4.2 m, and that
+        // tail is not worth a wall's drawing it
+        { "ordinary lamp, 3 m off", LightType.Point, new(0, 1, 0), 0, 1, new(3, 0, -1), new(4, 2, 1), true },
+        { "ordinary lamp, its faint tail at 4.5 m", LightType.Point, new(0, 1, 0), 0, 1, new(4.5f, 0, -1), new(6, 2, 1), false },
+        { "spot's faint tail ahead", LightType.Spot, new(0, 1, 0), 0, 1, new(-0.5f, 0.5f, 4.5f), new(0.5f, 1.5f, 4.9f), false },
+        { "lamp too dim to show at all, inside the box", LightType.Point, new(0, 1, 0), 0, 0.005f, new(-1, 0, -1), new(1, 2, 1), false },
     };
 
     [Theory]
     [MemberData(nameof(ReachCases))]
-    public void LightReachTellsWhichBoxesALightCanTouch(string name, LightType type, Vector3 at, float yaw, Vector3 lo, Vector3 hi, bool expected)
+    public void LightReachTellsWhichBoxesALightCanTouch(string name, LightType type, Vector3 at, float yaw, float intensity, Vector3 lo, Vector3 hi, bool expected)
     {
         using var w = new TestWorld();
         var l = MakeLight(w, type, at, range: 5, yaw: yaw);
+        l.intensity = intensity;
         w.Start();
         Assert.True(new RenderWorld.LightReach(l).Touches(lo, hi) == expected, name);
+    }
+
+    [Theory]
+    // intensity, colour, range: the reach is where the most the light adds falls to the faint level
+    [InlineData(1f, 1f, 5f)]
+    [InlineData(3f, 1f, 9f)]
+    [InlineData(3f, 0.2f, 9f)]
+    [InlineData(50f, 1f, 3f)]
+    public void ALightsReachEndsWhereItsLightTurnsFaint(float intensity, float colour, float range)
+    {
+        using var w = new TestWorld();
+        var l = MakeLight(w, LightType.Point, Vector3.Zero, range);
+        l.intensity = intensity; l.colour = new Colour(colour * 0.5f, colour, colour * 0.3f);
+        w.Start();
+        float reach = RenderWorld.Reach(l);
+        // the lit shader's fall-off, at full flicker, facing the light squarely
+        float Light(float d) { float fall = MathF.Max(1 - d * d / (range * range), 0); return intensity * colour * fall * fall / (1 + 0.35f * d * d); }
+        Assert.InRange(reach, 0.01f, range);
+        Assert.True(Light(reach * 0.99f) >= RenderWorld.FaintLight * 0.98f, $"light at {reach * 0.99f} m is {Light(reach * 0.99f)}, dropped too soon");
+        Assert.True(reach >= range * 0.999f || Light(reach * 1.01f) <= RenderWorld.FaintLight, $"light at {reach * 1.01f} m is {Light(reach * 1.01f)}, kept too long");
     }
 
     [Fact]

@@ -34,7 +34,8 @@ public class RenderWorldTests
     public void StaticRenderersMergeByMaterialIntoFewDraws()
     {
         using var w = new TestWorld();
-        var stone = new Material("stone"); var wood = new Material("wood");
+        var stone = new Material("stone") { texture = new Texture("stone", 4, 4) };
+        var wood = new Material("wood") { texture = new Texture("wood", 4, 4) };
         for (int i = 0; i < 400; i++) Renderer(w, "S" + i, new Vector3(i % 10, 0, 2 + i / 10 * 0.2f), i % 2 == 0 ? stone : wood, isStatic: true);
         var cam = CameraAt(w, new Vector3(5, 1, -3));
         w.Start();
@@ -47,6 +48,43 @@ public class RenderWorldTests
         var (lo, hi) = MeshGen.Bounds(world.Batches[0].Mesh);
         Assert.Equal(-0.5f, lo.X, 3);
         Assert.True(hi.Z > 9);
+    }
+
+    [Fact]
+    public void TintsAndTilingsOfOneTextureMergeWithTheirColourInTheVertices()
+    {
+        using var w = new TestWorld();
+        var paper = new Texture("paper", 4, 4);
+        Material Paper(Colour c, Vector2 tiling) => new("paper") { texture = paper, colour = c, tiling = tiling };
+        var pale = Renderer(w, "Pale", new Vector3(0, 0, 5), Paper(new Colour(0.8f, 0.4f, 0.2f), Vector2.One), isStatic: true);
+        // a channel over 1 (a carpet brightened past its texture) sets the merged colour; the others are tinted down from it
+        var bright = Renderer(w, "Bright", new Vector3(2, 0, 5), Paper(new Colour(1.2f, 0.2f, 0.1f, 0.5f), new Vector2(2, 3)), isStatic: true);
+        // what must stay apart: another texture, a glow, blending, no lighting
+        Renderer(w, "Other", new Vector3(4, 0, 5), new Material("wood") { texture = new Texture("wood", 4, 4) }, isStatic: true);
+        Renderer(w, "Glowing", new Vector3(6, 0, 5), new Material("lit") { texture = paper, emission = new Colour(0.5f, 0.4f, 0.2f) }, isStatic: true);
+        Renderer(w, "Glass", new Vector3(8, 0, 5), new Material("glass") { texture = paper, alpha = 0.5f }, isStatic: true);
+        Renderer(w, "Sign", new Vector3(10, 0, 5), new Material("sign") { texture = paper, unlit = true }, isStatic: true);
+        w.Start();
+        var world = w.Scene.GetService<RenderWorld>();
+        world.Prepare();
+        Assert.Equal(5, world.Batches.Count);
+        var both = world.Batches.Single(b => b.Members.Contains(pale));
+        Assert.Equal(new[] { pale, bright }, both.Members);
+        var m = both.Material;
+        Assert.Same(paper, m.texture);
+        Assert.Equal(new Colour(1.2f, 0.4f, 0.2f, 1f), m.colour);
+        Assert.Equal(Vector2.One, m.tiling);
+        int n = Cube.Vertices.Length;
+        var mesh = both.Mesh;
+        // colour and tiling per member: the vertex colour times the merged colour, the UVs scaled by the tiling
+        Colour Shown(int v) => new(mesh.Colours[v].r * m.colour.r, mesh.Colours[v].g * m.colour.g, mesh.Colours[v].b * m.colour.b, mesh.Colours[v].a * m.colour.a);
+        foreach (var (member, first) in new[] { (pale, 0), (bright, n) })
+            for (int v = 0; v < n; v++)
+            {
+                var want = member.material.colour; var got = Shown(first + v);
+                Assert.True(MathF.Abs(want.r - got.r) < 1e-5f && MathF.Abs(want.g - got.g) < 1e-5f && MathF.Abs(want.b - got.b) < 1e-5f && MathF.Abs(want.a - got.a) < 1e-5f, $"{member.SceneObject.Name}: {got.r},{got.g},{got.b},{got.a}");
+                Assert.Equal(Cube.UVs[v] * member.material.tiling, mesh.UVs[first + v]);
+            }
     }
 
     [Fact]

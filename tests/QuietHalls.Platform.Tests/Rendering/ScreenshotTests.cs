@@ -68,6 +68,37 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void TheMonitorsLookFinishedOnTheWindowLooksAsThroughThePostPass()
+    {
+        // one window and one moment for both ways: the monitor's grain and its rolling band follow the clock
+        using var engine = new Engine(new Log { Echo = false });
+        RenderAssets.Register(engine);
+        engine.Scenes.Register("monitor", s =>
+        {
+            DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }).scanLines = true;
+            foreach (var l in s.FindComponents<Light>()) l.flicker = 0;
+        });
+        using var window = new BenchWindow(1280, 720);
+        engine.Scenes.LoadNow("monitor");
+        engine.Frame(1f / 60f);
+        using var renderer = new SceneRenderer { Brightness = 1.3f };
+        (Shot, bool) Draw(string name, bool throughView)
+        {
+            renderer.AlwaysThroughView = throughView;
+            var path = Path.Combine(OutputFolder, name + ".png");
+            for (int i = 0; i < 3; i++) window.Frame(() => renderer.DrawScene(engine.ActiveScene, 1280, 720, 2.5f), i == 2 ? path : null);
+            return (Read(path), renderer.LastDrawnDirect);
+        }
+        var (direct, wasDirect) = Draw("monitor_direct", throughView: false);
+        var (viaPost, _) = Draw("monitor_through_post", throughView: true);
+        Assert.True(wasDirect, "a security camera's view at full scale should be finished on the window");
+        Assert.True(direct.Spread() > 0.02, "the monitor view drawn straight onto the window looks blank");
+        Assert.True(direct.DifferenceTo(viaPost) < 0.002, $"the two ways differ by {direct.DifferenceTo(viaPost):F4}");
+        int far = direct.Pixels.Zip(viaPost.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 4 ? 1 : 0).Sum();
+        Assert.True(far < direct.Pixels.Length / 10000, $"{far} pixels differ by more than four steps");
+    }
+
+    [WindowFact]
     public void SecurityCameraLookDiffersAndTurnsGreenBlue()
     {
         var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
@@ -235,6 +266,49 @@ public class ScreenshotTests
         var centres = shots.Select(shot => shot.MeanOf(0.45, 0.45, 0.55, 0.55)).ToList();
         for (int i = 1; i < counts.Length; i++)
             Assert.True(centres[i] > centres[i - 1] * 1.5, $"{counts[i]} lamps ({centres[i]:F3}) should light the wall well above {counts[i - 1]} ({centres[i - 1]:F3})");
+    }
+
+    /// <summary>
+    /// A row of boxes of one checkered texture in different tints (one channel past 1) and tilings under a
+    /// lamp, merged into one draw when static or drawn one by one when not.
+    /// </summary>
+    static void TintedBoxes(Scene s, bool isStatic)
+    {
+        var cam = s.CreateObject("Cam").AddComponent<Camera>();
+        cam.SceneObject.Position = new Vector3(0, 0.5f, -3);
+        var lamp = s.CreateObject("Lamp");
+        lamp.Position = new Vector3(0, 1.5f, -1.5f);
+        lamp.AddComponent<Light>().intensity = 3;
+        var pixels = new byte[8 * 8 * 4];
+        for (int i = 0; i < 64; i++)
+        {
+            byte v = (byte)(((i % 8) + (i / 8)) % 2 == 0 ? 230 : 60);
+            pixels[i * 4] = v; pixels[i * 4 + 1] = v; pixels[i * 4 + 2] = v; pixels[i * 4 + 3] = 255;
+        }
+        var checks = new Texture("checks", 8, 8, pixels);
+        var looks = new[] { (new Colour(0.9f, 0.5f, 0.3f), Vector2.One), (new Colour(1.3f, 0.9f, 0.8f), new Vector2(3, 2)), (new Colour(0.2f, 0.6f, 0.9f), new Vector2(0.5f, 1)) };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var o = s.CreateObject("Box" + i);
+            o.Position = new Vector3(-1.4f + 1.4f * i, 0, 1);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = MeshGen.Cube();
+            r.material = new Material("box" + i) { texture = checks, colour = looks[i].Item1, tiling = looks[i].Item2 };
+            r.isStatic = isStatic;
+        }
+        var settings = s.CreateObject("Air").AddComponent<RenderSettings>();
+        settings.grain = 0; settings.fogDensity = 0; settings.vignette = 0; settings.ambient = new Colour(0.1f, 0.1f, 0.1f);
+    }
+
+    [WindowFact]
+    public void StaticsMergedAcrossTintsLookAsDrawnOneByOne()
+    {
+        var merged = WindowShots.Run("tinted_boxes_merged", s => TintedBoxes(s, isStatic: true), frames: 5);
+        var single = WindowShots.Run("tinted_boxes_one_by_one", s => TintedBoxes(s, isStatic: false), frames: 5);
+        Assert.True(single.Spread() > 0.04, "the boxes do not show");
+        // the tints go through 8-bit vertex colours: a step here and there, no more
+        int far = merged.Pixels.Zip(single.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2 ? 1 : 0).Sum();
+        Assert.True(far < merged.Pixels.Length / 10000, $"{far} pixels differ by more than two steps ({merged.DifferenceTo(single):F4} on average)");
     }
 
     [WindowFact]

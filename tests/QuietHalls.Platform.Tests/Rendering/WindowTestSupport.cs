@@ -64,6 +64,12 @@ public static class WindowShots
         });
         Assert.True(code == 0, $"window host exited with {code}: {string.Join(" | ", engine.Log.Lines.Select(l => l.Text))}");
         Assert.True(File.Exists(path), $"no screenshot at {path}");
+        return Read(path);
+    }
+
+    /// <summary>Reads a screenshot back.</summary>
+    public static unsafe Shot Read(string path)
+    {
         var img = Raylib.LoadImage(path);
         try
         {
