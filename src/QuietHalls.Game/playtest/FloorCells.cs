@@ -52,17 +52,21 @@ public sealed class FloorCells
     public bool IsFloor(int i) => !float.IsNaN(floorOf[i]);
     public Vector3 Centre(int i) { var (x, z, l) = Cell(i); return Grid.CellCentre(x, z, l); }
 
-    /// <summary>The cell a point stands on or over: the highest floor of its column not far above it; -1 when none.</summary>
+    /// <summary>
+    /// The cell a point stands on or over: the highest floor of its column not far above it and no more than
+    /// an agent's height below it; -1 when none (a point on the ground floor is never taken for the floor
+    /// over it, when its own cell is no floor).
+    /// </summary>
     public int CellAt(Vector3 p)
     {
         var (x, z) = Grid.CellOf(p);
         if ((uint)x >= (uint)Width || (uint)z >= (uint)Depth) return -1;
+        float over = p.Y + Grid.StepHeight + 0.5f, under = p.Y - Grid.AgentHeight - Grid.StepHeight - 0.5f;
         int best = -1;
         for (int l = 0; l < Layers; l++)
         {
             int i = Index(x, z, l);
-            if (float.IsNaN(floorOf[i])) continue;
-            if (floorOf[i] <= p.Y + Grid.StepHeight + 0.5f || best < 0) best = i;
+            if (!float.IsNaN(floorOf[i]) && floorOf[i] <= over && floorOf[i] >= under) best = i;
         }
         return best;
     }

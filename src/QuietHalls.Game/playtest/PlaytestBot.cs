@@ -61,8 +61,8 @@ public sealed class PlaytestBot
 
     /// <summary>How fast each enemy has been seen or heard to walk, metres per second.</summary>
     readonly Dictionary<Enemy, float> speeds = new();
-    /// <summary>An enemy's walking speed as far as the player can tell (at least a brisk walk until it is seen faster).</summary>
-    float SpeedOf(Enemy e) => Math.Clamp(speeds.GetValueOrDefault(e), 1.8f, 5f);
+    /// <summary>An enemy's walking speed as far as the player can tell: the fastest it has been seen or heard to walk lately (a brisk walk until then).</summary>
+    float SpeedOf(Enemy e) => speeds.TryGetValue(e, out float v) && v > 0.5f ? Math.Clamp(v * 1.05f, 1f, 5f) : 1.8f;
     /// <summary>Metres from an enemy at which it can catch.</summary>
     const float ArmLength = 2f;
 
@@ -215,6 +215,19 @@ public sealed class PlaytestBot
                 perceiveIn = 6;
                 if (taskName != "hide" && Threatened(out var why))
                 {
+                    // an enemy on the way ahead that is not near: another goal for a while, rather than waiting
+                    // for it to pass (they walk slower than the player, and hiding costs time)
+                    if (why.StartsWith("the way ahead") && walkPath is { Length: > 0 } ahead && Recent(0.5f).All(r => Flat(r.glimpse.At - Feet) > NearWalk + 1f))
+                    {
+                        putOff.Add((ahead[^1], Seconds + PutOffSeconds));
+                        Release();
+                        walkPath = null;
+                        (task, taskName) = NextTask();
+                        Trace?.Invoke($"{Seconds:0.0} s at {Feet}: {taskName} instead ({why})");
+                        if (task == null || !task.MoveNext()) { Release(); Idle(); }
+                        Frame();
+                        continue;
+                    }
                     Release();
                     walkPath = null;
                     task = Hide(why);
@@ -364,6 +377,7 @@ public sealed class PlaytestBot
             if (!Homing && WatchesMe(g) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
             if (d < NearWalk && EnemyWalk(g.At) < (still ? 3f : NearWalk)) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming near"; return true; }
             if (!still && d < EnemyHeard && Vector3.Dot(g.Facing, Flat3(Feet - g.At)) > 0.5f && EnemyWalk(g.At) < 12f) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming this way"; return true; }
+            if (Homing && HomingOn((e, g))) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming for the player"; return true; }
             // in a dead end with one near outside: out while the way out is still clear
             if (!still && d < EnemyHeard && Trap(Feet) > 0f && Trap(g.At) < Trap(Feet) && EnemyWalk(g.At) < 14f) { why = $"{e.SceneObject.Name} {d:0.0} m away, outside the dead end"; return true; }
         }
@@ -447,15 +461,33 @@ public sealed class PlaytestBot
         // one in a dead end waits while an enemy is about near it (a picture ends the effect in force, so one
         // that sets them on the player does not keep the bot from one close by)
         bool Risky(SceneObject o) => Trap(o.Position) > 0f && Recent(Homing ? 10f : 20f).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f));
+        // while they come for the player, only one it reads before they are on it
+        if (Homing && Recent(6f).ToList() is { Count: > 0 } coming) known.RemoveAll(o => !ReadsInTime(o, coming));
+        if (known.Count == 0) return null;
+        if (known.Any(o => !PutOff(o.Position))) known.RemoveAll(o => PutOff(o.Position));
         var good = known.FirstOrDefault(o => !Bad(o) && !Risky(o));
         if (good != null) return good;
         if (known.All(Risky)) return null;
         known.RemoveAll(Risky);
         bool last = Pictures + 1 >= game.m_needPicturesCount;
+        if (last) return known[0];
+        // of the harmful ones, the least harm first: a call is over once made, one that sets them on the player
+        // lasts until the next picture, so that one is best left for the last
+        known = known.OrderBy(o => Harm(o.GetComponent<PicturePaper>()?.m_pictureEffectType)).ThenBy(o => Flat(o.Position - Feet)).ToList();
         bool nothingElse = visitedPlaces.Count >= picturePlaces.Count;
         var soon = known.FirstOrDefault(o => known.Any(other => other != o && Flat(other.Position - o.Position) < 20f));
-        return last || nothingElse ? known[0] : soon;
+        return nothingElse ? known[0] : soon;
     }
+
+    /// <summary>How much a picture's effect is to be feared: a call, a draw that may set them on the player, one that surely does.</summary>
+    static int Harm(PicturePaper.effectType? effect) => effect switch
+    {
+        PicturePaper.effectType.EnemyCall => 1,
+        PicturePaper.effectType.Random => 2,
+        PicturePaper.effectType.RandomBad => 3,
+        PicturePaper.effectType.EnemyAlwaysSeePlayer => 4,
+        _ => 0,
+    };
 
     /// <summary>A spot some way from a point, out of its sight, near for the player, and the way there (null when none).</summary>
     (Vector3 spot, Vector3[] path)? LeaveSpot(Vector3 from)
@@ -514,7 +546,7 @@ public sealed class PlaytestBot
             {
                 if (visited.Contains(i)) continue;
                 float length = safe.At(points[i]);
-                if (length < bestLength && !hot.Any(h => Flat(points[i] - h) < HotRadius * 0.6f) && !RiskyDeadEnd(points[i])) { bestLength = length; best = i; }
+                if (length < bestLength && !hot.Any(h => Flat(points[i] - h) < HotRadius * 0.6f) && !RiskyDeadEnd(points[i]) && !PutOff(points[i])) { bestLength = length; best = i; }
             }
             if (best >= 0) return best;
         }
@@ -526,7 +558,7 @@ public sealed class PlaytestBot
             var path = PathTo(Floor(points[i]), out _);
             if (path.Length == 0) continue;
             float length = Length(path);
-            bool risky = hot.Any(h => Flat(points[i] - h) < HotRadius) || !AwayFrom(path, hot, HotRadius * 0.6f) || RiskyDeadEnd(points[i]);
+            bool risky = hot.Any(h => Flat(points[i] - h) < HotRadius) || !AwayFrom(path, hot, HotRadius * 0.6f) || RiskyDeadEnd(points[i]) || PutOff(points[i]);
             if (!risky && length < bestLength) { bestLength = length; best = i; }
             if (risky && length < fallbackLength) { fallbackLength = length; fallback = i; }
         }
@@ -539,6 +571,13 @@ public sealed class PlaytestBot
     /// </summary>
     bool RiskyDeadEnd(Vector3 place)
         => Trap(place) > 0f && (Homing || Recent(20f).Any(r => Flat(r.glimpse.At - place) < 18f));
+
+    readonly Dictionary<int, int> placeTries = new();
+
+    /// <summary>Goals left for later because the way there ran into an enemy, and till when.</summary>
+    readonly List<(Vector3 at, float until)> putOff = new();
+    const float PutOffSeconds = 15f;
+    bool PutOff(Vector3 p) => putOff.Any(o => o.until > Seconds && Flat(Floor(o.at) - Floor(p)) < 3f);
 
     /// <summary>Seconds an enemy's last known place stays one to keep away from, and how far to keep.</summary>
     const float HotMemory = 25f, HotRadius = 9f;
@@ -581,6 +620,8 @@ public sealed class PlaytestBot
             while (round.MoveNext()) yield return true;
             for (int k = 0; k < 12; k++) yield return true;
         }
+        // the walk ended short of it: not looked at yet (unless it never gets nearer)
+        if (Flat(at - Feet) > 3f && (placeTries[i] = placeTries.GetValueOrDefault(i) + 1) < 3) yield break;
         visitedPlaces.Add(i);
         // a look around, as a person entering a room does
         for (int k = 0; k < 20; k++) { Turn(9f); yield return true; }
@@ -635,7 +676,8 @@ public sealed class PlaytestBot
         {
             var threats = Recent(seenNow ? 4f : 2f).ToList();
             bool danger = seenNow && !Homing || threats.Any(t => !Homing && WatchesMe(t.glimpse) && !StandsStill(t.enemy)
-                || Flat(t.glimpse.At - Feet) < NearWalk && EnemyWalk(t.glimpse.At) < (StandsStill(t.enemy) ? 3f : NearWalk));
+                || Flat(t.glimpse.At - Feet) < NearWalk && EnemyWalk(t.glimpse.At) < (StandsStill(t.enemy) ? 3f : NearWalk)
+                || Homing && HomingOn(t));
             if (danger) calmSince = Seconds;
             // hidden long enough; or, with the enemies coming anyway, far enough ahead of them to go on
             if (Homing ? Seconds - calmSince > 1f : Seconds - calmSince > LieLow && !seenNow) break;
@@ -643,8 +685,7 @@ public sealed class PlaytestBot
             if (Homing && knownPapers.Count > 0 && Seconds - paperCheckedAt > 1f)
             {
                 paperCheckedAt = Seconds;
-                var safe = SafeField(threats, 40f, true);
-                if (knownPapers.Any(o => !o.IsDestroyed && Ring(o.Position, 1.1f).Any(q => !float.IsInfinity(safe.At(q))))) break;
+                if (knownPapers.Any(o => !o.IsDestroyed && ReadsInTime(o, threats))) break;
             }
             // a new spot when there is none, when this one is seen into or the enemy comes on, and now and then while hunted
             bool spotBad = spot == null || seenNow && !seenWhenPlanned
@@ -681,6 +722,32 @@ public sealed class PlaytestBot
 
     int hides;
     float paperCheckedAt = float.NegativeInfinity;
+
+    /// <summary>Metres within which an enemy that comes for the player wherever it is (the effect in force) is one to keep ahead of.</summary>
+    const float HomingKeepOff = 12f;
+    /// <summary>Seconds from taking a picture to its effect ending the one in force, to the good.</summary>
+    const float ReadSeconds = 2.5f;
+
+    /// <summary>An enemy glimpsed lately that, coming for the player wherever it is, is near enough to keep ahead of (one standing at a crawl space's mouth only when close).</summary>
+    bool HomingOn((Enemy enemy, Glimpse glimpse) t)
+    {
+        float d = Flat(t.glimpse.At - Feet);
+        return StandsStill(t.enemy) ? d < NearWalk : d < HomingKeepOff && EnemyWalk(t.glimpse.At) < HomingKeepOff + 4f;
+    }
+
+    /// <summary>
+    /// Whether the player gets to a picture by a way that keeps clear of the enemies glimpsed lately, and reads
+    /// it before any of them could be at its elbow: while they come for it wherever it is, that is the way out.
+    /// </summary>
+    bool ReadsInTime(SceneObject paper, List<(Enemy enemy, Glimpse glimpse)> threats)
+    {
+        if (threats.Count == 0) return true;
+        var safe = SafeField(threats, 40f, true);
+        var theirs = threats.Select(t => (field: EnemyReach(t.glimpse.At, 60f), speed: t.enemy != null ? SpeedOf(t.enemy) : 2.5f)).ToList();
+        float mySpeed = MySpeed;
+        return Ring(paper.Position, 1.1f).Any(q => safe.At(q) is var mine && !float.IsInfinity(mine)
+            && theirs.Min(t => (t.field.At(q) - ArmLength) / t.speed) - mine / mySpeed > ReadSeconds);
+    }
 
     /// <summary>Eight points on a circle round a point, on the floor.</summary>
     IEnumerable<Vector3> Ring(Vector3 centre, float radius)
@@ -738,7 +805,7 @@ public sealed class PlaytestBot
             // it can (once in one with the way out cut off, as far in as it goes is as good as anywhere)
             float trap = Trap(p);
             if (trappedHere < 1f) score -= trap * (hunted ? 1.5f : 0.8f) + (hunted && trap > 0f ? 15f : 0f);
-            else if (trap == 0f) score += hunted ? 15f : 8f;
+            else if (trap == 0f) score += hunted ? 25f : 20f;
             // not where they walk to on their rounds
             if (!hunted && rooms.Any(r => Flat(r - p) < 4f)) score -= 8f;
             // one that has not seen the player walks on the way it faces: get behind it, not ahead of it

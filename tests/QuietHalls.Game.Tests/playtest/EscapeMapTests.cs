@@ -25,17 +25,27 @@ public class EscapeMapTests
     static EscapeMap Map(Func<Vector3, bool> closed)
     {
         using var world = new GameWorld();
-        var o = world.Scene.CreateObject("Building");
-        o.SetActive(false);
-        var layout = o.AddComponent<BuildingLayout>();
-        layout.rows = Rows;
-        o.SetActive(true);
+        var grid = Build(world, ("Building", Rows, 0f));
+        return new EscapeMap(FloorCells.Of(grid), EscapeMap.Passages(world.Scene.FindComponents<BuildingLayout>()), closed, _ => true);
+    }
+
+    /// <summary>The storeys built in a world that is then started, and its walkable grid for a person's capsule.</summary>
+    internal static NavGrid Build(GameWorld world, params (string name, List<string> rows, float y)[] storeys)
+    {
+        foreach (var (name, rows, y) in storeys)
+        {
+            var o = world.Scene.CreateObject(name);
+            o.SetActive(false);
+            o.Position = new Vector3(0, y, 0);
+            o.AddComponent<BuildingLayout>().rows = rows;
+            o.SetActive(true);
+        }
         var grid = world.Scene.GetService<NavGrid>();
         grid.BakeMask = GameLayer.NavigationMask;
         grid.AgentRadius = 0.3f;
         grid.AgentHeight = 2f;
         world.Start();
-        return new EscapeMap(FloorCells.Of(grid), EscapeMap.Passages(new[] { layout }), closed, _ => true);
+        return grid;
     }
 
     [Fact]
@@ -61,5 +71,22 @@ public class EscapeMapTests
         var map = Map(p => Vector3.Distance(new Vector3(p.X, 0, p.Z), shut) < 1.2f);
         foreach (var (col, row) in new[] { (2, 2), (10, 1), (11, 5) })
             Assert.Equal(0f, map.Depth(Cell(col, row)));
+    }
+}
+
+/// <summary>The bot's cells of every storey: a point belongs to the floor it stands on, never to the storey over it.</summary>
+public class FloorCellsTests
+{
+    [Fact]
+    public void A_point_over_no_floor_of_its_own_storey_is_on_no_cell_not_on_the_floor_above()
+    {
+        using var world = new GameWorld();
+        var grid = EscapeMapTests.Build(world, ("Ground", new List<string> { "#####", "#.#.#", "#####" }, 0f), ("Upper", new List<string> { "#####", "#...#", "#####" }, 3.2f));
+        var cells = FloorCells.Of(grid);
+        // the middle column is a wall downstairs and floor upstairs
+        var wall = new Vector3(5, 0, 3);
+        Assert.Equal(-1, cells.CellAt(wall));
+        Assert.InRange(cells.Centre(cells.CellAt(wall with { Y = 3.2f })).Y, 3.1f, 3.5f);
+        Assert.InRange(cells.Centre(cells.CellAt(new Vector3(3, 0, 3))).Y, -0.1f, 0.1f);
     }
 }
