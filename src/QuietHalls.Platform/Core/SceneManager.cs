@@ -275,6 +275,8 @@ public sealed class SceneManager
     /// <summary>Makes a scene started while the one before was still shown the active one.</summary>
     void Show(Scene next)
     {
+        // what was marked to keep while it waited (an ad's overlay) comes along as well
+        CarryKept(Active, next);
         Active?.Unload(keep);
         Active = next;
         engine.Time.Accumulator = 0;
