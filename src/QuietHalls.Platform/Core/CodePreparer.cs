@@ -7,10 +7,11 @@ namespace QuietHalls.Platform;
 /// <summary>
 /// Compiles code before it first runs. .NET compiles each method on its first call, and a level's first
 /// frames call hundreds for the first time (its first physics step; the enemies and the player's walking
-/// when the intro closes): tens of milliseconds in one frame of play. While a loaded scene waits behind
-/// the loading screen, every plain (not generic) method of the engine's assembly and of the assemblies its
-/// components come from is compiled, a type at a time. Compiled code stays for the process, so each
-/// assembly is done once.
+/// when the intro closes), and building and starting a level calls hundreds more: tens of milliseconds in
+/// a frame of play, and most of the frames that build and start the level. While the first asynchronous
+/// load reads behind the loading screen, every plain (not generic) method of the engine's assembly and of
+/// those scene files may name components of is compiled, a type at a time. Compiled code stays for the
+/// process, so each assembly is done once.
 /// </summary>
 internal sealed class CodePreparer
 {
@@ -20,11 +21,8 @@ internal sealed class CodePreparer
     readonly Queue<Type> types = new();
     readonly int total;
 
-    public CodePreparer(Scene scene)
+    public CodePreparer(IEnumerable<Assembly> assemblies)
     {
-        var assemblies = new List<Assembly> { typeof(Engine).Assembly };
-        foreach (var c in scene.FindComponents<Component>(includeInactive: true))
-            if (!assemblies.Contains(c.GetType().Assembly)) assemblies.Add(c.GetType().Assembly);
         lock (prepared)
             foreach (var a in assemblies)
                 if (prepared.Add(a))
