@@ -11,6 +11,8 @@ namespace QuietHalls.Game;
 /// <item>the level's floor plan: the scene's walkable grid (baked for the enemies, with the doors that are
 /// shut), and two grids of its own for the player's capsule, standing and crouched (the crouched one goes
 /// through crawl spaces); where walls and furniture stand (its sight lines are rays against them);</item>
+/// <item>the building's plan as it is drawn (its doorways and crawl spaces): which rooms hang off the rest by a
+/// single way in (<see cref="EscapeMap"/>), where an enemy met would corner it;</item>
 /// <item>the places where pictures and pills may lie, the patrol route's stops (the rooms the enemies walk
 /// to), and the way out;</item>
 /// <item>pictures, keys and power buttons only once they are in plain sight (a clear line from the eyes,
@@ -150,6 +152,37 @@ public sealed class PlaytestBot
                     if (crawlGrid.IsCellWalkable(x, z, l)) hidingSpots.Add(crawlGrid.CellCentre(x, z, l));
     }
 
+    /// <summary>The dead ends of the building as the doors the bot knows stand now (made again when one opens for good).</summary>
+    EscapeMap Escapes
+    {
+        get
+        {
+            var shut = scene.FindComponents<AutomaticDoor>().Where(d => d.m_locked || d.m_jamned || d.m_needPower).Select(d => Floor(d.SceneObject.Position)).ToList();
+            int key = shut.Count;
+            if (escapes != null && key == escapesKey) return escapes;
+            escapesKey = key;
+            escapes = new EscapeMap(FloorCells.Of(crawlGrid), EscapeMap.Passages(scene.FindComponents<BuildingLayout>()), c => shut.Any(d => Flat(d - c) < 1.2f), c => enemyGrid.IsWalkable(c) || enemyGrid.IsCarved(c));
+            return escapes;
+        }
+    }
+    EscapeMap escapes;
+    int escapesKey = -1;
+
+    /// <summary>
+    /// Metres a point lies inside a dead end (0 on a round of rooms) that an enemy can follow the player into:
+    /// one behind a crawl space counts only while the enemies are set on the player (they wait at its mouth).
+    /// </summary>
+    float Trap(Vector3 p)
+    {
+        var map = Escapes;
+        float d = map.Depth(p);
+        if (float.IsInfinity(d)) return 0f;
+        return map.Guarded(p) && !Homing ? 0f : map.OffRound(p) ? d + 1f : Math.Max(0f, d - OpenReach);
+    }
+
+    /// <summary>Metres from the way through a room on a round within which the player is not cornered there (the breadth of a room).</summary>
+    const float OpenReach = 6f;
+
     NavGrid Grid(float radius, float height)
     {
         var grid = new NavGrid { AgentRadius = radius, AgentHeight = height };
@@ -249,7 +282,7 @@ public sealed class PlaytestBot
                 if (glimpses.TryGetValue(e, out var before) && Seconds - before.When is > 0.05f and < 0.5f)
                 {
                     float v = Flat(at - before.At) / (Seconds - before.When);
-                    speeds[e] = Math.Max(v, speeds.GetValueOrDefault(e) * 0.995f);
+                    if (v < 6f) speeds[e] = Math.Max(v, speeds.GetValueOrDefault(e) * 0.995f);   // more is a glitch of the glimpse, not a pace
                 }
                 glimpses[e] = new Glimpse(at, Flat3(e.SceneObject.Forward), Seconds, sighted);
             }
@@ -331,6 +364,8 @@ public sealed class PlaytestBot
             if (!Homing && WatchesMe(g) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
             if (d < NearWalk && EnemyWalk(g.At) < (still ? 3f : NearWalk)) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming near"; return true; }
             if (!still && d < EnemyHeard && Vector3.Dot(g.Facing, Flat3(Feet - g.At)) > 0.5f && EnemyWalk(g.At) < 12f) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming this way"; return true; }
+            // in a dead end with one near outside: out while the way out is still clear
+            if (!still && d < EnemyHeard && Trap(Feet) > 0f && Trap(g.At) < Trap(Feet) && EnemyWalk(g.At) < 14f) { why = $"{e.SceneObject.Name} {d:0.0} m away, outside the dead end"; return true; }
         }
         if (walkPath != null)
             foreach (var (e, g) in Recent(3f))
@@ -409,8 +444,13 @@ public sealed class PlaytestBot
         if (known.Count == 0) return null;
         bool Bad(SceneObject o) => o.GetComponent<PicturePaper>()?.m_pictureEffectType is PicturePaper.effectType.EnemyAlwaysSeePlayer
             or PicturePaper.effectType.EnemyCall or PicturePaper.effectType.RandomBad or PicturePaper.effectType.Random;
-        var good = known.FirstOrDefault(o => !Bad(o));
+        // one in a dead end waits while an enemy is about near it (a picture ends the effect in force, so one
+        // that sets them on the player does not keep the bot from one close by)
+        bool Risky(SceneObject o) => Trap(o.Position) > 0f && Recent(Homing ? 10f : 20f).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f));
+        var good = known.FirstOrDefault(o => !Bad(o) && !Risky(o));
         if (good != null) return good;
+        if (known.All(Risky)) return null;
+        known.RemoveAll(Risky);
         bool last = Pictures + 1 >= game.m_needPicturesCount;
         bool nothingElse = visitedPlaces.Count >= picturePlaces.Count;
         var soon = known.FirstOrDefault(o => known.Any(other => other != o && Flat(other.Position - o.Position) < 20f));
@@ -443,6 +483,9 @@ public sealed class PlaytestBot
         // the nearest picture place not yet looked at; then the rooms on the patrol route; then round again
         int place = Nearest(picturePlaces, visitedPlaces);
         if (place >= 0) return (VisitPlace(place), "place " + place);
+        // picture places behind a door it holds the key to (or has seen the power button of) before the rooms
+        var shutAway = picturePlaces.Select(Floor).FirstOrDefault(p => !Reachable(p));
+        if (shutAway != default && UnblockOr(shutAway) is { } open) return open;
         int room = Nearest(rooms, visitedRooms);
         if (room >= 0) return (VisitRoom(room), "room " + room);
         var blocked = picturePlaces.Select(Floor).Concat(rooms).FirstOrDefault(p => !Reachable(p));
@@ -471,7 +514,7 @@ public sealed class PlaytestBot
             {
                 if (visited.Contains(i)) continue;
                 float length = safe.At(points[i]);
-                if (length < bestLength && !hot.Any(h => Flat(points[i] - h) < HotRadius * 0.6f)) { bestLength = length; best = i; }
+                if (length < bestLength && !hot.Any(h => Flat(points[i] - h) < HotRadius * 0.6f) && !RiskyDeadEnd(points[i])) { bestLength = length; best = i; }
             }
             if (best >= 0) return best;
         }
@@ -483,12 +526,19 @@ public sealed class PlaytestBot
             var path = PathTo(Floor(points[i]), out _);
             if (path.Length == 0) continue;
             float length = Length(path);
-            bool risky = hot.Any(h => Flat(points[i] - h) < HotRadius) || !AwayFrom(path, hot, HotRadius * 0.6f);
+            bool risky = hot.Any(h => Flat(points[i] - h) < HotRadius) || !AwayFrom(path, hot, HotRadius * 0.6f) || RiskyDeadEnd(points[i]);
             if (!risky && length < bestLength) { bestLength = length; best = i; }
             if (risky && length < fallbackLength) { fallbackLength = length; fallback = i; }
         }
         return best >= 0 ? best : fallback;
     }
+
+    /// <summary>
+    /// Whether a place lies in a dead end that an enemy could walk into while the player is there: one was
+    /// glimpsed near it lately, or the enemies are set on the player and follow it in.
+    /// </summary>
+    bool RiskyDeadEnd(Vector3 place)
+        => Trap(place) > 0f && (Homing || Recent(20f).Any(r => Flat(r.glimpse.At - place) < 18f));
 
     /// <summary>Seconds an enemy's last known place stays one to keep away from, and how far to keep.</summary>
     const float HotMemory = 25f, HotRadius = 9f;
@@ -524,9 +574,37 @@ public sealed class PlaytestBot
         // up to it (a thing on the floor may lie behind a bench or a bed), unless it is plainly bare from here
         var walk = WalkTask(Floor(at), 1.2f, LastAction, stopWhen: () => Flat(at - Feet) < 2.5f && InSight(null, at + new Vector3(0, 0.05f, 0), 2.5f));
         while (walk.MoveNext()) yield return true;
+        // a place hidden from here by the desk or the bed beside it: round to a side it shows from
+        if (Flat(at - Feet) < 3f && !InSight(null, at + new Vector3(0, 0.05f, 0), PickupSight) && Lookout(at) is { } side)
+        {
+            var round = WalkTask(side, 0.3f, LastAction + " from another side");
+            while (round.MoveNext()) yield return true;
+            for (int k = 0; k < 12; k++) yield return true;
+        }
         visitedPlaces.Add(i);
         // a look around, as a person entering a room does
         for (int k = 0; k < 20; k++) { Turn(9f); yield return true; }
+    }
+
+    /// <summary>The nearest place to stand (by walk) from whose eyes a point on the floor is in plain sight, crouched if need be; null when none.</summary>
+    Vector3? Lookout(Vector3 place)
+    {
+        var target = place + new Vector3(0, 0.05f, 0);
+        (Vector3 at, float walk)? best = null;
+        foreach (float r in new[] { 1.0f, 1.4f, 1.8f })
+            for (int k = 0; k < 16; k++)
+            {
+                var at = Floor(place + new Vector3(MathF.Sin(k * MathF.PI / 8f), 0, MathF.Cos(k * MathF.PI / 8f)) * r);
+                bool upright = standGrid.IsWalkable(at);
+                if (!upright && !crawlGrid.IsWalkable(at)) continue;
+                var eye = at + new Vector3(0, upright ? StandPoint.StandingEye : StandPoint.CrouchedEye, 0);
+                var to = target - eye;
+                float d = to.Length();
+                if (scene.Raycast(eye, to / d, out var hit, d, SightMask) && hit.distance < d - 0.25f) continue;
+                float walk = PathLength(at);
+                if (!float.IsInfinity(walk) && (best == null || walk < best.Value.walk)) best = (at, walk);
+            }
+        return best?.at;
     }
 
     IEnumerator<bool> VisitRoom(int i)
@@ -585,7 +663,7 @@ public sealed class PlaytestBot
                 }
             }
             if (Trace != null && ((int)MathF.Round(Seconds / Dt)) % 20 == 0)
-                Trace($"  {Seconds:0.0} s hiding at {Feet} run {player.m_running} stamina {player.m_stamina:0} spot {spot}; enemies {string.Join(", ", game.enemy.Where(e => e.SceneObject.ActiveInHierarchy).Select(e => $"{e.SceneObject.Name} {Flat(e.SceneObject.Position - Feet):0.0} m at {Floor(e.SceneObject.Position)} sees {e.seePlayer}"))}");
+                Trace($"  {Seconds:0.0} s hiding at {Feet} run {player.m_running} stamina {player.m_stamina:0} spot {spot}; enemies {string.Join(", ", game.enemy.Where(e => e.SceneObject.ActiveInHierarchy).Select(e => $"{e.SceneObject.Name} {Flat(e.SceneObject.Position - Feet):0.0} m at {Floor(e.SceneObject.Position)} sees {e.seePlayer} pace {SpeedOf(e):0.0}"))}");
             if (walk != null)
             {
                 if (walk.MoveNext()) { yield return true; continue; }
@@ -641,6 +719,7 @@ public sealed class PlaytestBot
         var safe = SafeField(glimpsed, Reach, hunted);
         // where each would look from as it comes on towards the player: a spot it would see on the way is no hiding place
         var looks = glimpsed.SelectMany(g => LooksOnTheWay(g.glimpse)).ToList();
+        float trappedHere = Trap(Feet);
         (Vector3 p, float score)? best = null;
         foreach (var p in hidingSpots.Concat(SpotsNear(6f)))
         {
@@ -649,10 +728,19 @@ public sealed class PlaytestBot
             if (float.IsInfinity(dm) || dm < 2f) continue;
             float de = theirs.Count == 0 ? 60f : theirs.Min(t => t.field.At(p));
             bool hidden = threats.All(t => !LineOfSight(t, p, CrouchedEyes)) && !looks.Any(g => Watches(g, p, CrouchedEyes));
-            // hunted: as far from them as the legs allow, out of sight if it can be; not yet seen: just out of the way, near
+            // hunted: as far from them as the legs allow, out of sight if it can be (out of sight close by is no
+            // use: one that has seen the player keeps coming to where it is); not yet seen: just out of the way, near
+            // not yet seen: out of its sight and some way off (one close by turns a corner and sees the player)
             float score = hunted
-                ? Math.Min(de, 45f) - 0.5f * dm + (hidden ? 15f : 0f) + (de > 50f ? (Homing ? -30f : 8f) : 0f)
-                : Math.Min(de - dm, 15f) - 1.5f * dm + (hidden ? 20f : 0f) + (de > 50f ? 5f : 0f);
+                ? Math.Min(de, 45f) - 0.4f * dm + (hidden && de > 12f ? 15f : 0f) + (de > 50f ? (Homing ? -30f : 8f) : 0f)
+                : Math.Min(de, 20f) - 0.7f * dm + (hidden && de > 6f ? 15f : 0f) + (de > 50f ? 5f : 0f);
+            // not into a dead end, where one coming in corners the player; out of one onto a round of rooms when
+            // it can (once in one with the way out cut off, as far in as it goes is as good as anywhere)
+            float trap = Trap(p);
+            if (trappedHere < 1f) score -= trap * (hunted ? 1.5f : 0.8f) + (hunted && trap > 0f ? 15f : 0f);
+            else if (trap == 0f) score += hunted ? 15f : 8f;
+            // not where they walk to on their rounds
+            if (!hunted && rooms.Any(r => Flat(r - p) < 4f)) score -= 8f;
             // one that has not seen the player walks on the way it faces: get behind it, not ahead of it
             if (!hunted)
                 foreach (var (_, g) in glimpsed)
@@ -671,14 +759,23 @@ public sealed class PlaytestBot
             var way = safe.PathTo(best.Value.p);
             if (way.Length >= 2) return (best.Value.p, way);
         }
-        // cornered: the spot with the most time to spare, whatever the way
-        var any = new WalkField(crawlGrid, Feet, Reach, cost);
+        // cornered: the spot with the most time to spare, out of the dead end if it can be, by a way that keeps
+        // as wide of them as the floor allows (one that heads for the player is passed at a run)
+        var now = glimpsed.Where(g => Seconds - g.glimpse.When < 1.5f).Select(g => g.glimpse.At).ToList();
+        var any = new WalkField(crawlGrid, Feet, Reach, (x, z, l) =>
+        {
+            float c = cost(x, z, l);
+            if (c <= 0 || now.Count == 0) return c;
+            var at = crawlGrid.CellCentre(x, z, l);
+            float near = now.Min(t => Flat(t - at));
+            return near < ArmLength + 0.4f && Flat(at - Feet) > 0.75f ? 0f : near < 5f ? c * (1f + 2f * (5f - near)) : c;
+        });
         (Vector3 p, float spare)? most = null;
         foreach (var p in hidingSpots)
         {
             float dm = any.At(p);
             if (float.IsInfinity(dm) || dm < 2f) continue;
-            float spare = Spare(p, dm);
+            float spare = Spare(p, dm) + (Trap(p) == 0f ? 3f : 0f);
             if (most == null || spare > most.Value.spare) most = (p, spare);
         }
         if (most == null) return null;
@@ -753,10 +850,11 @@ public sealed class PlaytestBot
             float c = baseCost(x, z, l);
             if (c <= 0 || seenBy.Count == 0) return c;
             var at = crawlGrid.CellCentre(x, z, l);
-            return seenBy.Any(g => Watches(g, at)) ? c * 6f : c;
+            return seenBy.Any(g => Watches(g, at)) ? c * 2.5f : c;
         };
+        // who gets where first goes by the metres walked, not by how dear the floor is counted
         return new WalkField(crawlGrid, Feet, reach, cost,
-            theirs.Count == 0 ? null : (x, z, l, mine) => theirs.Min(t => (t.field.AtCell(x, z, l) - ArmLength) / t.speed) - mine / mySpeed > 0.4f);
+            theirs.Count == 0 ? null : (x, z, l, mine) => theirs.Min(t => (t.field.AtCell(x, z, l) - ArmLength) / t.speed) - mine / mySpeed > 0.4f, baseCost);
     }
 
     /// <summary>Metres an enemy walks between two points (60 when it cannot get there).</summary>

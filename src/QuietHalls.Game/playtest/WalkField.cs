@@ -12,133 +12,101 @@ namespace QuietHalls.Game;
 /// </summary>
 public sealed class WalkField
 {
-    readonly NavGrid grid;
+    readonly FloorCells cells;
     readonly float[] distance;
     readonly int[] parent;
-    readonly float[] floorOf;
-    readonly int width, depth, layers;
 
     /// <summary>
     /// Walks out from the start (or the nearest walkable cell within a metre of it) up to `reach` metres.
     /// `cost` gives a cell's cost per metre (0 or less: closed); null: every walkable cell costs its length.
     /// `enter`, when given, is asked of each cell with the metres it would be reached at: false keeps the walk
-    /// out of it at that distance (a cell an enemy would get to first).
+    /// out of it at that distance (a cell an enemy would get to first). When `pace` is given, `enter` is asked
+    /// with the metres the walk takes at that cost per metre instead (what the walk costs in time, where `cost`
+    /// also weighs how risky the floor is).
     /// </summary>
-    public WalkField(NavGrid grid, Vector3 start, float reach, Func<int, int, int, float> cost = null, Func<int, int, int, float, bool> enter = null)
+    public WalkField(NavGrid grid, Vector3 start, float reach, Func<int, int, int, float> cost = null, Func<int, int, int, float, bool> enter = null,
+        Func<int, int, int, float> pace = null)
+        : this(FloorCells.Of(grid), start, reach, cost, enter, pace) { }
+
+    public WalkField(FloorCells cells, Vector3 start, float reach, Func<int, int, int, float> cost = null, Func<int, int, int, float, bool> enter = null,
+        Func<int, int, int, float> pace = null)
     {
-        this.grid = grid;
-        width = grid.Width;
-        depth = grid.Depth;
-        layers = Math.Max(1, grid.LayerCount);
-        int n = width * depth * layers;
+        this.cells = cells;
+        int n = cells.Count;
         distance = new float[n];
         parent = new int[n];
-        floorOf = new float[n];
         Array.Fill(distance, float.PositiveInfinity);
-        if (width == 0) return;
-        // per cell: its floor height, NaN when no one stands there
-        for (int l = 0; l < layers; l++)
-            for (int z = 0; z < depth; z++)
-                for (int x = 0; x < width; x++)
-                    floorOf[Index(x, z, l)] = grid.IsCellWalkable(x, z, l) ? grid.CellCentre(x, z, l).Y : float.NaN;
-        int s = CellAt(start);
-        if (s < 0 && grid.SamplePosition(start, 1f, out var on)) s = CellAt(on);
+        if (cells.Width == 0) return;
+        int s = cells.CellAt(start);
+        if (s < 0 && cells.Grid.SamplePosition(start, 1f, out var on)) s = cells.CellAt(on);
         if (s < 0) return;
         var factor = new float[n];
         float Factor(int i)
         {
             if (factor[i] == 0)
             {
-                int x = i % width, z = i / width % depth, l = i / (width * depth);
-                factor[i] = float.IsNaN(floorOf[i]) ? -1f : cost == null ? 1f : cost(x, z, l) is var c && c > 0 ? c : -1f;
+                var (x, z, l) = cells.Cell(i);
+                factor[i] = cost == null ? 1f : cost(x, z, l) is var c && c > 0 ? c : -1f;
             }
             return factor[i];
         }
-        float step = grid.StepHeight + 1e-3f, cell = grid.CellSize, diagonal = cell * MathF.Sqrt(2);
-        // the cell of a neighbouring column within a step of a floor, -1 when there is none
-        int Neighbour(int nx, int nz, float floor)
-        {
-            if ((uint)nx >= (uint)width || (uint)nz >= (uint)depth) return -1;
-            for (int l = 0; l < layers; l++)
-            {
-                int j = Index(nx, nz, l);
-                if (!float.IsNaN(floorOf[j]) && MathF.Abs(floorOf[j] - floor) <= step && Factor(j) > 0) return j;
-            }
-            return -1;
-        }
-        var open = new PriorityQueue<int, float>();
+        Func<int, bool> open = j => Factor(j) > 0;
+        var walked = pace == null ? null : new float[n];
+        var queue = new PriorityQueue<int, float>();
         distance[s] = 0;
         parent[s] = -1;
-        open.Enqueue(s, 0);
-        while (open.TryDequeue(out int i, out float d))
+        queue.Enqueue(s, 0);
+        int from = 0;
+        float at = 0;
+        Action<int, float> visit = (j, metres) =>
         {
-            if (d > distance[i] || d > reach) continue;
-            int x = i % width, z = i / width % depth;
-            float here = floorOf[i];
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int j = Neighbour(x + dx, z + dz, here);
-                    if (j < 0) continue;
-                    // no cutting a corner: both side cells of a diagonal step must be open
-                    if (dx != 0 && dz != 0 && (Neighbour(x + dx, z, here) < 0 || Neighbour(x, z + dz, here) < 0)) continue;
-                    float nd = d + (dx != 0 && dz != 0 ? diagonal : cell) * Factor(j);
-                    if (nd >= distance[j] || enter != null && !enter(x + dx, z + dz, j / (width * depth), nd)) continue;
-                    distance[j] = nd;
-                    parent[j] = i;
-                    open.Enqueue(j, nd);
-                }
-        }
-    }
-
-    int Index(int x, int z, int l) => (l * depth + z) * width + x;
-
-    /// <summary>The walkable cell a point stands on or over: the highest floor of its column not far above it; -1 when none.</summary>
-    int CellAt(Vector3 p)
-    {
-        var (x, z) = grid.CellOf(p);
-        if ((uint)x >= (uint)width || (uint)z >= (uint)depth) return -1;
-        int best = -1;
-        for (int l = 0; l < layers; l++)
+            float nd = at + metres * Factor(j);
+            if (nd >= distance[j]) return;
+            float taken = nd;
+            if (walked != null) { var (x, z, l) = cells.Cell(j); taken = walked[from] + metres * Math.Max(pace(x, z, l), 0f); }
+            if (enter != null) { var (x, z, l) = cells.Cell(j); if (!enter(x, z, l, taken)) return; }
+            if (walked != null) walked[j] = taken;
+            distance[j] = nd;
+            parent[j] = from;
+            queue.Enqueue(j, nd);
+        };
+        while (queue.TryDequeue(out from, out at))
         {
-            int i = Index(x, z, l);
-            if (float.IsNaN(floorOf[i])) continue;
-            if (floorOf[i] <= p.Y + grid.StepHeight + 0.5f || best < 0) best = i;
+            if (at > distance[from] || at > reach) continue;
+            cells.ForEachStep(from, open, visit);
         }
-        return best;
     }
 
     /// <summary>Metres of walk to a cell (infinite when it is out of reach or not walkable).</summary>
     public float AtCell(int x, int z, int layer)
-        => (uint)x < (uint)width && (uint)z < (uint)depth && (uint)layer < (uint)layers ? distance[Index(x, z, layer)] : float.PositiveInfinity;
+        => (uint)x < (uint)cells.Width && (uint)z < (uint)cells.Depth && (uint)layer < (uint)cells.Layers ? distance[cells.Index(x, z, layer)] : float.PositiveInfinity;
 
     /// <summary>Metres of walk to the point's cell (infinite when it is out of reach or not walkable).</summary>
     public float At(Vector3 p)
     {
-        int i = CellAt(p);
+        int i = cells.CellAt(p);
         return i < 0 ? float.PositiveInfinity : distance[i];
     }
 
     /// <summary>The walk from the start to the point as corners (the start first), straightened where the grid is clear; empty when out of reach.</summary>
     public Vector3[] PathTo(Vector3 p)
     {
-        int i = CellAt(p);
+        int i = cells.CellAt(p);
         if (i < 0 || float.IsInfinity(distance[i])) return Array.Empty<Vector3>();
-        var cells = new List<Vector3>();
-        for (int k = i; k >= 0; k = parent[k]) cells.Add(grid.CellCentre(k % width, k / width % depth, k / (width * depth)));
-        cells.Reverse();
-        cells[^1] = new Vector3(p.X, cells[^1].Y, p.Z);
+        var way = new List<Vector3>();
+        for (int k = i; k >= 0; k = parent[k]) way.Add(cells.Centre(k));
+        way.Reverse();
+        way[^1] = new Vector3(p.X, way[^1].Y, p.Z);
         // string pulling: from each corner, straight on to the farthest cell still in a clear line
-        var corners = new List<Vector3> { cells[0] };
+        var corners = new List<Vector3> { way[0] };
         int anchor = 0;
-        for (int k = 2; k < cells.Count; k++)
-            if (!grid.Clear(cells[anchor], cells[k]))
+        for (int k = 2; k < way.Count; k++)
+            if (!cells.Grid.Clear(way[anchor], way[k]))
             {
                 anchor = k - 1;
-                corners.Add(cells[anchor]);
+                corners.Add(way[anchor]);
             }
-        if (cells.Count > 1) corners.Add(cells[^1]);
+        if (way.Count > 1) corners.Add(way[^1]);
         return corners.ToArray();
     }
 }

@@ -28,6 +28,7 @@ public sealed class SceneLoad
     /// <summary>Set when the scene could not be loaded (unknown name or bad content); the old scene stays.</summary>
     public string Error { get; internal set; }
     internal int FramesLeft;
+    internal bool Async;
 }
 
 /// <summary>
@@ -73,6 +74,10 @@ public sealed class SceneManager
     const float ReadShare = 0.2f;
     /// <summary>The scene an asynchronous load has started and is readying before it is shown (null when none).</summary>
     public Scene Waiting => waiting;
+    /// <summary>Whether the first asynchronous load with a readier compiles the game's code while it reads
+    /// (see <see cref="CodePreparer"/>; the window host sets it).</summary>
+    public bool PrepareCode { get; set; }
+    CodePreparer code;
 
     /// <summary>Fires after a new scene became active and has started.</summary>
     public event Action<Scene> SceneLoaded;
@@ -130,7 +135,7 @@ public sealed class SceneManager
     public SceneLoad LoadAsync(string name)
     {
         var load = Load(name);
-        if (load.Error == null) load.FramesLeft = Math.Max(1, AsyncReadFrames);
+        if (load.Error == null) { load.FramesLeft = Math.Max(1, AsyncReadFrames); load.Async = true; }
         return load;
     }
 
@@ -140,14 +145,21 @@ public sealed class SceneManager
         var load = pending;
         if (load == null) return;
         var readier = engine.GetService<ISceneReadier>();
-        bool async = load.FramesLeft > 0;
+        bool async = load.Async;
         if (async)
         {
-            load.FramesLeft--;
+            if (load.FramesLeft > 0) load.FramesLeft--;
             float read = 1f - load.FramesLeft / (float)Math.Max(1, AsyncReadFrames);
+            if (PrepareCode && readier != null)
+            {
+                // the reading frames compile the code first: the build and the start that follow run faster for it
+                code ??= new CodePreparer(ComponentAssemblies());
+                if (!code.Finished) code.Step(ReadyBudgetMs);
+                read = (read + code.Fraction) / 2f;
+            }
             // with a readier, reading (and starting) is the first part of the bar
             load.Progress = 0.9f * (readier != null ? ReadShare * 0.8f * read : read);
-            if (load.FramesLeft > 0) return;
+            if (load.FramesLeft > 0 || code is { Finished: false } && PrepareCode && readier != null) return;
         }
         pending = null;
         var built = Build(load.Name, out var error);
@@ -183,6 +195,7 @@ public sealed class SceneManager
             waitingLoad.Progress = 0.9f * ReadShare;
             return;
         }
+        var load = waitingLoad;
         var readier = engine.GetService<ISceneReadier>();
         float done = 1f;
         if (readier != null)
@@ -190,7 +203,6 @@ public sealed class SceneManager
             try { done = readier.Ready(waiting, ReadyBudgetMs); }
             catch (Exception e) { engine.Log.Exception(e, $"readying scene '{waiting.Name}'"); done = 1f; }
         }
-        var load = waitingLoad;
         if (!(done < 1f))
         {
             var next = waiting;
@@ -204,6 +216,14 @@ public sealed class SceneManager
         load.Progress = 0.9f * (ReadShare + (1f - ReadShare) * Math.Clamp(done, 0f, 1f));
         // the scene on screen goes on (its bar moves), but no scaled time passes until the new one is shown
         engine.Time.HoldScaled = true;
+    }
+
+    /// <summary>The engine's assembly and those its scene files may name components of.</summary>
+    List<System.Reflection.Assembly> ComponentAssemblies()
+    {
+        var list = new List<System.Reflection.Assembly> { typeof(Engine).Assembly };
+        foreach (var a in engine.ComponentTypes.Assemblies) if (!list.Contains(a)) list.Add(a);
+        return list;
     }
 
     /// <summary>Drops a scene that was waiting to be shown: what was carried into it goes back, and it is unloaded.</summary>
@@ -255,6 +275,8 @@ public sealed class SceneManager
     /// <summary>Makes a scene started while the one before was still shown the active one.</summary>
     void Show(Scene next)
     {
+        // what was marked to keep while it waited (an ad's overlay) comes along as well
+        CarryKept(Active, next);
         Active?.Unload(keep);
         Active = next;
         engine.Time.Accumulator = 0;

@@ -67,6 +67,7 @@ public static class WindowHost
             engine.SetService(renderer);
             // a scene loaded behind a loading screen is readied (programs built) while the screen still shows
             engine.SetService<ISceneReadier>(renderer);
+            engine.Scenes.PrepareCode = true;
             var screen = new ScreenInfo { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
             engine.SetService(screen);
             RenderAssets.Register(engine, options.ContentRoot);

@@ -203,7 +203,17 @@ public class SceneLoadTests
         var load = w.Engine.Scenes.LoadAsync("Next");
         var progress = new List<float>();
         int frontFrames = front.Marks.Count;
-        while (!load.IsDone && progress.Count < 50) { w.Step(); progress.Add(load.Progress); }
+        SceneObject keptWhileWaiting = null;
+        while (!load.IsDone && progress.Count < 50)
+        {
+            w.Step();
+            progress.Add(load.Progress);
+            if (w.Engine.Scenes.Waiting is { IsStarted: true } && keptWhileWaiting == null)
+            {
+                keptWhileWaiting = w.Scene.CreateObject("Overlay");
+                w.Engine.Scenes.KeepAcrossLoads(keptWhileWaiting);
+            }
+        }
 
         Assert.True(load.IsDone);
         Assert.Null(load.Error);
@@ -216,6 +226,9 @@ public class SceneLoadTests
         // the scene shown went on through the readying, and was removed only when the new one showed
         Assert.Equal(progress.Count, front.Marks.Count - frontFrames - 1);
         Assert.Equal("removed", front.Marks[^1]);
+        // an object kept while the new scene waited comes along with the switch
+        Assert.False(keptWhileWaiting.IsDestroyed);
+        Assert.Same(w.Engine.ActiveScene, keptWhileWaiting.Scene);
         // the new scene began while readied, but its first frame finds the time its start left it
         var n = next();
         Assert.Equal(new[] { "begin" }, n.Marks);
@@ -245,6 +258,23 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void Compiling_the_code_while_a_load_reads_keeps_the_progress_moving_and_the_scene_is_shown()
+    {
+        var (w, _, next) = TwoScenes(new SlicedReadier(2));
+        using var _w = w;
+        w.Engine.Scenes.PrepareCode = true;
+        w.Engine.Scenes.ReadyBudgetMs = 1;
+        var load = w.Engine.Scenes.LoadAsync("Next");
+        var progress = new List<float>();
+        while (!load.IsDone && progress.Count < 100000) { w.Step(); progress.Add(load.Progress); }
+        Assert.Null(load.Error);
+        Assert.Equal("Next", w.Engine.ActiveScene.Name);
+        Assert.Equal(new[] { "begin" }, next().Marks);
+        Assert.All(progress.Zip(progress.Skip(1)), p => Assert.True(p.Second >= p.First, $"progress went {p.First} then {p.Second}"));
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Level == Log.Level.Error);
+    }
+
+    [Fact]
     public void A_load_asked_for_while_a_scene_is_readied_drops_it_and_gives_the_kept_objects_back()
     {
         var (w, front, next) = TwoScenes(new SlicedReadier(100));
@@ -256,6 +286,11 @@ public class SceneLoadTests
         w.Step(5);
         Assert.NotNull(w.Engine.Scenes.Waiting);
         Assert.Same(w.Engine.Scenes.Waiting, kept.Scene);
+        // one kept while the scene waits (an ad's overlay put up over the loading screen) stays where it is for now
+        var keptLater = w.Scene.CreateObject("KeptLater");
+        w.Engine.Scenes.KeepAcrossLoads(keptLater);
+        w.Step();
+        Assert.Same(w.Scene, keptLater.Scene);
 
         var other = w.Engine.Scenes.Load("Other");
         Assert.True(load.IsDone);
@@ -268,5 +303,6 @@ public class SceneLoadTests
         Assert.Equal("Other", w.Engine.ActiveScene.Name);
         Assert.False(kept.IsDestroyed);
         Assert.Same(w.Engine.ActiveScene, kept.Scene);
+        Assert.Same(w.Engine.ActiveScene, keptLater.Scene);
     }
 }

@@ -99,8 +99,10 @@ public class PrewarmTests
             e.Scenes.Register("Hall", BuildHall);
             e.Scenes.Register("Loading", s => s.CreateObject("Loader").AddComponent<HallLoader>());
             e.Scenes.AsyncReadFrames = 1;
-            // a piece of readying a frame, however quick the pieces are on this machine
+            // a piece of readying a frame, however quick the pieces are on this machine (the code is
+            // compiled as it runs: what is counted here is the drawing)
             e.Scenes.ReadyBudgetMs = 0;
+            e.Scenes.PrepareCode = false;
             e.Scenes.SceneLoaded += s => { if (s.Name == "Hall") builtWhenShown = renderer.ProgramsBuilt; };
             e.Scenes.LoadNow("Loading");
         });
