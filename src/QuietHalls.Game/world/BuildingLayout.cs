@@ -148,7 +148,11 @@ public class BuildingLayout : Component, IFloorSurface
             r.material = engine.Assets.Get<Material>(matName) ?? new Material(matName);
         }
         BuildColliders(cols);
+        // the renderer leaves out what these walls hide from the eye
+        Scene.GetService<BuildingSight>().Add(this);
     }
+
+    public override void onRemoved() => Scene?.GetService<BuildingSight>().Remove(this);
 
     void Face(Func<string, MeshBuilder> forMat, int ncol, int nrow, Vector3 a, Vector3 b, Vector3 normal, float height)
     {
