@@ -296,6 +296,7 @@ public sealed class SceneManager
         Active?.Unload(keep);
         Active = next;
         engine.Time.Accumulator = 0;
+        engine.Time.ShortNextFrame = true;
         SceneLoaded?.Invoke(next);
     }
 
