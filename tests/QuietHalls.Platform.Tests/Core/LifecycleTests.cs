@@ -229,12 +229,15 @@ public class SceneLoadTests
         // an object kept while the new scene waited comes along with the switch
         Assert.False(keptWhileWaiting.IsDestroyed);
         Assert.Same(w.Engine.ActiveScene, keptWhileWaiting.Scene);
-        // the new scene began while readied, but its first frame finds the time its start left it
+        // the new scene began while readied, but its first frame finds the time its start left it, and
+        // does not catch up on the long frame that showed it (one physics step at most)
         var n = next();
         Assert.Equal(new[] { "begin" }, n.Marks);
-        w.Step();
+        w.Step(dt: 0.1f);
         Assert.Equal(new[] { "begin", "frame" }, n.Marks);
-        Assert.Equal(n.BegunAt + 1 / 60.0, n.FirstFrameAt, 6);
+        Assert.Equal(n.BegunAt + w.Engine.Time.FixedDeltaTime, n.FirstFrameAt, 6);
+        w.Step(dt: 0.1f);
+        Assert.Equal(n.FirstFrameAt + 0.1, w.Engine.Time.Time, 6);
     }
 
     [Fact]
