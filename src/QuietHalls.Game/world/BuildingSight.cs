@@ -17,8 +17,8 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     public const float RayStepDegrees = 0.1f;
     /// <summary>Metres a box is widened by, so a face on the line between two cells belongs to both.</summary>
     const float Margin = 0.05f;
-    /// <summary>What a cell is to a line of sight.</summary>
-    const byte Wall = 0, Open = 1, Stairwell = 2, StairHall = 3;
+    /// <summary>What a cell is to a line of sight: walls and what lies outside stop it.</summary>
+    const byte Wall = 0, Open = 1, Stairwell = 2, StairHall = 3, Outside = 4;
 
     Scene scene;
     readonly List<BuildingLayout> layouts = new();
@@ -106,7 +106,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                     for (int c = 0; c < s.Columns; c++)
                         cells[b * s.Columns + c] = l.CellAt(c, s.Rows - 1 - b) switch
                         {
-                            '#' or '%' or ' ' => Wall, 'o' => Stairwell, 'S' => StairHall, _ => Open,
+                            '#' or '%' => Wall, ' ' => Outside, 'o' => Stairwell, 'S' => StairHall, _ => Open,
                         };
                 return cells;
             }).ToArray();
@@ -215,6 +215,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         foreach (var s in stacks)
         {
             // a piece's faces lie on its room's edges: narrowed a little, it stands on its room's cells alone
+            // (a lone face flat on a wall's side stands on none and merges as before)
             if (!Footprint(s, lo, hi, -Margin, out var c0, out var c1, out var b0, out var b1, out float y0, out float y1)) continue;
             int region = 0;
             for (int k = 0; k < s.Storeys.Count; k++)
@@ -273,6 +274,8 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
             if (!Within(s, k, y0, y1)) continue;
             judged = true;
             var seen = s.Seen[k];
+            // a wall cell seen counts too: a line grazing a room's wall can show its face without crossing
+            // the room's own cells
             for (int b = b0; b <= b1; b++)
                 for (int c = c0; c <= c1; c++)
                     if (seen[b * s.Columns + c]) return true;
@@ -313,7 +316,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                 for (int c = 0; c < s.Columns; c++)
                 {
                     int i = b * s.Columns + c;
-                    if (!seen[i] || cells[i] == Wall) continue;
+                    if (!seen[i] || cells[i] == Wall || cells[i] == Outside) continue;
                     for (int nb = Math.Max(0, b - 1); nb <= Math.Min(s.Rows - 1, b + 1); nb++)
                         for (int nc = Math.Max(0, c - 1); nc <= Math.Min(s.Columns - 1, c + 1); nc++)
                             grown[nb * s.Columns + nc] = true;
@@ -343,7 +346,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                 s.Seen[k][index] = true;
                 byte c = s.Cells[k][index];
                 // the eye's own cell never stops it (a camera set into a wall still looks out of it)
-                if (c == Wall) { if (!first) on &= ~(1u << k); continue; }
+                if (c == Wall || c == Outside) { if (!first) on &= ~(1u << k); continue; }
                 if (c == Stairwell && k > 0) { on |= 1u << (k - 1); s.Seen[k - 1][index] = true; }
                 if (c == StairHall && k + 1 < storeys) on |= 1u << (k + 1);
             }
