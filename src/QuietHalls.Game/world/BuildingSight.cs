@@ -17,8 +17,8 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     public const float RayStepDegrees = 0.1f;
     /// <summary>Metres a box is widened by, so a face on the line between two cells belongs to both.</summary>
     const float Margin = 0.05f;
-    /// <summary>What a cell is to a line of sight.</summary>
-    const byte Wall = 0, Open = 1, Stairwell = 2, StairHall = 3;
+    /// <summary>What a cell is to a line of sight: walls and what lies outside stop it.</summary>
+    const byte Wall = 0, Open = 1, Stairwell = 2, StairHall = 3, Outside = 4;
 
     Scene scene;
     readonly List<BuildingLayout> layouts = new();
@@ -34,6 +34,8 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         public int Columns, Rows;
         /// <summary>Per storey, per cell (rows from the near side): <see cref="Wall"/>, <see cref="Open"/>, ….</summary>
         public byte[][] Cells;
+        /// <summary>Per storey, per cell: the room it is in, numbered across all storeys of all stacks (0: a wall).</summary>
+        public int[][] Rooms;
         public bool[][] Seen, Grown;
         public (float bottom, float top)[] Heights;
         public bool Judges;
@@ -72,6 +74,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         stale = false;
         lastEye = new Vector3(float.NaN);
         stacks.Clear();
+        int roomsSoFar = 0;
         foreach (var l in layouts.Where(l => !l.SceneObject.IsDestroyed).OrderBy(l => l.SceneObject.Position.Y))
         {
             var o = l.SceneObject;
@@ -103,9 +106,24 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                     for (int c = 0; c < s.Columns; c++)
                         cells[b * s.Columns + c] = l.CellAt(c, s.Rows - 1 - b) switch
                         {
-                            '#' or '%' or ' ' => Wall, 'o' => Stairwell, 'S' => StairHall, _ => Open,
+                            '#' or '%' => Wall, ' ' => Outside, 'o' => Stairwell, 'S' => StairHall, _ => Open,
                         };
                 return cells;
+            }).ToArray();
+            s.Rooms = s.Storeys.Select(l =>
+            {
+                var rooms = l.Rooms();
+                var numbered = new int[n];
+                int most = 0;
+                for (int b = 0; b < s.Rows; b++)
+                    for (int c = 0; c < s.Columns; c++)
+                    {
+                        int room = rooms[s.Rows - 1 - b, c];
+                        most = Math.Max(most, room);
+                        numbered[b * s.Columns + c] = room == 0 ? 0 : roomsSoFar + room;
+                    }
+                roomsSoFar += most;
+                return numbered;
             }).ToArray();
             float baseY = s.Storeys[0].SceneObject.Position.Y;
             s.Heights = s.Storeys.Select(l =>
@@ -191,10 +209,37 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         return true;
     }
 
-    /// <summary>Whether any cell under the box is seen on a storey the box reaches into; judged false when the box lies off the plans.</summary>
-    static bool Seen(Stack s, Vector3 lo, Vector3 hi, out bool judged)
+    public int RegionOf(Vector3 lo, Vector3 hi)
     {
-        judged = false;
+        if (stale) Group();
+        foreach (var s in stacks)
+        {
+            // a piece's faces lie on its room's edges: narrowed a little, it stands on its room's cells alone
+            // (a lone face flat on a wall's side stands on none and merges as before)
+            if (!Footprint(s, lo, hi, -Margin, out var c0, out var c1, out var b0, out var b1, out float y0, out float y1)) continue;
+            int region = 0;
+            for (int k = 0; k < s.Storeys.Count; k++)
+            {
+                if (!Within(s, k, y0, y1)) continue;
+                var rooms = s.Rooms[k];
+                for (int b = b0; b <= b1; b++)
+                    for (int c = c0; c <= c1; c++)
+                    {
+                        // the walls round a room are no room's
+                        int room = rooms[b * s.Columns + c];
+                        if (room == 0) continue;
+                        if (region != 0 && room != region) return 0;
+                        region = room;
+                    }
+            }
+            if (region != 0) return region;
+        }
+        return 0;
+    }
+
+    /// <summary>The cells under a box (widened by a margin, or narrowed by a negative one) and its height, in a stack's frame; false when it reaches off the plan.</summary>
+    static bool Footprint(Stack s, Vector3 lo, Vector3 hi, float margin, out int c0, out int c1, out int b0, out int b1, out float y0, out float y1)
+    {
         // the box in the plan's own frame (its corners carried over, a box round them)
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         for (int i = 0; i < 8; i++)
@@ -202,17 +247,35 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
             var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), s.ToLocal);
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
         }
-        min -= new Vector3(Margin, 0, Margin); max += new Vector3(Margin, 0, Margin);
-        int c0 = (int)MathF.Floor(min.X / s.CellSize), c1 = (int)MathF.Floor(max.X / s.CellSize);
-        int b0 = (int)MathF.Floor(min.Z / s.CellSize), b1 = (int)MathF.Floor(max.Z / s.CellSize);
+        // never narrowed past its middle (a flat face stays where it is)
+        var mid = (min + max) / 2;
+        min = Vector3.Min(min - new Vector3(margin, 0, margin), mid); max = Vector3.Max(max + new Vector3(margin, 0, margin), mid);
+        c0 = (int)MathF.Floor(min.X / s.CellSize); c1 = (int)MathF.Floor(max.X / s.CellSize);
+        b0 = (int)MathF.Floor(min.Z / s.CellSize); b1 = (int)MathF.Floor(max.Z / s.CellSize);
+        y0 = min.Y; y1 = max.Y;
         // partly off the plan: something outside the walls, not for the plan to judge
-        if (c0 < 0 || b0 < 0 || c1 >= s.Columns || b1 >= s.Rows) return false;
+        return c0 >= 0 && b0 >= 0 && c1 < s.Columns && b1 < s.Rows;
+    }
+
+    /// <summary>Whether a height range reaches into a storey (a face on the line between two storeys belongs to the one it faces into).</summary>
+    static bool Within(Stack s, int storey, float y0, float y1)
+    {
+        var (bottom, top) = s.Heights[storey];
+        return y0 < top - 1e-3f && y1 > bottom + 1e-3f;
+    }
+
+    /// <summary>Whether any cell under the box is seen on a storey the box reaches into; judged false when the box lies off the plans.</summary>
+    static bool Seen(Stack s, Vector3 lo, Vector3 hi, out bool judged)
+    {
+        judged = false;
+        if (!Footprint(s, lo, hi, Margin, out var c0, out var c1, out var b0, out var b1, out float y0, out float y1)) return false;
         for (int k = 0; k < s.Storeys.Count; k++)
         {
-            var (bottom, top) = s.Heights[k];
-            if (!(min.Y < top - 1e-3f && max.Y > bottom + 1e-3f)) continue;
+            if (!Within(s, k, y0, y1)) continue;
             judged = true;
             var seen = s.Seen[k];
+            // a wall cell seen counts too: a line grazing a room's wall can show its face without crossing
+            // the room's own cells
             for (int b = b0; b <= b1; b++)
                 for (int c = c0; c <= c1; c++)
                     if (seen[b * s.Columns + c]) return true;
@@ -253,7 +316,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                 for (int c = 0; c < s.Columns; c++)
                 {
                     int i = b * s.Columns + c;
-                    if (!seen[i] || cells[i] == Wall) continue;
+                    if (!seen[i] || cells[i] == Wall || cells[i] == Outside) continue;
                     for (int nb = Math.Max(0, b - 1); nb <= Math.Min(s.Rows - 1, b + 1); nb++)
                         for (int nc = Math.Max(0, c - 1); nc <= Math.Min(s.Columns - 1, c + 1); nc++)
                             grown[nb * s.Columns + nc] = true;
@@ -283,7 +346,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                 s.Seen[k][index] = true;
                 byte c = s.Cells[k][index];
                 // the eye's own cell never stops it (a camera set into a wall still looks out of it)
-                if (c == Wall) { if (!first) on &= ~(1u << k); continue; }
+                if (c == Wall || c == Outside) { if (!first) on &= ~(1u << k); continue; }
                 if (c == Stairwell && k > 0) { on |= 1u << (k - 1); s.Seen[k - 1][index] = true; }
                 if (c == StairHall && k + 1 < storeys) on |= 1u << (k + 1);
             }

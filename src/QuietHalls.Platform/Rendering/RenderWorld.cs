@@ -35,6 +35,9 @@ public interface ISightOccluder
     void Look(Vector3 eye, Matrix4x4 viewProjection);
     /// <summary>Whether no part of the world box can be seen from the eye of the last <see cref="Look"/>; false whenever it cannot tell.</summary>
     bool Hides(Vector3 lo, Vector3 hi);
+    /// <summary>Which part of the world a box stands in wholly (a room): static pieces of different parts are
+    /// not merged, so each part's can be left out on its own. 0 when it cannot say, or the box spans parts.</summary>
+    int RegionOf(Vector3 lo, Vector3 hi) => 0;
 }
 
 /// <summary>A group of static renderers of one material and layer merged into one world-space mesh.</summary>
@@ -166,8 +169,8 @@ public sealed class RenderWorld : ISceneService
     void BuildBatches()
     {
         built = true;
-        var groups = new Dictionary<(Look, int, int, int, string), List<MeshRenderer>>();
-        var order = new List<(Look, int, int, int, string)>();
+        var groups = new Dictionary<(Look, int, int, int, int, string), List<MeshRenderer>>();
+        var order = new List<(Look, int, int, int, int, string)>();
         // lamps as they stand now: members lit by the same lamps merge together, so a batch's lights are
         // close to what each of its pixels needs (the per-frame choice below stays exact if lamps move)
         var lamps = new List<LightReach>();
@@ -182,7 +185,9 @@ public sealed class RenderWorld : ISceneService
             var (lo, hi) = WorldBox(r);
             lampKey.Clear();
             for (int i = 0; i < lamps.Count; i++) if (lamps[i].Touches(lo, hi)) lampKey.Append(i).Append(',');
-            var key = (Look.Of(r.material ?? DefaultMaterial), r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize), lampKey.ToString());
+            int region = 0;
+            foreach (var o in occluders) if ((region = o.RegionOf(lo, hi)) != 0) break;
+            var key = (Look.Of(r.material ?? DefaultMaterial), r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize), region, lampKey.ToString());
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
             list.Add(r);
         }

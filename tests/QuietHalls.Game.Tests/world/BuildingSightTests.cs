@@ -130,6 +130,29 @@ public class BuildingSightTests
         Assert.Equal(looks + 1, sight.Looks);
     }
 
+    [Fact]
+    public void Rooms_are_the_cells_joined_without_a_doorway()
+    {
+        using var world = new GameWorld();
+        var plan = Layout(world, Rooms, 0);
+        world.Start();
+        var rooms = plan.Rooms();
+        int A = rooms[2, 2], B = rooms[2, 6], C = rooms[5, 2];
+        Assert.Equal(3, new[] { A, B, C }.Distinct().Count());
+        Assert.DoesNotContain(0, new[] { A, B, C });
+        Assert.Equal(0, rooms[4, 2]);
+        // the doorway goes with one of the rooms it joins
+        Assert.Contains(rooms[2, 4], new[] { A, B });
+        // every cell of room B is B's, however far from where it was found
+        Assert.Equal(B, rooms[6, 9]);
+        // a box within one room is of that room; one over a wall between two rooms is of none
+        var sight = world.Scene.GetService<BuildingSight>();
+        int inA = sight.RegionOf(new Vector3(3, 0, 9), new Vector3(7, 3, 13));
+        Assert.NotEqual(0, inA);
+        Assert.Equal(inA, sight.RegionOf(new Vector3(4, 1, 10), new Vector3(5, 2, 11)));
+        Assert.Equal(0, sight.RegionOf(new Vector3(3, 0, 3), new Vector3(7, 3, 13)));
+    }
+
     static void Renderer(GameWorld world, string name, Vector3 at)
     {
         var o = world.Scene.CreateObject(name);
