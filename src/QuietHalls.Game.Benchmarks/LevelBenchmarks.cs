@@ -165,7 +165,7 @@ public static class LevelBenchmarks
             }
         }
         finally { renderer.SyncPasses = false; }
-        int draws = renderer.LastDrawCalls, triangles = renderer.LastTriangles;
+        int draws = renderer.LastDrawCalls, triangles = renderer.LastTriangles, hidden = renderer.LastFrame.HiddenCount;
         bool direct = renderer.LastDrawnDirect;
         var (lights, fragments) = renderer.MeasureLightLoad(scene, width, height, time);
         // the same frames with the world drawn smaller and stretched (the player's render scale)
@@ -180,7 +180,7 @@ public static class LevelBenchmarks
         // drawn straight onto the window, the film look is finished in the world pass and there is no post pass
         string postPass = direct ? "post in the world pass" : $"post {F(Median(post))}";
         string passes = GpuSync.Available ? $"world {F(Median(world))}, {postPass}, ui {F(Median(hud))} ms" : "passes not timed (no glFinish)";
-        context.Detail($"  {level} \"{view.Title}\": {F(Median(samples))} ms, processor {F(cpu)} ms ({passes}); {draws} draws, {triangles} triangles, " +
+        context.Detail($"  {level} \"{view.Title}\": {F(Median(samples))} ms, processor {F(cpu)} ms ({passes}); {draws} draws ({hidden} more hidden by walls), {triangles} triangles, " +
                        $"{F(lights)} lights and {F(fragments)} shaded fragments per pixel");
         context.Detail($"    render scale {string.Join("; ", scaled)}");
     }

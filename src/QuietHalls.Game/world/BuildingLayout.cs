@@ -57,6 +57,44 @@ public class BuildingLayout : Component, IFloorSurface
     /// <summary>A cell open to what is over it or under it: a floor with walls round it, or the stairwell.</summary>
     static bool IsRoom(char c) => IsFloor(c) || c == 'o';
 
+    /// <summary>
+    /// The rooms of the plan, numbered from 1 per cell (row, column as <see cref="CellAt"/>), 0 for walls and
+    /// nothing: the open cells that join without passing a doorway. A doorway belongs to the first room found
+    /// beside it and joins no two; the stairwell and stair hall are open like any floor.
+    /// </summary>
+    public int[,] Rooms()
+    {
+        int cols = Columns;
+        var room = new int[rows.Count, cols];
+        int next = 0;
+        var todo = new Stack<(int row, int col)>();
+        for (int row = 0; row < rows.Count; row++)
+            for (int col = 0; col < cols; col++)
+            {
+                char c = CellAt(col, row);
+                if (room[row, col] != 0 || !IsRoom(c) || c == 'd') continue;
+                room[row, col] = ++next;
+                todo.Push((row, col));
+                while (todo.Count > 0)
+                {
+                    var (r, k) = todo.Pop();
+                    foreach (var (nr, nk) in new[] { (r - 1, k), (r + 1, k), (r, k - 1), (r, k + 1) })
+                    {
+                        if (nr < 0 || nk < 0 || nr >= rows.Count || nk >= cols || room[nr, nk] != 0) continue;
+                        char n = CellAt(nk, nr);
+                        if (!IsRoom(n)) continue;
+                        room[nr, nk] = next;
+                        if (n != 'd') todo.Push((nr, nk));
+                    }
+                }
+            }
+        // a doorway with no room beside it (a plan of nothing but doorways): a room of its own
+        for (int row = 0; row < rows.Count; row++)
+            for (int col = 0; col < cols; col++)
+                if (room[row, col] == 0 && CellAt(col, row) == 'd') room[row, col] = ++next;
+        return room;
+    }
+
     /// <summary>Material of a floor cell.</summary>
     string FloorMaterial(char c) => c switch { 't' => tileFloor, 'w' or 'S' => woodFloor, 'k' => carpetFloor, _ => concreteFloor };
 
@@ -85,11 +123,13 @@ public class BuildingLayout : Component, IFloorSurface
     {
         if (built) return;
         built = true;
-        var meshes = new Dictionary<(string, int, int), MeshBuilder>();
-        int chunk = Math.Max(1, meshChunkCells), chunkCol = 0, chunkRow = 0;
+        // a piece never spans two rooms, so the rooms the eye cannot see are left out whole
+        var meshes = new Dictionary<(string, int, int, int), MeshBuilder>();
+        var rooms = Rooms();
+        int chunk = Math.Max(1, meshChunkCells), chunkCol = 0, chunkRow = 0, chunkRoom = 0;
         MeshBuilder For(string material)
         {
-            var key = (material, chunkCol, chunkRow);
+            var key = (material, chunkCol, chunkRow, chunkRoom);
             return meshes.TryGetValue(key, out var b) ? b : meshes[key] = new MeshBuilder();
         }
 
@@ -100,7 +140,7 @@ public class BuildingLayout : Component, IFloorSurface
             {
                 char c = CellAt(col, row);
                 if (!IsRoom(c)) continue;
-                chunkCol = col / chunk; chunkRow = row / chunk;
+                chunkCol = col / chunk; chunkRow = row / chunk; chunkRoom = rooms[row, col];
                 var p = CellCentre(col, row);
                 float x0 = p.X - s / 2, x1 = p.X + s / 2, z0 = p.Z - s / 2, z1 = p.Z + s / 2;
                 if (c != 'o')
@@ -138,17 +178,21 @@ public class BuildingLayout : Component, IFloorSurface
             }
 
         var engine = Engine;
-        foreach (var ((matName, cx, cz), mb) in meshes)
+        foreach (var ((matName, cx, cz, room), mb) in meshes)
         {
-            var o = Scene.CreateObject($"Mesh_{matName}_{cx}_{cz}", SceneObject);
+            var o = Scene.CreateObject($"Mesh_{matName}_{cx}_{cz}_{room}", SceneObject);
             o.Layer = matName == concreteFloor || matName == tileFloor || matName == woodFloor || matName == carpetFloor ? SceneObject.Layer : wallLayer;
             var r = o.AddComponent<MeshRenderer>();
             r.isStatic = true;
-            r.mesh = mb.ToMesh($"{SceneObject.Name}_{matName}_{cx}_{cz}");
+            r.mesh = mb.ToMesh($"{SceneObject.Name}_{matName}_{cx}_{cz}_{room}");
             r.material = engine.Assets.Get<Material>(matName) ?? new Material(matName);
         }
         BuildColliders(cols);
+        // the renderer leaves out what these walls hide from the eye
+        Scene.GetService<BuildingSight>().Add(this);
     }
+
+    public override void onRemoved() => Scene?.GetService<BuildingSight>().Remove(this);
 
     void Face(Func<string, MeshBuilder> forMat, int ncol, int nrow, Vector3 a, Vector3 b, Vector3 normal, float height)
     {

@@ -42,10 +42,15 @@ public sealed class GameTime
     /// <summary>While a loaded scene is readied behind the one shown, scaled time stands still as if paused
     /// (without touching <see cref="TimeScale"/>, which the new scene's start may have set).</summary>
     internal bool HoldScaled;
+    /// <summary>Set when a scene readied behind the one shown is switched to: the frame that switched it
+    /// finished its readying and drew its first picture, time the new scene should not spend catching up
+    /// (several physics steps at once), so the next frame counts as one step at most.</summary>
+    internal bool ShortNextFrame;
 
     internal void BeginFrame(float realDelta)
     {
-        realDelta = Math.Clamp(realDelta, 0f, MaxFrameTime);
+        realDelta = Math.Clamp(realDelta, 0f, ShortNextFrame ? FixedDeltaTime : MaxFrameTime);
+        ShortNextFrame = false;
         UnscaledDeltaTime = realDelta;
         bool runs = timeScale > 0 && !HoldScaled;
         frameDelta = runs ? realDelta * timeScale : 0f;

@@ -84,7 +84,17 @@ public sealed class Scene
     /// <summary>Called by the loader once every object is in place: all creations, then all starts.</summary>
     internal void Start()
     {
-        if (started) return;
+        foreach (var _ in StartSteps()) { }
+    }
+
+    /// <summary>
+    /// <see cref="Start"/> in steps, for a scene started behind the one shown: each component's creation
+    /// and each one's work at load is a step; the starts of all come between them in one. Nothing else of
+    /// the scene runs between the steps.
+    /// </summary>
+    internal IEnumerable<bool> StartSteps()
+    {
+        if (started) yield break;
         started = true;
         var toCreate = new List<Component>();
         foreach (var r in RootList.ToArray())
@@ -98,23 +108,23 @@ public sealed class Scene
             if (c.LifeState != Component.State.Pending) continue;
             if (!c.SceneObject.ActiveInHierarchy || c.SceneObject.DestroyRequested) { c.LifeState = Component.State.Detached; continue; }
             Create(c);
+            yield return true;
         }
         foreach (var c in toCreate) if (c.LifeState == Component.State.Pending) c.LifeState = Component.State.Detached;
         MergePendingLive();
         RunPendingBegins();
-        PrepareAtLoad();
-    }
-
-    /// <summary>Lets every component that asks for it, switched on or not, do its slow first-use work now, while the scene loads.</summary>
-    void PrepareAtLoad()
-    {
+        yield return true;
+        // every component that asks for it, switched on or not, does its slow first-use work now, while the scene loads
         var prepare = new List<IPrepareAtLoad>();
         foreach (var r in RootList.ToArray())
             foreach (var o in r.SelfAndDescendants())
                 foreach (var c in o.components)
                     if (c is IPrepareAtLoad p && !o.DestroyRequested) prepare.Add(p);
         foreach (var p in prepare)
+        {
             try { p.PrepareAtLoad(this); } catch (Exception e) { Engine.Log.Exception(e, $"preparing {p} at load"); }
+            yield return true;
+        }
     }
 
     public bool IsStarted => started;

@@ -64,6 +64,10 @@ public sealed class SceneManager
     // an asynchronous load's scene, started and being readied while the current one is still shown
     Scene waiting;
     SceneLoad waitingLoad;
+    // the waiting scene's start, a step at a time
+    IEnumerator<bool> starting;
+    bool started;
+    int startSteps;
 
     public Scene Active { get; private set; }
     /// <summary>Frames an asynchronous load takes to read (at least 1); the progress value moves along them.</summary>
@@ -177,22 +181,33 @@ public sealed class SceneManager
             Switch(built);
             return;
         }
-        // started at the end of the next frame (building and starting a level are each a good part of a
-        // second: the bar moves between them), then readied and shown
+        // started over the next frames, then readied and shown (building and starting a level each take a
+        // good part of a second: the bar moves between them, and between the pieces of the start)
         waiting = built;
         waitingLoad = load;
+        starting = null; started = false; startSteps = 0;
         engine.Time.HoldScaled = true;
     }
 
     /// <summary>A step of the waiting scene: its start, then slices of readying; it is shown when the readier is done.</summary>
     void ReadyWaiting()
     {
-        if (!waiting.IsStarted)
+        if (starting == null)
         {
             // as a switch would start it, with the kept objects already in it
             CarryKept(Active, waiting);
-            waiting.Start();
-            waitingLoad.Progress = 0.9f * ReadShare;
+            starting = waiting.StartSteps().GetEnumerator();
+        }
+        if (!started)
+        {
+            // its creations and work at load a slice a frame, as many as the budget holds
+            long from = System.Diagnostics.Stopwatch.GetTimestamp();
+            do started = !starting.MoveNext();
+            while (!started && System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds < ReadyBudgetMs);
+            startSteps++;
+            // the share of the bar that starting takes moves on a little with each slice (how many there
+            // will be is not known beforehand)
+            waitingLoad.Progress = 0.9f * ReadShare * (0.8f + 0.2f * (started ? 1f : 1f - 1f / (1f + startSteps * 0.1f)));
             return;
         }
         var load = waitingLoad;
@@ -206,7 +221,7 @@ public sealed class SceneManager
         if (!(done < 1f))
         {
             var next = waiting;
-            waiting = null; waitingLoad = null;
+            waiting = null; waitingLoad = null; starting = null;
             engine.Time.HoldScaled = false;
             load.Progress = 1f;
             load.IsDone = true;
@@ -234,7 +249,8 @@ public sealed class SceneManager
         var load = waitingLoad;
         waiting = null; waitingLoad = null;
         engine.Time.HoldScaled = false;
-        if (Active != null && scene.IsStarted) CarryKept(scene, Active);
+        if (Active != null && starting != null) CarryKept(scene, Active);
+        starting = null;
         scene.Unload(null);
         load.Error = $"Scene '{load.Name}' was not loaded: {why}";
         load.IsDone = true;
@@ -275,9 +291,12 @@ public sealed class SceneManager
     /// <summary>Makes a scene started while the one before was still shown the active one.</summary>
     void Show(Scene next)
     {
+        // what was marked to keep while it waited (an ad's overlay) comes along as well
+        CarryKept(Active, next);
         Active?.Unload(keep);
         Active = next;
         engine.Time.Accumulator = 0;
+        engine.Time.ShortNextFrame = true;
         SceneLoaded?.Invoke(next);
     }
 

@@ -19,8 +19,25 @@ public sealed class FrameList
     /// <summary>The overlay layer (the project's overlayLayer): drawn after the world with no depth against it, farthest first.</summary>
     public readonly List<DrawItem> Overlay = new();
     public readonly List<Light> Lights = new();
-    public int CulledCount;
-    public void Clear() { Opaque.Clear(); Transparent.Clear(); Overlay.Clear(); Lights.Clear(); CulledCount = 0; }
+    /// <summary>Draws left out: outside the view, or (of those) behind walls an <see cref="ISightOccluder"/> knows.</summary>
+    public int CulledCount, HiddenCount;
+    public void Clear() { Opaque.Clear(); Transparent.Clear(); Overlay.Clear(); Lights.Clear(); CulledCount = 0; HiddenCount = 0; }
+}
+
+/// <summary>
+/// Something that knows what its walls hide from an eye, such as a building's floor plan: the renderer leaves
+/// out what it hides, so the rooms behind a corridor's walls cost no draws and no depth tests.
+/// </summary>
+public interface ISightOccluder
+{
+    /// <summary>Told once a frame, before any <see cref="Hides"/>, where the eye stands and what its view takes in
+    /// (a row-vector view-projection, the camera's own).</summary>
+    void Look(Vector3 eye, Matrix4x4 viewProjection);
+    /// <summary>Whether no part of the world box can be seen from the eye of the last <see cref="Look"/>; false whenever it cannot tell.</summary>
+    bool Hides(Vector3 lo, Vector3 hi);
+    /// <summary>Which part of the world a box stands in wholly (a room): static pieces of different parts are
+    /// not merged, so each part's can be left out on its own. 0 when it cannot say, or the box spans parts.</summary>
+    int RegionOf(Vector3 lo, Vector3 hi) => 0;
 }
 
 /// <summary>A group of static renderers of one material and layer merged into one world-space mesh.</summary>
@@ -73,6 +90,25 @@ public sealed class RenderWorld : ISceneService
     internal void Untrack(MeshRenderer r) => renderers.Remove(r);
     internal void Track(Light l) => lights.Add(l);
     internal void Untrack(Light l) => lights.Remove(l);
+
+    readonly List<ISightOccluder> occluders = new();
+    /// <summary>Adds something whose walls hide draws from the eye (once; a second add is ignored).</summary>
+    public void AddOccluder(ISightOccluder o) { if (o != null && !occluders.Contains(o)) occluders.Add(o); }
+    public void RemoveOccluder(ISightOccluder o) => occluders.Remove(o);
+
+    bool Hidden(Vector3 lo, Vector3 hi)
+    {
+        foreach (var o in occluders) if (o.Hides(lo, hi)) return true;
+        return false;
+    }
+
+    /// <summary>A merged piece is hidden when each of its members is.</summary>
+    bool Hidden(StaticBatch b)
+    {
+        if (occluders.Count == 0) return false;
+        foreach (var (lo, hi) in b.MemberBounds) if (!Hidden(lo, hi)) return false;
+        return true;
+    }
 
     /// <summary>An insertion-ordered set with O(1) add and remove (removal swaps in the last item).</summary>
     sealed class TrackedSet<T> where T : class
@@ -133,8 +169,8 @@ public sealed class RenderWorld : ISceneService
     void BuildBatches()
     {
         built = true;
-        var groups = new Dictionary<(Look, int, int, int, string), List<MeshRenderer>>();
-        var order = new List<(Look, int, int, int, string)>();
+        var groups = new Dictionary<(Look, int, int, int, int, string), List<MeshRenderer>>();
+        var order = new List<(Look, int, int, int, int, string)>();
         // lamps as they stand now: members lit by the same lamps merge together, so a batch's lights are
         // close to what each of its pixels needs (the per-frame choice below stays exact if lamps move)
         var lamps = new List<LightReach>();
@@ -149,7 +185,9 @@ public sealed class RenderWorld : ISceneService
             var (lo, hi) = WorldBox(r);
             lampKey.Clear();
             for (int i = 0; i < lamps.Count; i++) if (lamps[i].Touches(lo, hi)) lampKey.Append(i).Append(',');
-            var key = (Look.Of(r.material ?? DefaultMaterial), r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize), lampKey.ToString());
+            int region = 0;
+            foreach (var o in occluders) if ((region = o.RegionOf(lo, hi)) != 0) break;
+            var key = (Look.Of(r.material ?? DefaultMaterial), r.SceneObject.Layer, (int)MathF.Floor(at.X / BatchCellSize), (int)MathF.Floor(at.Z / BatchCellSize), region, lampKey.ToString());
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
             list.Add(r);
         }
@@ -319,8 +357,10 @@ public sealed class RenderWorld : ISceneService
         if (scene == null || camera == null) return;
         Prepare();
         var view = CameraSystem.View(camera);
-        var planes = FrustumPlanes(view * CameraSystem.Projection(camera, aspect), planeBuffer);
+        var viewProj = view * CameraSystem.Projection(camera, aspect);
+        var planes = FrustumPlanes(viewProj, planeBuffer);
         var camPos = camera.SceneObject.Position;
+        foreach (var o in occluders) o.Look(camPos, viewProj);
         // the overlay layer (a sheet held before the eye) draws over what stands in front of it
         int overlay = scene.Engine.LayerNames.Overlay;
         bool drawsOverlay = overlay >= 0 && camera.Draws(overlay);
@@ -331,6 +371,7 @@ public sealed class RenderWorld : ISceneService
         {
             if (!camera.Draws(b.Layer)) continue;
             if (!SphereInFrustum(planes, b.Centre, b.Radius)) { list.CulledCount++; continue; }
+            if (b.Layer != overlay && Hidden(b)) { list.CulledCount++; list.HiddenCount++; continue; }
             // nearest point of the piece's bounds, so the piece the camera stands in draws first
             float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
             var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = LightReach.Mask(reach, b) };
@@ -350,9 +391,10 @@ public sealed class RenderWorld : ISceneService
             var s = r.SceneObject.LossyScale;
             float wr = rad * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!onOverlay && !SphereInFrustum(planes, wc, wr)) { list.CulledCount++; continue; }
+            var ext = new Vector3(wr);
+            if (!onOverlay && occluders.Count > 0 && Hidden(wc - ext, wc + ext)) { list.CulledCount++; list.HiddenCount++; continue; }
             float depth = MathF.Max(0, Vector3.Distance(wc, camPos) - wr);
             var mat = r.material ?? DefaultMaterial;
-            var ext = new Vector3(wr);
             var item = new DrawItem(r.mesh, mat, model, layer, depth) { LightMask = LightReach.Mask(reach, wc - ext, wc + ext) };
             if (onOverlay) list.Overlay.Add(item);
             else if (mat.alpha < 1f) list.Transparent.Add(item);

@@ -31,12 +31,36 @@ public class BuildingLayoutTests
     [Fact]
     public void Pieces_hold_every_surface_and_each_stays_within_its_square_of_cells()
     {
+        // a world each, so each plan is the only one where it stands
         using var world = new GameWorld();
-        world.Start();
+        using var other = new GameWorld();
+        world.Start(); other.Start();
         var whole = Build(world, 1000);
-        var pieces = Build(world, 3);
-        // one mesh per material when the square covers the whole map
-        Assert.Equal(whole.Count, whole.Select(r => r.material.Name).Distinct().Count());
+        var pieces = Build(other, 3);
+        // one mesh per material and room when the square covers the whole map (the rooms: the two joined
+        // by the doorway, each of its own)
+        var rooms = whole[0].SceneObject.Parent.GetComponent<BuildingLayout>().Rooms();
+        Assert.NotEqual(rooms[2, 2], rooms[2, 7]);
+        Assert.Equal(whole.Count, whole.Select(r => (r.material.Name, Room: r.SceneObject.Name.Split('_')[^1])).Distinct().Count());
+        Assert.True(whole.Count > whole.Select(r => r.material.Name).Distinct().Count());
+        // each piece keeps to one room: every face of it lies on an edge of that room's cells (the cell it
+        // faces or the one behind it; a doorway's lintel faces the room beyond)
+        var plan = whole[0].SceneObject.Parent.GetComponent<BuildingLayout>();
+        int RoomAt(Vector3 p) => rooms[plan.rows.Count - 1 - (int)MathF.Floor(p.Z / plan.cellSize), (int)MathF.Floor(p.X / plan.cellSize)];
+        foreach (var r in whole.Concat(pieces))
+        {
+            var m = r.mesh;
+            HashSet<int> common = null;
+            for (int t = 0; t < m.Triangles.Length; t += 3)
+            {
+                var centre = (m.Vertices[m.Triangles[t]] + m.Vertices[m.Triangles[t + 1]] + m.Vertices[m.Triangles[t + 2]]) / 3;
+                var n = m.Normals[m.Triangles[t]] * 0.01f;
+                var edge = new HashSet<int> { RoomAt(centre + n), RoomAt(centre - n) };
+                edge.Remove(0);
+                if (common == null) common = edge; else common.IntersectWith(edge);
+            }
+            Assert.True(common is { Count: 1 }, $"{r.SceneObject.Name} keeps to rooms {string.Join(",", common ?? new())}");
+        }
         Assert.True(pieces.Count > whole.Count);
 
         // the same triangles per material, only shared out

@@ -203,7 +203,17 @@ public class SceneLoadTests
         var load = w.Engine.Scenes.LoadAsync("Next");
         var progress = new List<float>();
         int frontFrames = front.Marks.Count;
-        while (!load.IsDone && progress.Count < 50) { w.Step(); progress.Add(load.Progress); }
+        SceneObject keptWhileWaiting = null;
+        while (!load.IsDone && progress.Count < 50)
+        {
+            w.Step();
+            progress.Add(load.Progress);
+            if (w.Engine.Scenes.Waiting is { IsStarted: true } && keptWhileWaiting == null)
+            {
+                keptWhileWaiting = w.Scene.CreateObject("Overlay");
+                w.Engine.Scenes.KeepAcrossLoads(keptWhileWaiting);
+            }
+        }
 
         Assert.True(load.IsDone);
         Assert.Null(load.Error);
@@ -216,12 +226,18 @@ public class SceneLoadTests
         // the scene shown went on through the readying, and was removed only when the new one showed
         Assert.Equal(progress.Count, front.Marks.Count - frontFrames - 1);
         Assert.Equal("removed", front.Marks[^1]);
-        // the new scene began while readied, but its first frame finds the time its start left it
+        // an object kept while the new scene waited comes along with the switch
+        Assert.False(keptWhileWaiting.IsDestroyed);
+        Assert.Same(w.Engine.ActiveScene, keptWhileWaiting.Scene);
+        // the new scene began while readied, but its first frame finds the time its start left it, and
+        // does not catch up on the long frame that showed it (one physics step at most)
         var n = next();
         Assert.Equal(new[] { "begin" }, n.Marks);
-        w.Step();
+        w.Step(dt: 0.1f);
         Assert.Equal(new[] { "begin", "frame" }, n.Marks);
-        Assert.Equal(n.BegunAt + 1 / 60.0, n.FirstFrameAt, 6);
+        Assert.Equal(n.BegunAt + w.Engine.Time.FixedDeltaTime, n.FirstFrameAt, 6);
+        w.Step(dt: 0.1f);
+        Assert.Equal(n.FirstFrameAt + 0.1, w.Engine.Time.Time, 6);
     }
 
     [Fact]
@@ -273,6 +289,11 @@ public class SceneLoadTests
         w.Step(5);
         Assert.NotNull(w.Engine.Scenes.Waiting);
         Assert.Same(w.Engine.Scenes.Waiting, kept.Scene);
+        // one kept while the scene waits (an ad's overlay put up over the loading screen) stays where it is for now
+        var keptLater = w.Scene.CreateObject("KeptLater");
+        w.Engine.Scenes.KeepAcrossLoads(keptLater);
+        w.Step();
+        Assert.Same(w.Scene, keptLater.Scene);
 
         var other = w.Engine.Scenes.Load("Other");
         Assert.True(load.IsDone);
@@ -285,5 +306,6 @@ public class SceneLoadTests
         Assert.Equal("Other", w.Engine.ActiveScene.Name);
         Assert.False(kept.IsDestroyed);
         Assert.Same(w.Engine.ActiveScene, kept.Scene);
+        Assert.Same(w.Engine.ActiveScene, keptLater.Scene);
     }
 }

@@ -89,7 +89,7 @@ public class PrewarmTests
     {
         HallWalker.Built.Clear();
         HallLoader.Seen.Clear();
-        var options = new HostOptions { Frames = 150, Width = 320, Height = 180 };
+        var options = new HostOptions { Frames = 320, Width = 320, Height = 180 };
         using var engine = new Engine(new Log { Echo = false });
         int builtWhenShown = -1;
         SceneRenderer renderer = null;
@@ -99,7 +99,7 @@ public class PrewarmTests
             e.Scenes.Register("Hall", BuildHall);
             e.Scenes.Register("Loading", s => s.CreateObject("Loader").AddComponent<HallLoader>());
             e.Scenes.AsyncReadFrames = 1;
-            // a piece of readying a frame, however quick the pieces are on this machine (the code is
+            // a piece of starting and of readying a frame, however quick the pieces are on this machine (the code is
             // compiled as it runs: what is counted here is the drawing)
             e.Scenes.ReadyBudgetMs = 0;
             e.Scenes.PrepareCode = false;

@@ -1,0 +1,165 @@
+using System.Numerics;
+using QuietHalls.Game;
+using QuietHalls.Platform;
+
+namespace QuietHalls.Game.Tests;
+
+/// <summary>
+/// What the walls hide from an eye. The plan: room A (top left) opens by a doorway onto the big room B
+/// (right); room C (bottom left) is walled off from both. Cell (col, row) has its centre at x = 2col+1,
+/// z = 15-2row.
+/// </summary>
+public class BuildingSightTests
+{
+    static readonly List<string> Rooms = new()
+    {
+        "###########",
+        "#...#.....#",
+        "#...d.....#",
+        "#...#.....#",
+        "#####.....#",
+        "#...#.....#",
+        "#...#.....#",
+        "###########",
+    };
+
+    // a two-storey house: a hall at the foot of a stair, the stair's well up to a landing
+    static readonly List<string> Ground = new() { "#####", "#...#", "##S##", "##S##", "##S##", "#...#", "#####" };
+    static readonly List<string> Upper = new() { "#####", "#...#", "##o##", "##o##", "##o##", "#####", "#####" };
+    const float Storey = 3.2f;
+
+    static BuildingLayout Layout(GameWorld world, List<string> rows, float y)
+    {
+        var o = world.Scene.CreateObject("Plan" + y);
+        o.SetActive(false);
+        o.Position = new Vector3(0, y, 0);
+        var b = o.AddComponent<BuildingLayout>();
+        b.rows = rows;
+        o.SetActive(true);
+        return b;
+    }
+
+    static Camera Eye(GameWorld world, Vector3 at, float yaw, float pitch = 0)
+    {
+        var o = world.Scene.CreateObject("Eye");
+        o.Position = at;
+        o.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+        var cam = o.AddComponent<Camera>();
+        cam.farClip = 100;
+        return cam;
+    }
+
+    static bool Hidden(GameWorld world, Camera eye, Vector3 at)
+    {
+        var sight = world.Scene.GetService<BuildingSight>();
+        sight.Look(eye.SceneObject.Position, CameraSystem.View(eye) * CameraSystem.Projection(eye, 16f / 9f));
+        return sight.Hides(at - new Vector3(0.25f), at + new Vector3(0.25f));
+    }
+
+    public static TheoryData<string, Vector3, float, float, Vector3, bool> OneStoreyCases => new()
+    {
+        // name, eye, yaw, pitch, box, hidden
+        { "the eye's own room", new(5, 1.6f, 11), 90, 0, new(7, 1, 13), false },
+        { "through the doorway, straight on", new(5, 1.6f, 11), 90, 0, new(15, 1, 11), false },
+        { "the big room's far corner, out of the doorway's line", new(5, 1.6f, 11), 90, 0, new(19, 1, 3), true },
+        { "the room behind the wall", new(5, 1.6f, 11), 180, 0, new(5, 1, 4), true },
+        { "looking straight down, the room behind the wall", new(5, 1.6f, 11), 0, 89, new(5, 1, 4), true },
+        { "from the walled-off room, the rooms beyond", new(5, 1.6f, 4), 0, 0, new(5, 1, 11), true },
+        { "from the walled-off room, the big room", new(5, 1.6f, 4), 90, 0, new(15, 1, 5), true },
+        { "an eye set into a wall looks out of it", new(9, 1.6f, 7), 90, 0, new(13, 1, 7), false },
+        { "a box reaching off the plan", new(5, 1.6f, 4), 0, 0, new(-0.1f, 1, 11), false },
+        { "an eye outside the building", new(-5, 1.6f, 11), 90, 0, new(5, 1, 4), false },
+        { "an eye over the roof", new(5, 9, 11), 90, 40, new(5, 1, 4), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneStoreyCases))]
+    public void Walls_hide_what_no_line_from_the_eye_reaches(string name, Vector3 eye, float yaw, float pitch, Vector3 box, bool hidden)
+    {
+        using var world = new GameWorld();
+        Layout(world, Rooms, 0);
+        var cam = Eye(world, eye, yaw, pitch);
+        world.Start();
+        Assert.True(Hidden(world, cam, box) == hidden, name);
+    }
+
+    public static TheoryData<string, Vector3, float, float, Vector3, bool> TwoStoreyCases => new()
+    {
+        { "from the landing, down the well to the hall", new(5, Storey + 1.6f, 11), 180, 30, new(5, 1, 3), false },
+        { "from the landing looking away from the well, the hall below", new(5, Storey + 1.6f, 11), 0, 0, new(5, 1, 3), true },
+        { "from the hall, up the stair to the landing", new(5, 1.6f, 3), 0, -20, new(5, Storey + 1, 11), false },
+        { "from the hall facing away from the stair, the landing", new(5, 1.6f, 3), 180, 0, new(5, Storey + 1, 11), true },
+        { "the stair itself, spanning both storeys", new(5, Storey + 1.6f, 11), 180, 30, new(5, Storey, 7), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoStoreyCases))]
+    public void Storeys_see_each_other_through_the_stairwell_only(string name, Vector3 eye, float yaw, float pitch, Vector3 box, bool hidden)
+    {
+        using var world = new GameWorld();
+        Layout(world, Ground, 0);
+        Layout(world, Upper, Storey);
+        var cam = Eye(world, eye, yaw, pitch);
+        world.Start();
+        Assert.True(Hidden(world, cam, box) == hidden, name);
+    }
+
+    [Fact]
+    public void The_frame_leaves_out_what_the_walls_hide_and_works_a_still_view_out_once()
+    {
+        using var world = new GameWorld();
+        Layout(world, Rooms, 0);
+        // from room A's far corner towards the doorway: room C lies in view, behind the wall
+        var cam = Eye(world, new Vector3(3, 1.6f, 13), 135);
+        Renderer(world, "ThroughTheDoor", new Vector3(15, 1, 9));
+        Renderer(world, "BehindTheWall", new Vector3(5, 1, 5));
+        world.Start();
+        var renderWorld = world.Scene.GetService<RenderWorld>();
+        var list = new FrameList();
+        renderWorld.Collect(cam, 16f / 9f, list);
+        var names = list.Opaque.Select(d => d.Mesh.Name).ToList();
+        Assert.Contains("ThroughTheDoor", names);
+        Assert.DoesNotContain("BehindTheWall", names);
+        Assert.True(list.HiddenCount >= 1);
+        var sight = world.Scene.GetService<BuildingSight>();
+        int looks = sight.Looks;
+        renderWorld.Collect(cam, 16f / 9f, list);
+        Assert.Equal(looks, sight.Looks);
+        cam.SceneObject.Position += new Vector3(0.5f, 0, 0);
+        renderWorld.Collect(cam, 16f / 9f, list);
+        Assert.Equal(looks + 1, sight.Looks);
+    }
+
+    [Fact]
+    public void Rooms_are_the_cells_joined_without_a_doorway()
+    {
+        using var world = new GameWorld();
+        var plan = Layout(world, Rooms, 0);
+        world.Start();
+        var rooms = plan.Rooms();
+        int A = rooms[2, 2], B = rooms[2, 6], C = rooms[5, 2];
+        Assert.Equal(3, new[] { A, B, C }.Distinct().Count());
+        Assert.DoesNotContain(0, new[] { A, B, C });
+        Assert.Equal(0, rooms[4, 2]);
+        // the doorway goes with one of the rooms it joins
+        Assert.Contains(rooms[2, 4], new[] { A, B });
+        // every cell of room B is B's, however far from where it was found
+        Assert.Equal(B, rooms[6, 9]);
+        // a box within one room is of that room; one over a wall between two rooms is of none
+        var sight = world.Scene.GetService<BuildingSight>();
+        int inA = sight.RegionOf(new Vector3(3, 0, 9), new Vector3(7, 3, 13));
+        Assert.NotEqual(0, inA);
+        Assert.Equal(inA, sight.RegionOf(new Vector3(4, 1, 10), new Vector3(5, 2, 11)));
+        Assert.Equal(0, sight.RegionOf(new Vector3(3, 0, 3), new Vector3(7, 3, 13)));
+    }
+
+    static void Renderer(GameWorld world, string name, Vector3 at)
+    {
+        var o = world.Scene.CreateObject(name);
+        o.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = MeshGen.Cube();
+        r.mesh.Name = name;
+        r.material = new Material(name);
+    }
+}
