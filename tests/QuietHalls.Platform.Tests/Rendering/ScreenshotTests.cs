@@ -63,7 +63,7 @@ public class ScreenshotTests
         // the post pass rounds the world to 8 bits once more, which the lift opens up in the dark: a few steps
         // here and there, and more only at a stray edge pixel
         Assert.True(direct.DifferenceTo(viaPost) < 0.002, $"the two ways differ by {direct.DifferenceTo(viaPost):F4}");
-        int far = direct.Pixels.Zip(viaPost.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 4 ? 1 : 0).Sum();
+        int far = direct.PixelsFartherThan(viaPost, 4);
         Assert.True(far < direct.Pixels.Length / 10000, $"{far} pixels differ by more than four steps");
     }
 
@@ -94,7 +94,7 @@ public class ScreenshotTests
         Assert.True(wasDirect, "a security camera's view at full scale should be finished on the window");
         Assert.True(direct.Spread() > 0.02, "the monitor view drawn straight onto the window looks blank");
         Assert.True(direct.DifferenceTo(viaPost) < 0.002, $"the two ways differ by {direct.DifferenceTo(viaPost):F4}");
-        int far = direct.Pixels.Zip(viaPost.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 4 ? 1 : 0).Sum();
+        int far = direct.PixelsFartherThan(viaPost, 4);
         Assert.True(far < direct.Pixels.Length / 10000, $"{far} pixels differ by more than four steps");
     }
 
@@ -307,7 +307,7 @@ public class ScreenshotTests
         var single = WindowShots.Run("tinted_boxes_one_by_one", s => TintedBoxes(s, isStatic: false), frames: 5);
         Assert.True(single.Spread() > 0.04, "the boxes do not show");
         // the tints go through 8-bit vertex colours: a step here and there, no more
-        int far = merged.Pixels.Zip(single.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2 ? 1 : 0).Sum();
+        int far = merged.PixelsFartherThan(single, 2);
         Assert.True(far < merged.Pixels.Length / 10000, $"{far} pixels differ by more than two steps ({merged.DifferenceTo(single):F4} on average)");
     }
 

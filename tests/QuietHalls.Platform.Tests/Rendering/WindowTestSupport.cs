@@ -38,6 +38,10 @@ public static class WindowShots
         }
         /// <summary>Mean absolute difference of two frames of one size, 0..1.</summary>
         public double DifferenceTo(Shot o) => Pixels.Zip(o.Pixels, (a, b) => (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)) / (3 * 255.0)).Average();
+
+        /// <summary>How many pixels differ from the other shot's by more than this many 8-bit steps in any channel.</summary>
+        public int PixelsFartherThan(Shot o, int steps) =>
+            Pixels.Zip(o.Pixels, (a, b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > steps ? 1 : 0).Sum();
     }
 
     public static string OutputFolder
