@@ -60,8 +60,15 @@ public class ScreenshotTests
             r.AlwaysThroughView = true;
         });
         Assert.True(direct.Spread() > 0.04, "the frame drawn straight onto the window looks blank");
-        // the post pass rounds the world to 8 bits once more, which the lift opens up in the dark: a few steps
-        // here and there, and more only at a stray edge pixel
+        // the lift opens up the post pass's extra rounding in the dark
+        AssertSameFrame(direct, viaPost);
+    }
+
+    /// <summary>A frame drawn straight onto the window against the same frame through the view and post pass:
+    /// the post pass rounds the world to 8 bits once more, so a few steps here and there, and more only at
+    /// a stray edge pixel.</summary>
+    static void AssertSameFrame(Shot direct, Shot viaPost)
+    {
         Assert.True(direct.DifferenceTo(viaPost) < 0.002, $"the two ways differ by {direct.DifferenceTo(viaPost):F4}");
         int far = direct.PixelsFartherThan(viaPost, 4);
         Assert.True(far < direct.Pixels.Length / 10000, $"{far} pixels differ by more than four steps");
@@ -93,9 +100,7 @@ public class ScreenshotTests
         var (viaPost, _) = Draw("monitor_through_post", throughView: true);
         Assert.True(wasDirect, "a security camera's view at full scale should be finished on the window");
         Assert.True(direct.Spread() > 0.02, "the monitor view drawn straight onto the window looks blank");
-        Assert.True(direct.DifferenceTo(viaPost) < 0.002, $"the two ways differ by {direct.DifferenceTo(viaPost):F4}");
-        int far = direct.PixelsFartherThan(viaPost, 4);
-        Assert.True(far < direct.Pixels.Length / 10000, $"{far} pixels differ by more than four steps");
+        AssertSameFrame(direct, viaPost);
     }
 
     [WindowFact]
