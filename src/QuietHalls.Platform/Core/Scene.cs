@@ -81,7 +81,7 @@ public sealed class Scene
         if (started) RunCreation(root, immediateCreate: true);
     }
 
-    internal void AddRoot(SceneObject o) { if (!RootList.Contains(o)) RootList.Add(o); }
+    internal void AddRoot(SceneObject o) { if (!RootList.Contains(o)) { RootList.Add(o); StructureVersion++; } }
     internal void RemoveRoot(SceneObject o) => RootList.Remove(o);
 
     /// <summary>Called by the loader once every object is in place: all creations, then all starts.</summary>
@@ -162,14 +162,26 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Goes up whenever something may newly take part in the scene: a component added, an object switched on
+    /// or off, moved in the tree or brought in from another scene. What finds components by walking the tree
+    /// keeps what it found until this moves (and checks that what it kept is still there).
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    // what the camera and render settings lookups kept from their last walk (see StructureVersion)
+    internal object CameraLookup, SettingsLookup;
+
     internal void OnComponentAdded(Component c)
     {
+        StructureVersion++;
         if (c.SceneObject.InUILayout) UILayoutChanged();
         if (started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.DestroyRequested) Create(c);
     }
 
     internal void OnActiveChanged(SceneObject o)
     {
+        StructureVersion++;
         if (!started) return;
         if (o.ActiveInHierarchy) RunCreation(o, true);
         else Deactivate(o);
@@ -177,6 +189,7 @@ public sealed class Scene
 
     internal void OnHierarchyChanged(SceneObject o, bool wasActive)
     {
+        StructureVersion++;
         if (!started) return;
         bool now = o.ActiveInHierarchy;
         if (now && !wasActive) RunCreation(o, true);
@@ -266,6 +279,7 @@ public sealed class Scene
     internal void TransferTo(SceneObject root, Scene target)
     {
         RootList.Remove(root);
+        StructureVersion++; target.StructureVersion++;
         var comps = root.SelfAndDescendants().SelectMany(o => o.components).ToHashSet();
         live.RemoveAll(comps.Contains);
         hooksStale = true;

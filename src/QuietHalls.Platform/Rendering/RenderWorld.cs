@@ -88,13 +88,19 @@ public sealed class RenderWorld : ISceneService
 
     // the live renderers drawn one by one (not merged), so a frame walks only those
     readonly TrackedSet<MeshRenderer> loose = new();
-    // a merged renderer went off since the batches were last checked
+    // a merged renderer went off or changed since the batches were last checked
     bool memberLeft;
 
     internal void Track(MeshRenderer r)
     {
         renderers.Add(r);
         if (!merged.Contains(r)) loose.Add(r);
+    }
+
+    /// <summary>A renderer was switched on or off, or given another mesh: a merged one's piece is looked at again.</summary>
+    internal void Switched(MeshRenderer r)
+    {
+        if (merged.Contains(r)) memberLeft = true;
     }
 
     internal void Untrack(MeshRenderer r)
@@ -165,7 +171,7 @@ public sealed class RenderWorld : ISceneService
     {
         if (scene == null || !scene.IsStarted) return;
         if (!built) { BuildBatches(); return; }
-        if (!memberLeft && !MemberSwitchedOff()) return;
+        if (!memberLeft) return;
         memberLeft = false;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -188,25 +194,6 @@ public sealed class RenderWorld : ISceneService
             batches.InsertRange(i, rebuilt);
             i += rebuilt.Count - 1;
         }
-    }
-
-    /// <summary>
-    /// Whether a merged renderer was switched off by a field (disabled, its mesh taken away). Going inactive,
-    /// being removed or destroyed is told by <see cref="Untrack(MeshRenderer)"/> before the frame is drawn.
-    /// Two field reads a member: a frame can afford it over every member.
-    /// </summary>
-    bool MemberSwitchedOff()
-    {
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var members = batches[i].Members;
-            for (int j = 0; j < members.Count; j++)
-            {
-                var r = members[j];
-                if (!r.enabled || r.mesh == null) return true;
-            }
-        }
-        return false;
     }
 
     void BuildBatches()
