@@ -12,6 +12,9 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> RootList = new();
     readonly List<Component> live = new();          // created components, sorted by (order, sequence)
+    // the live components with something to do in each hook, in the same order; rebuilt when live changes
+    Component[] stepping = [], framing = [], lateFraming = [];
+    bool hooksStale;
     readonly List<Component> pendingLive = new();   // created this frame, merged at the next frame start
     readonly List<Component> pendingBegin = new();
     readonly List<SceneObject> destroyQueue = new();
@@ -78,7 +81,7 @@ public sealed class Scene
         if (started) RunCreation(root, immediateCreate: true);
     }
 
-    internal void AddRoot(SceneObject o) { if (!RootList.Contains(o)) RootList.Add(o); }
+    internal void AddRoot(SceneObject o) { if (!RootList.Contains(o)) { RootList.Add(o); StructureVersion++; } }
     internal void RemoveRoot(SceneObject o) => RootList.Remove(o);
 
     /// <summary>Called by the loader once every object is in place: all creations, then all starts.</summary>
@@ -159,14 +162,26 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Goes up whenever something may newly take part in the scene: a component added, an object switched on
+    /// or off, moved in the tree or brought in from another scene. What finds components by walking the tree
+    /// keeps what it found until this moves (and checks that what it kept is still there).
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    // what the camera and render settings lookups kept from their last walk (see StructureVersion)
+    internal object CameraLookup, SettingsLookup;
+
     internal void OnComponentAdded(Component c)
     {
+        StructureVersion++;
         if (c.SceneObject.InUILayout) UILayoutChanged();
         if (started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.DestroyRequested) Create(c);
     }
 
     internal void OnActiveChanged(SceneObject o)
     {
+        StructureVersion++;
         if (!started) return;
         if (o.ActiveInHierarchy) RunCreation(o, true);
         else Deactivate(o);
@@ -174,6 +189,7 @@ public sealed class Scene
 
     internal void OnHierarchyChanged(SceneObject o, bool wasActive)
     {
+        StructureVersion++;
         if (!started) return;
         bool now = o.ActiveInHierarchy;
         if (now && !wasActive) RunCreation(o, true);
@@ -263,8 +279,10 @@ public sealed class Scene
     internal void TransferTo(SceneObject root, Scene target)
     {
         RootList.Remove(root);
+        StructureVersion++; target.StructureVersion++;
         var comps = root.SelfAndDescendants().SelectMany(o => o.components).ToHashSet();
         live.RemoveAll(comps.Contains);
+        hooksStale = true;
         pendingLive.RemoveAll(comps.Contains);
         pendingBegin.RemoveAll(comps.Contains);
         foreach (var o in root.SelfAndDescendants()) o.Scene = target;
@@ -282,6 +300,7 @@ public sealed class Scene
     void MergePendingLive()
     {
         if (pendingLive.Count == 0 && !liveNeedsCompaction) return;
+        hooksStale = true;
         if (liveNeedsCompaction) { live.RemoveAll(c => c.LifeState == Component.State.Removed); liveNeedsCompaction = false; }
         if (pendingLive.Count == 0) return;
         foreach (var c in pendingLive) if (c.LifeState != Component.State.Removed) live.Add(c);
@@ -335,11 +354,50 @@ public sealed class Scene
         RunPendingBegins();
     }
 
+    /// <summary>
+    /// Sorts the live components into the hooks they take part in. Most components of a level (meshes,
+    /// colliders, lights) have nothing to do in any of them, and walking thousands of them three times
+    /// a frame for nothing showed in the frame time.
+    /// </summary>
+    void RefreshHooks()
+    {
+        if (!hooksStale) return;
+        hooksStale = false;
+        var s = new List<Component>(); var f = new List<Component>(); var l = new List<Component>();
+        foreach (var c in live)
+        {
+            var hooks = HooksOf(c);
+            if ((hooks & Hooks.Step) != 0) s.Add(c);
+            if ((hooks & Hooks.Frame) != 0) f.Add(c);
+            if ((hooks & Hooks.Late) != 0) l.Add(c);
+        }
+        stepping = s.ToArray(); framing = f.ToArray(); lateFraming = l.ToArray();
+    }
+
+    /// <summary>Which frame hooks a kind of component fills in (an empty one it inherits needs no call).</summary>
+    [Flags]
+    enum Hooks { None = 0, Step = 1, Frame = 2, Late = 4 }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> hooksByType = new();
+
+    static Hooks HooksOf(Component c) => hooksByType.GetOrAdd(c.GetType(), static t =>
+    {
+        static bool Fills(Type t, string name)
+            => t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        var h = Hooks.None;
+        if (Fills(t, nameof(Component.onPhysicsStep))) h |= Hooks.Step;
+        if (Fills(t, nameof(Component.onFrame))) h |= Hooks.Frame;
+        if (typeof(ILateUpdate).IsAssignableFrom(t)) h |= Hooks.Late;
+        return h;
+    });
+
     internal void PhysicsStep()
     {
-        for (int i = 0; i < live.Count; i++)
+        RefreshHooks();
+        var list = stepping;
+        for (int i = 0; i < list.Length; i++)
         {
-            var c = live[i];
+            var c = list[i];
             if (c.LifeState == Component.State.Begun && c.SceneObject.ActiveInHierarchy)
                 try { c.onPhysicsStep(); } catch (Exception e) { Engine.Log.Exception(e, $"onPhysicsStep of {c}"); }
         }
@@ -348,9 +406,11 @@ public sealed class Scene
 
     internal void Update()
     {
-        for (int i = 0; i < live.Count; i++)
+        RefreshHooks();
+        var list = framing;
+        for (int i = 0; i < list.Length; i++)
         {
-            var c = live[i];
+            var c = list[i];
             if (c.LifeState == Component.State.Begun && c.SceneObject.ActiveInHierarchy)
                 try { c.onFrame(); } catch (Exception e) { Engine.Log.Exception(e, $"onFrame of {c}"); }
         }
@@ -358,9 +418,11 @@ public sealed class Scene
 
     internal void LateUpdate(float dt)
     {
-        for (int i = 0; i < live.Count; i++)
+        RefreshHooks();
+        var list = lateFraming;
+        for (int i = 0; i < list.Length; i++)
         {
-            var c = live[i];
+            var c = list[i];
             if (c is ILateUpdate lu && c.IsCreated && c.SceneObject.ActiveInHierarchy)
                 try { lu.LateFrame(dt); } catch (Exception e) { Engine.Log.Exception(e, $"late update of {c}"); }
         }

@@ -56,23 +56,45 @@ public static class CameraSystem
     public static Camera ActiveCamera(Scene scene)
     {
         if (scene == null) return null;
+        // asked several times a frame: the scene's cameras are found by a walk of the tree only when its
+        // structure changed, and the few found are checked each time (switching a camera on or off, or its
+        // priority, takes effect at once)
+        if (scene.CameraLookup is not CameraList found || found.Version != scene.StructureVersion)
+        {
+            found = scene.CameraLookup as CameraList ?? new CameraList();
+            found.Cameras.Clear();
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Gather(roots[i], found.Cameras);
+            found.Version = scene.StructureVersion;
+            scene.CameraLookup = found;
+        }
         Camera best = null;
-        // asked many times a frame: a walk that allocates nothing and skips switched-off branches
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) best = Best(roots[i], best);
+        var cams = found.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            var o = c.SceneObject;
+            if (c.LifeState != Component.State.Removed && c.enabled && !o.IsDestroyed && o.ActiveInHierarchy && (best == null || c.priority > best.priority))
+                best = c;
+        }
         return best;
     }
 
-    static Camera Best(SceneObject o, Camera best)
+    sealed class CameraList
     {
-        if (!o.ActiveSelf) return best;
+        public int Version;
+        public readonly List<Camera> Cameras = new();
+    }
+
+    /// <summary>The cameras under an object that is switched on, in scene order, skipping switched-off branches.</summary>
+    static void Gather(SceneObject o, List<Camera> into)
+    {
+        if (!o.ActiveSelf) return;
         var comps = o.Components;
         for (int j = 0; j < comps.Count; j++)
-            if (comps[j] is Camera c && c.LifeState != Component.State.Removed && c.enabled && !o.IsDestroyed && (best == null || c.priority > best.priority))
-                best = c;
+            if (comps[j] is Camera c && c.LifeState != Component.State.Removed && !o.IsDestroyed) into.Add(c);
         var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++) best = Best(kids[i], best);
-        return best;
+        for (int i = 0; i < kids.Count; i++) Gather(kids[i], into);
     }
 
     /// <summary>The active camera of the engine's current scene.</summary>

@@ -4,12 +4,13 @@ using System.Runtime.InteropServices;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Waits until the GL has finished what it was given, so a pass can be timed on its own. Only the
-/// benchmarks use it: a frame that waits like this loses the overlap of the rasteriser's threads.
+/// Waits until the GL has finished what it was given, so a pass can be timed on its own (only the
+/// benchmarks do: a frame that waits like this loses the overlap of the rasteriser's threads); and hands
+/// the GL what it was given so far without waiting, so it can start on it.
 /// </summary>
 public static unsafe class GpuSync
 {
-    static delegate* unmanaged<void> finish;
+    static delegate* unmanaged<void> finish, flush;
     static bool looked;
 
     /// <summary>True when glFinish was found in the system's GL library.</summary>
@@ -26,8 +27,20 @@ public static unsafe class GpuSync
             if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var f))
             {
                 finish = (delegate* unmanaged<void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) flush = (delegate* unmanaged<void>)fl;
                 return;
             }
+    }
+
+    /// <summary>
+    /// Starts the GL on the commands given so far and returns at once. A software rasteriser shades
+    /// nothing until it is handed a batch: handing it the first draws of a frame early lets its threads
+    /// shade those while the rest are still being sent. A GPU takes it as a hint.
+    /// </summary>
+    public static void Flush()
+    {
+        Find();
+        if (flush != null) flush();
     }
 
     /// <summary>Hands over raylib's pending 2D batch and blocks until every GL command so far has run (without the GL library it only hands over).</summary>

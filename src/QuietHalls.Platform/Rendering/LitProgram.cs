@@ -18,6 +18,9 @@ internal sealed class LitProgram : IDisposable
     /// <summary>The material and light mask whose uniforms are set here now.</summary>
     public Material Material;
     public int LightMask = -1;
+    /// <summary>The model matrix set here now (its normal matrix with it); valid while <see cref="HasModel"/>.</summary>
+    public System.Numerics.Matrix4x4 LastModel;
+    public bool HasModel;
 
     /// <summary>How it finishes each pixel (for drawing straight onto the window: the film look, or a monitor's and the film look).</summary>
     public readonly Shaders.Finish Finish;
@@ -39,7 +42,7 @@ internal sealed class LitProgram : IDisposable
     }
 
     /// <summary>Forgets what was set, so everything is set again on next use.</summary>
-    public void Invalidate() { FrameStamp = -1; Material = null; LightMask = -1; }
+    public void Invalidate() { FrameStamp = -1; Material = null; LightMask = -1; HasModel = false; }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -39,5 +39,19 @@ public class RenderSettings : Component
     internal static readonly RenderSettings Defaults = new();
 
     /// <summary>The first switched-on settings of a scene, or the defaults.</summary>
-    public static RenderSettings For(Scene scene) => scene?.FindComponent<RenderSettings>() ?? Defaults;
+    public static RenderSettings For(Scene scene)
+    {
+        if (scene == null) return Defaults;
+        // asked several times a frame: the walk is kept until the scene's structure changes, while what it
+        // found is still switched on
+        if (scene.SettingsLookup is not Found found || found.Version != scene.StructureVersion
+            || (found.Settings != null && (found.Settings.LifeState == State.Removed || !found.Settings.SceneObject.ActiveInHierarchy)))
+        {
+            found = new Found(scene.StructureVersion, scene.FindComponent<RenderSettings>());
+            scene.SettingsLookup = found;
+        }
+        return found.Settings ?? Defaults;
+    }
+
+    sealed record Found(int Version, RenderSettings Settings);
 }

@@ -86,8 +86,29 @@ public sealed class RenderWorld : ISceneService
     /// <summary>The switched-on renderers, batched or not (what the scene may draw).</summary>
     internal IReadOnlyList<MeshRenderer> LiveRenderers => renderers.Items;
 
-    internal void Track(MeshRenderer r) => renderers.Add(r);
-    internal void Untrack(MeshRenderer r) => renderers.Remove(r);
+    // the live renderers drawn one by one (not merged), so a frame walks only those
+    readonly TrackedSet<MeshRenderer> loose = new();
+    // a merged renderer went off or changed since the batches were last checked
+    bool memberLeft;
+
+    internal void Track(MeshRenderer r)
+    {
+        renderers.Add(r);
+        if (!merged.Contains(r)) loose.Add(r);
+    }
+
+    /// <summary>A renderer was switched on or off, or given another mesh: a merged one's piece is looked at again.</summary>
+    internal void Switched(MeshRenderer r)
+    {
+        if (merged.Contains(r)) memberLeft = true;
+    }
+
+    internal void Untrack(MeshRenderer r)
+    {
+        renderers.Remove(r);
+        loose.Remove(r);
+        if (merged.Contains(r)) memberLeft = true;
+    }
     internal void Track(Light l) => lights.Add(l);
     internal void Untrack(Light l) => lights.Remove(l);
 
@@ -116,6 +137,7 @@ public sealed class RenderWorld : ISceneService
         readonly List<T> items = new();
         readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
         public List<T> Items => items;
+        public bool Contains(T t) => index.ContainsKey(t);
         public void Add(T t) { if (!index.ContainsKey(t)) { index[t] = items.Count; items.Add(t); } }
         public void Remove(T t)
         {
@@ -138,6 +160,7 @@ public sealed class RenderWorld : ISceneService
     {
         foreach (var b in batches) MeshReleased?.Invoke(b.Mesh);
         batches.Clear(); merged.Clear(); built = false;
+        foreach (var r in renderers.Items) loose.Add(r);
     }
 
     static bool Drawable(MeshRenderer r)
@@ -148,6 +171,8 @@ public sealed class RenderWorld : ISceneService
     {
         if (scene == null || !scene.IsStarted) return;
         if (!built) { BuildBatches(); return; }
+        if (!memberLeft) return;
+        memberLeft = false;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -157,7 +182,12 @@ public sealed class RenderWorld : ISceneService
             // a merged renderer went off: rebuild this batch from the members still on; the one that
             // went off leaves the merge for good and draws on its own if it comes back
             var keep = b.Members.Where(Drawable).ToList();
-            foreach (var r in b.Members) if (!Drawable(r)) merged.Remove(r);
+            foreach (var r in b.Members)
+            {
+                if (Drawable(r)) continue;
+                merged.Remove(r);
+                if (renderers.Contains(r)) loose.Add(r);
+            }
             MeshReleased?.Invoke(b.Mesh);
             var rebuilt = Merge(b.Material, b.Layer, keep);
             batches.RemoveAt(i);
@@ -265,6 +295,7 @@ public sealed class RenderWorld : ISceneService
             current.Members.Add(r);
             current.MemberBounds.Add(WorldBox(r));
             merged.Add(r);
+            loose.Remove(r);
         }
         Close();
         return result;
@@ -379,9 +410,9 @@ public sealed class RenderWorld : ISceneService
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
         }
-        foreach (var r in renderers.Items)
+        foreach (var r in loose.Items)
         {
-            if (merged.Contains(r) || !Drawable(r)) continue;
+            if (!Drawable(r)) continue;
             int layer = r.SceneObject.Layer;
             bool onOverlay = layer == overlay;
             if (onOverlay ? !drawsOverlay : !camera.Draws(layer)) continue;

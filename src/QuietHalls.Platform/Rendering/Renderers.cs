@@ -3,9 +3,13 @@ namespace QuietHalls.Platform;
 /// <summary>Draws a mesh with a material at its object's pose; can be switched off.</summary>
 public class MeshRenderer : Component
 {
-    public Mesh mesh;
+    public Mesh mesh { get => meshShown; set { if (ReferenceEquals(meshShown, value)) return; meshShown = value; Switched(); } }
     public Material material;
-    public bool enabled = true;
+    public bool enabled { get => on; set { if (on == value) return; on = value; Switched(); } }
+    Mesh meshShown;
+    bool on = true;
+    // the render world is told, so a merged piece need not look at each of its members every frame
+    void Switched() { if (IsCreated) Scene?.GetService<RenderWorld>()?.Switched(this); }
     /// <summary>Static renderers are merged by texture and glow at load, their colours carried in the merged vertices (they never move, switch or change material).</summary>
     public bool isStatic;
     public bool castShadows;

@@ -159,6 +159,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         LastDrawCalls = calls + 1;
     }
 
+    /// <summary>
+    /// The opaque draw after which the GL is handed what it has so far (see <see cref="GpuSync.Flush"/>):
+    /// the nearest tenth, which covers most of the picture, so the rasteriser's threads shade it while the
+    /// rest is sent. Measured on the levels and the benchmark room: once, early, pays best; handing over
+    /// more often costs more than it gains, as each batch stores and reloads the picture.
+    /// </summary>
+    public static int HandOverAfter(int opaqueDraws) => opaqueDraws / 10;
+
     /// <summary>Draws every frame through the off-screen view and the post pass, as a lower render scale does (to compare the two ways).</summary>
     internal bool AlwaysThroughView { get; set; }
 
@@ -217,7 +225,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
             Rlgl.SetBlendMode(BlendMode.Additive);
         }
 
-        foreach (var d in frame.Opaque) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
+        int handOver = counting ? -1 : HandOverAfter(frame.Opaque.Count);
+        for (int i = 0; i < frame.Opaque.Count; i++)
+        {
+            var d = frame.Opaque[i];
+            DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3;
+            if (i == handOver) GpuSync.Flush();
+        }
         if (!counting && (frame.Transparent.Count > 0 || frame.Overlay.Count > 0))
         {
             Rlgl.EnableColorBlend();
@@ -415,9 +429,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
             boundTexture = tex;
         }
         if (p.LightMask != mask) { lightSet.Upload(p); p.LightMask = mask; }
-        SetMatrix(p.Model, d.Model);
-        Matrix4x4.Invert(d.Model, out var inv);
-        SetMatrix(p.NormalMatrix, Matrix4x4.Transpose(inv));
+        // merged pieces all stand at the origin: one model (and its normal matrix) serves them all
+        if (!p.HasModel || p.LastModel != d.Model)
+        {
+            SetMatrix(p.Model, d.Model);
+            Matrix4x4.Invert(d.Model, out var inv);
+            SetMatrix(p.NormalMatrix, Matrix4x4.Transpose(inv));
+            p.LastModel = d.Model; p.HasModel = true;
+        }
         DrawParts(MeshOf(d.Mesh));
     }
 

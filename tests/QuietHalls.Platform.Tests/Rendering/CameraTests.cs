@@ -51,6 +51,49 @@ public class CameraTests
         Assert.Same(secCam, CameraSystem.Main(w.Engine));
     }
 
+    [Fact]
+    public void TheViewFollowsEachChangeBetweenAsks()
+    {
+        using var w = new TestWorld();
+        var player = w.Scene.CreateObject("Player").AddComponent<Camera>();
+        w.Start();
+        string Looking() => CameraSystem.ActiveCamera(w.Scene)?.SceneObject.Name;
+        Assert.Equal("Player", Looking());
+        // a camera added later, of higher priority
+        var monitor = w.Scene.CreateObject("Monitor").AddComponent<Camera>();
+        monitor.priority = 5;
+        Assert.Equal("Monitor", Looking());
+        // its fields, switched between asks
+        monitor.enabled = false;
+        Assert.Equal("Player", Looking());
+        monitor.enabled = true;
+        monitor.priority = -1;
+        Assert.Equal("Player", Looking());
+        // on a tie the first in scene order wins, also after a move in the tree
+        monitor.priority = 0;
+        Assert.Equal("Player", Looking());
+        var rack = w.Scene.CreateObject("Rack");
+        player.SceneObject.SetParent(rack);
+        Assert.Equal("Monitor", Looking());
+        // a holder switched off and on, a camera switched on under an inactive parent, one destroyed
+        rack.SetActive(false);
+        monitor.priority = -1;
+        Assert.Equal("Monitor", Looking());
+        rack.SetActive(true);
+        Assert.Equal("Player", Looking());
+        var hidden = w.Scene.CreateObject("Hidden");
+        hidden.SetActive(false);
+        var eyes = w.Scene.CreateObject("Eyes", hidden).AddComponent<Camera>();
+        eyes.priority = 9;
+        Assert.Equal("Player", Looking());
+        hidden.SetActive(true);
+        Assert.Equal("Eyes", Looking());
+        eyes.SceneObject.Destroy();
+        Assert.Equal("Player", Looking());
+        w.Step();
+        Assert.Equal("Player", Looking());
+    }
+
     static Camera MakeCamera(TestWorld w, Vector3 pos, Vector3 euler, float fov = 60)
     {
         var o = w.Scene.CreateObject("Cam");

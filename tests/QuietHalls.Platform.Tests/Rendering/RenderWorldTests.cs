@@ -148,6 +148,31 @@ public class RenderWorldTests
         Assert.Equal(2, Collect(w, cam).Opaque.Count);
         a.SceneObject.SetActive(false);
         Assert.Single(Collect(w, cam).Opaque);
+        // back on after going inactive, it draws on its own too
+        a.SceneObject.SetActive(true);
+        Assert.Equal(2, Collect(w, cam).Opaque.Count);
+    }
+
+    [Fact]
+    public void AMergedRendererDestroyedOrLeftWithoutAMeshLeavesItsBatch()
+    {
+        using var w = new TestWorld();
+        var m = new Material("m");
+        Renderer(w, "Kept", new Vector3(1, 0, 5), m, isStatic: true);
+        var gone = Renderer(w, "Gone", new Vector3(3, 0, 5), m, isStatic: true);
+        var bare = Renderer(w, "Bare", new Vector3(5, 0, 5), m, isStatic: true);
+        var cam = CameraAt(w, Vector3.Zero);
+        w.Start();
+        var world = w.Scene.GetService<RenderWorld>();
+        Assert.Single(Collect(w, cam).Opaque);
+        Assert.Equal(3 * Cube.Vertices.Length, world.Batches.Single().Mesh.Vertices.Length);
+        gone.SceneObject.Destroy();
+        w.Step();
+        Assert.Single(Collect(w, cam).Opaque);
+        Assert.Equal(2 * Cube.Vertices.Length, world.Batches.Single().Mesh.Vertices.Length);
+        bare.mesh = null;
+        Assert.Single(Collect(w, cam).Opaque);
+        Assert.Equal(Cube.Vertices.Length, world.Batches.Single().Mesh.Vertices.Length);
     }
 
     [Fact]
