@@ -217,16 +217,21 @@ public sealed class PlaytestBot
                 {
                     // an enemy on the way ahead that is not near: another goal for a while, rather than waiting
                     // for it to pass (they walk slower than the player, and hiding costs time)
-                    if (why.StartsWith("the way ahead") && walkPath is { Length: > 0 } ahead && Recent(0.5f).All(r => Flat(r.glimpse.At - Feet) > NearWalk + 1f))
+                    if (why.StartsWith("the way ahead") && walkPath is { Length: > 0 } ahead && Recent(0.5f).All(r => Flat(r.glimpse.At - Feet) > NearWalk + 1f || EnemyWalk(r.glimpse.At) > 2f * NearWalk))
                     {
-                        putOff.Add((ahead[^1], Seconds + PutOffSeconds));
+                        var left = ahead[^1];
+                        putOff.Add((left, Seconds + PutOffSeconds));
                         Release();
                         walkPath = null;
+                        walkGoal = null;
                         (task, taskName) = NextTask();
-                        Trace?.Invoke($"{Seconds:0.0} s at {Feet}: {taskName} instead ({why})");
-                        if (task == null || !task.MoveNext()) { Release(); Idle(); }
-                        Frame();
-                        continue;
+                        // no other goal (the way out, or the only place left): out of the way rather than standing
+                        if (task != null && task.MoveNext() && !(walkGoal is { } goal && Flat(goal - left) < 3f))
+                        {
+                            Trace?.Invoke($"{Seconds:0.0} s at {Feet}: {taskName} instead ({why})");
+                            Frame();
+                            continue;
+                        }
                     }
                     Release();
                     walkPath = null;
@@ -319,7 +324,35 @@ public sealed class PlaytestBot
 
     /// <summary>Enemies heard or seen in the last moments, as they were then.</summary>
     IEnumerable<(Enemy enemy, Glimpse glimpse)> Recent(float within)
-        => glimpses.Where(kv => Seconds - kv.Value.When < within && kv.Key.SceneObject.ActiveInHierarchy).Select(kv => (kv.Key, kv.Value));
+        => glimpses.Where(kv => Seconds - kv.Value.When < within && kv.Key.SceneObject.ActiveInHierarchy).Select(kv => (kv.Key, Homing ? Onward(kv.Key, kv.Value) : kv.Value));
+
+    /// <summary>
+    /// While the enemies come for the player wherever it is, one glimpsed a while ago has walked on towards the
+    /// player since, at its pace: where it would be now on its way (facing the player), not where it was seen.
+    /// </summary>
+    Glimpse Onward(Enemy e, Glimpse g)
+    {
+        float gone = (Seconds - g.When) * SpeedOf(e);
+        if (gone < 0.5f) return g;
+        if (onward.TryGetValue(e, out var known) && known.now == Seconds && known.from == g) return known.at;
+        // one that cannot get to the player (a door shut between) goes about its own business
+        var path = enemyGrid.CalculatePath(g.At, Feet, out var status);
+        if (status != NavPathStatus.Complete && !(path.Length > 0 && Flat(path[^1] - Feet) < 1.5f)) path = Array.Empty<Vector3>();
+        var at = g;
+        for (int i = 1; i < path.Length && gone > 0f; i++)
+        {
+            var leg = Floor(path[i]) - Floor(path[i - 1]);
+            float length = Level(leg);
+            if (length < 1e-3f) continue;
+            float k = Math.Min(gone, Math.Max(0f, length - (i == path.Length - 1 ? ArmLength : 0f)));
+            at = g with { At = Floor(path[i - 1]) + leg * (k / length), Facing = Flat3(leg) };
+            gone -= length;
+        }
+        onward[e] = (Seconds, g, at);
+        return at;
+    }
+
+    readonly Dictionary<Enemy, (float now, Glimpse from, Glimpse at)> onward = new();
 
     IEnumerable<Vector3> RecentEnemies(float within) => Recent(within).Select(r => r.glimpse.At);
 
@@ -368,8 +401,8 @@ public sealed class PlaytestBot
     bool Threatened(out string why)
     {
         why = "seen";
-        // while the enemies know where the player is anyway, only how near they are counts
-        if (seenNow && !Homing) return true;
+        if (Homing) return Hunted(out why);
+        if (seenNow) return true;
         foreach (var (e, g) in Recent(0.5f))
         {
             bool still = StandsStill(e);
@@ -377,7 +410,6 @@ public sealed class PlaytestBot
             if (!Homing && WatchesMe(g) && (!still || d < WatchRange * 0.6f)) { why = $"{e.SceneObject.Name} {d:0.0} m away would see the player"; return true; }
             if (d < NearWalk && EnemyWalk(g.At) < (still ? 3f : NearWalk)) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming near"; return true; }
             if (!still && d < EnemyHeard && Vector3.Dot(g.Facing, Flat3(Feet - g.At)) > 0.5f && EnemyWalk(g.At) < 12f) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming this way"; return true; }
-            if (Homing && HomingOn((e, g))) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming for the player"; return true; }
             // in a dead end with one near outside: out while the way out is still clear
             if (!still && d < EnemyHeard && Trap(Feet) > 0f && Trap(g.At) < Trap(Feet) && EnemyWalk(g.At) < 14f) { why = $"{e.SceneObject.Name} {d:0.0} m away, outside the dead end"; return true; }
         }
@@ -388,13 +420,38 @@ public sealed class PlaytestBot
     }
 
     /// <summary>
+    /// Time to get out of the way while the enemies come for the player wherever it is (they know where it is,
+    /// so only how near they are counts): one close by; one within a dozen metres while the walk under way is
+    /// not by a way clear of them; or the walk ahead runs into one.
+    /// </summary>
+    bool Hunted(out string why)
+    {
+        why = "";
+        var about = Recent(HomingMemory).ToList();
+        foreach (var (e, g) in about)
+        {
+            float d = Flat(g.At - Feet);
+            if (d < (walkClear ? ArmLength + 2f : NearWalk) && EnemyWalk(g.At) < NearWalk) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming near"; return true; }
+            if (!walkClear && HomingOn((e, g))) { why = $"{e.SceneObject.Name} {d:0.0} m away, coming for the player"; return true; }
+        }
+        if (walkPath != null)
+            foreach (var (e, g) in about)
+                if (!StandsStill(e) && PathAheadPasses(g, e)) { why = $"the way ahead passes {e.SceneObject.Name}"; return true; }
+        return false;
+    }
+
+    /// <summary>Seconds an enemy glimpsed stays one to reckon with while they come for the player wherever it is (taken to walk on towards it meanwhile).</summary>
+    const float HomingMemory = 5f;
+
+    /// <summary>
     /// Whether the next stretch of the walk under way runs into an enemy glimpsed lately: to a point the enemy
     /// could walk to about as soon as the player, or into its sight.
     /// </summary>
     bool PathAheadPasses(Glimpse g, Enemy e)
     {
-        if (!fieldCache.TryGetValue(e, out var cached) || cached.when != g.When) fieldCache[e] = cached = (g.When, EnemyReach(g.At, 30f));
-        float spareSpeed = SpeedOf(e) / player.walkSpeed;
+        if (!fieldCache.TryGetValue(e, out var cached) || cached.when != g.When || cached.at != g.At) fieldCache[e] = cached = (g.When, g.At, EnemyReach(g.At, 30f));
+        // while they come for the player anyway it keeps up its pace, and a way planned clear of them is held to its plan
+        float spareSpeed = SpeedOf(e) / (Homing ? MySpeed : player.walkSpeed), slack = Homing && walkClear ? 0f : 2f;
         var prev = Feet;
         float ahead = 0f;
         for (int i = Math.Max(1, walkCorner); i < walkPath.Length && ahead < 12f; i++)
@@ -405,7 +462,7 @@ public sealed class PlaytestBot
             {
                 var p = leg < 1e-3f ? next : prev + (next - prev) * (k / leg);
                 // where it could be as soon as the player (and a little over), or in its sight close by
-                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < 2f || ahead + k < 7f && Watches(g, p)) return true;
+                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < slack || ahead + k < 7f && Watches(g, p)) return true;
             }
             ahead += leg;
             prev = next;
@@ -413,7 +470,7 @@ public sealed class PlaytestBot
         return false;
     }
 
-    readonly Dictionary<Enemy, (float when, WalkField field)> fieldCache = new();
+    readonly Dictionary<Enemy, (float when, Vector3 at, WalkField field)> fieldCache = new();
 
     /// <summary>Metres an enemy walks from a point to the player (infinite when it cannot get there).</summary>
     float EnemyWalk(Vector3 from)
@@ -426,9 +483,7 @@ public sealed class PlaytestBot
 
     (IEnumerator<bool>, string) NextTask()
     {
-        if (Carrying) return (Wait(0.2f), "read");
-
-        if (Pictures >= game.m_needPicturesCount)
+        if (Held >= game.m_needPicturesCount)
         {
             var exitAt = Floor(exit.Position);
             if (Reachable(exitAt)) return (WalkTask(exitAt, 0.6f, "to the way out"), "exit");
@@ -448,36 +503,28 @@ public sealed class PlaytestBot
     }
 
     /// <summary>
-    /// The known picture to take next, nearest first. A player who has read them before knows a drawing by its
-    /// look: one that calls the enemies or makes them see the player everywhere waits while there are others
-    /// to take, unless it is the last one needed, or a harmless one lies near it to end its effect soon after.
+    /// The known picture to take next (<see cref="PictureOrder"/>: a player who has read them before knows a
+    /// drawing by its look), of the ones not put off; while the enemies come for the player wherever it is,
+    /// only one it reads before they are on it.
     /// </summary>
     SceneObject NextPaper()
     {
-        var known = knownPapers.Where(o => !o.IsDestroyed).OrderBy(o => Flat(o.Position - Feet)).ToList();
-        if (known.Count == 0) return null;
-        bool Bad(SceneObject o) => o.GetComponent<PicturePaper>()?.m_pictureEffectType is PicturePaper.effectType.EnemyAlwaysSeePlayer
-            or PicturePaper.effectType.EnemyCall or PicturePaper.effectType.RandomBad or PicturePaper.effectType.Random;
-        // one in a dead end waits while an enemy is about near it (a picture ends the effect in force, so one
-        // that sets them on the player does not keep the bot from one close by)
-        bool Risky(SceneObject o) => Trap(o.Position) > 0f && Recent(Homing ? 10f : 20f).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f));
-        // while they come for the player, only one it reads before they are on it
-        if (Homing && Recent(6f).ToList() is { Count: > 0 } coming) known.RemoveAll(o => !ReadsInTime(o, coming));
-        if (known.Count == 0) return null;
+        var known = knownPapers.Where(o => !o.IsDestroyed).ToList();
+        if (Homing && known.Count > 0 && Recent(HomingMemory).ToList() is { Count: > 0 } coming) known.RemoveAll(o => !ReadsInTime(o, coming));
         if (known.Any(o => !PutOff(o.Position))) known.RemoveAll(o => PutOff(o.Position));
-        var good = known.FirstOrDefault(o => !Bad(o) && !Risky(o));
-        if (good != null) return good;
-        if (known.All(Risky)) return null;
-        known.RemoveAll(Risky);
-        bool last = Pictures + 1 >= game.m_needPicturesCount;
-        if (last) return known[0];
-        // of the harmful ones, the least harm first: a call is over once made, one that sets them on the player
-        // lasts until the next picture, so that one is best left for the last
-        known = known.OrderBy(o => Harm(o.GetComponent<PicturePaper>()?.m_pictureEffectType)).ThenBy(o => Flat(o.Position - Feet)).ToList();
-        bool nothingElse = visitedPlaces.Count >= picturePlaces.Count;
-        var soon = known.FirstOrDefault(o => known.Any(other => other != o && Flat(other.Position - o.Position) < 20f));
-        return nothingElse ? known[0] : soon;
+        if (known.Count == 0) return null;
+        // one in a dead end waits while an enemy is about near it
+        bool Risky(SceneObject o) => Trap(o.Position) > 0f && Recent(Homing ? 10f : 20f).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f));
+        var facts = known.Select(o => new PictureOrder.Known(HarmOf(o), Flat(o.Position - Feet), Risky(o))).ToList();
+        int next = PictureOrder.Next(facts, (a, b) => EnemyWalkBetween(Floor(known[a].Position), Floor(known[b].Position)),
+            game.m_needPicturesCount - Held, visitedPlaces.Count >= picturePlaces.Count);
+        return next < 0 ? null : known[next];
     }
+
+    /// <summary>Pictures counted, and the one being read (it counts once it is put away).</summary>
+    int Held => Pictures + (interact != null && interact.m_readPaper ? 1 : 0);
+
+    static int HarmOf(SceneObject o) => Harm(o.GetComponent<PicturePaper>()?.m_pictureEffectType);
 
     /// <summary>How much a picture's effect is to be feared: a call, a draw that may set them on the player, one that surely does.</summary>
     static int Harm(PicturePaper.effectType? effect) => effect switch
@@ -671,21 +718,39 @@ public sealed class PlaytestBot
         Vector3? spot = null;
         float plannedAt = float.NegativeInfinity;
         bool seenWhenPlanned = false;
-        IEnumerator<bool> walk = null;
+        IEnumerator<bool> walk = null, dash = null;
+        SceneObject dashFor = null;
         while (true)
         {
-            var threats = Recent(seenNow ? 4f : 2f).ToList();
+            var threats = Recent(Homing ? HomingMemory : seenNow ? 4f : 2f).ToList();
             bool danger = seenNow && !Homing || threats.Any(t => !Homing && WatchesMe(t.glimpse) && !StandsStill(t.enemy)
                 || Flat(t.glimpse.At - Feet) < NearWalk && EnemyWalk(t.glimpse.At) < (StandsStill(t.enemy) ? 3f : NearWalk)
                 || Homing && HomingOn(t));
             if (danger) calmSince = Seconds;
             // hidden long enough; or, with the enemies coming anyway, far enough ahead of them to go on
             if (Homing ? Seconds - calmSince > 1f : Seconds - calmSince > LieLow && !seenNow) break;
-            // with them coming anyway, a picture in safe reach is the way out: reading it ends that
-            if (Homing && knownPapers.Count > 0 && Seconds - paperCheckedAt > 1f)
+            // with them coming anyway, a picture in safe reach is the way out (reading it ends that), or with the
+            // pictures held, the way out itself
+            if (Homing && Seconds - paperCheckedAt > 1f)
             {
                 paperCheckedAt = Seconds;
-                if (knownPapers.Any(o => !o.IsDestroyed && ReadsInTime(o, threats))) break;
+                bool exitNext = Held >= game.m_needPicturesCount;
+                var paper = exitNext ? null : knownPapers.Where(o => !o.IsDestroyed && ReadsInTime(o, threats)).MinBy(o => Flat(o.Position - Feet));
+                bool go = exitNext ? InTime(exit.Position, 0.6f, threats, 0.5f) : paper != null;
+                if (go && (dash == null || dashFor != paper))
+                {
+                    Release();
+                    dash = exitNext ? WalkTask(Floor(exit.Position), 0.6f, "to the way out ahead of them", running: true) : Fetch(paper, "picture ahead of them");
+                    dashFor = paper;
+                    walk = null;
+                    spot = null;
+                }
+                else if (!go && dash != null) { dash = null; Release(); }   // the way there is cut off now: ahead of them again
+            }
+            if (dash != null)
+            {
+                if (dash.MoveNext()) { yield return true; continue; }
+                break;
             }
             // a new spot when there is none, when this one is seen into or the enemy comes on, and now and then while hunted
             bool spotBad = spot == null || seenNow && !seenWhenPlanned
@@ -726,7 +791,7 @@ public sealed class PlaytestBot
     /// <summary>Metres within which an enemy that comes for the player wherever it is (the effect in force) is one to keep ahead of.</summary>
     const float HomingKeepOff = 12f;
     /// <summary>Seconds from taking a picture to its effect ending the one in force, to the good.</summary>
-    const float ReadSeconds = 2.5f;
+    const float ReadSeconds = 1.5f;
 
     /// <summary>An enemy glimpsed lately that, coming for the player wherever it is, is near enough to keep ahead of (one standing at a crawl space's mouth only when close).</summary>
     bool HomingOn((Enemy enemy, Glimpse glimpse) t)
@@ -739,14 +804,20 @@ public sealed class PlaytestBot
     /// Whether the player gets to a picture by a way that keeps clear of the enemies glimpsed lately, and reads
     /// it before any of them could be at its elbow: while they come for it wherever it is, that is the way out.
     /// </summary>
-    bool ReadsInTime(SceneObject paper, List<(Enemy enemy, Glimpse glimpse)> threats)
+    bool ReadsInTime(SceneObject paper, List<(Enemy enemy, Glimpse glimpse)> threats) => InTime(paper.Position, 1.1f, threats, ReadSeconds);
+
+    /// <summary>
+    /// Whether the player gets to within `near` metres of a point by a way that keeps clear of the enemies
+    /// glimpsed lately, with `spare` seconds before any of them could be at its elbow there.
+    /// </summary>
+    bool InTime(Vector3 point, float near, List<(Enemy enemy, Glimpse glimpse)> threats, float spare)
     {
         if (threats.Count == 0) return true;
         var safe = SafeField(threats, 40f, true);
         var theirs = threats.Select(t => (field: EnemyReach(t.glimpse.At, 60f), speed: t.enemy != null ? SpeedOf(t.enemy) : 2.5f)).ToList();
         float mySpeed = MySpeed;
-        return Ring(paper.Position, 1.1f).Any(q => safe.At(q) is var mine && !float.IsInfinity(mine)
-            && theirs.Min(t => (t.field.At(q) - ArmLength) / t.speed) - mine / mySpeed > ReadSeconds);
+        return Ring(point, near).Any(q => safe.At(q) is var mine && !float.IsInfinity(mine)
+            && theirs.Min(t => (t.field.At(q) - ArmLength) / t.speed) - mine / mySpeed > spare);
     }
 
     /// <summary>Eight points on a circle round a point, on the floor.</summary>
@@ -787,6 +858,9 @@ public sealed class PlaytestBot
         // where each would look from as it comes on towards the player: a spot it would see on the way is no hiding place
         var looks = glimpsed.SelectMany(g => LooksOnTheWay(g.glimpse)).ToList();
         float trappedHere = Trap(Feet);
+        // with them coming anyway, towards the goal that ends it (the next picture known, or the way out) rather than only away
+        var goal = !Homing ? null : Held >= game.m_needPicturesCount ? exit.Position : knownPapers.Where(o => !o.IsDestroyed).Select(o => (Vector3?)o.Position).MinBy(o => Flat(o.Value - Feet));
+        var toGoal = goal is { } g0 ? new WalkField(crawlGrid, Floor(g0), 60f, cost) : null;
         (Vector3 p, float score)? best = null;
         foreach (var p in hidingSpots.Concat(SpotsNear(6f)))
         {
@@ -817,6 +891,7 @@ public sealed class PlaytestBot
                     if (ahead > 0.5f && Flat(to) < 25f) score -= 12f;
                     else if (ahead < -0.3f) score += 8f;
                 }
+            if (toGoal != null) score -= GoalPull * Math.Min(toGoal.At(p), 60f);
             // the spot under way keeps its place unless another is clearly better (no going to and fro)
             if (current is { } c && Flat(c - p) < 1.5f) score += 4f;
             if (best == null || score > best.Value.score) best = (p, score);
@@ -849,6 +924,9 @@ public sealed class PlaytestBot
         var path = any.PathTo(most.Value.p);
         return path.Length < 2 ? null : (most.Value.p, path);
     }
+
+    /// <summary>Points of a flight's score a metre nearer the goal is worth while the enemies come for the player wherever it is.</summary>
+    const float GoalPull = 0.5f;
 
     /// <summary>Floor the player fits on every metre round it, within a radius (the corner by the door, the gap behind the bed).</summary>
     IEnumerable<Vector3> SpotsNear(float radius)
@@ -1003,20 +1081,23 @@ public sealed class PlaytestBot
     /// <summary>The walk under way to a goal (not a flight), and the corner it heads for: what the look ahead checks.</summary>
     Vector3[] walkPath;
     int walkCorner;
+    /// <summary>Where the walk under way (not a flight) goes, and whether it goes by a way clear of the enemies about.</summary>
+    Vector3? walkGoal;
+    bool walkClear;
 
     IEnumerator<bool> WalkTask(Vector3 target, float within, string why, bool running = false, float maxSeconds = 90f, Func<bool> stopWhen = null, bool fleeing = false, Vector3[] given = null)
     {
-        bool crawl = false;
+        bool crawl = false, clearWay = false;
         var path = given ?? PathTo(target, out crawl);
         // with enemies about, to a goal by the way that keeps clear of them, when there is one
         if (given == null && !fleeing && path.Length > 0 && Recent(8f).ToList() is { Count: > 0 } about)
         {
             var clear = SafeField(about, 90f, Homing).PathTo(Floor(target));
-            if (clear.Length >= 2 && Flat(clear[^1] - Floor(target)) < 1.2f) given = path = clear;
+            if (clear.Length >= 2 && Flat(clear[^1] - Floor(target)) < 1.2f) { given = path = clear; clearWay = true; }
         }
         if (given != null) crawl = given.Any(c => !standGrid.IsWalkable(c)) || Enumerable.Range(1, given.Length - 1).Any(i => !standGrid.Clear(given[i - 1], given[i]));
         if (path.Length == 0) yield break;
-        if (!fleeing) { walkPath = path; walkCorner = 1; }
+        if (!fleeing) { walkPath = path; walkCorner = 1; walkGoal = target; walkClear = clearWay; }
         var crouch = SetCrouch(crawl);
         while (crouch.MoveNext()) yield return true;
         SetRun(running && !crawl);
@@ -1052,7 +1133,7 @@ public sealed class PlaytestBot
             }
             // away from an enemy that sees the player: at a run while the breath lasts; to a goal, at a run
             // while more than half the breath is left (the rest is kept for getting away)
-            bool brisk = !fleeing && player.m_stamina > (player.m_running ? 50f : 80f);
+            bool brisk = !fleeing && player.m_stamina > (Homing ? 20f : player.m_running ? 50f : 80f);
             SetRun((running || fleeing && seenNow || brisk) && !player.crouch);
             yield return true;
             if (((int)(t / Dt)) % 30 == 29)
@@ -1076,7 +1157,7 @@ public sealed class PlaytestBot
             }
         }
         engine.Input.SetPlatformAxis("Vertical", 0f);
-        if (!fleeing) walkPath = null;
+        if (!fleeing) { walkPath = null; walkClear = false; }
     }
 
     /// <summary>A shut manual door within reach between the player and the next corner.</summary>
@@ -1186,6 +1267,7 @@ public sealed class PlaytestBot
 
     IEnumerator<bool> SetCrouch(bool down)
     {
+        if (player.crouch == down) yield break;
         for (int i = 0; i < 3 && player.crouch != down; i++)
         {
             engine.Input.Tap("Crouch");
