@@ -461,8 +461,9 @@ public sealed class PlaytestBot
             for (float k = 0; k <= leg && ahead + k < 12f; k += 0.75f)
             {
                 var p = leg < 1e-3f ? next : prev + (next - prev) * (k / leg);
-                // where it could be as soon as the player (and a little over), or in its sight close by
-                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < slack || ahead + k < 7f && Watches(g, p)) return true;
+                // where it could be as soon as the player (and a little over), or in its sight close by (which
+                // matters not while they know where the player is anyway)
+                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < slack || !Homing && ahead + k < 7f && Watches(g, p)) return true;
             }
             ahead += leg;
             prev = next;
