@@ -5,8 +5,8 @@ namespace QuietHalls.Game;
 /// asks for, so every one is read in the end and what counts is the order: a picture that may set the enemies
 /// on the player wherever it is keeps them on it until the next picture is read, so it is read just before
 /// another known one (the pair with the shortest walk first) and waits alone, or with its partner far off, for
-/// a nearer one to turn up while more are to be found, unless it is the last one or nothing is left to look at. Of the others the harmless ones go first, then the calls,
-/// nearest first.
+/// a nearer one to turn up while more are to be found, unless it is the last one or nothing is left to look at.
+/// Of the others the harmless ones go first, then the calls, nearest first.
 /// </summary>
 public static class PictureOrder
 {
