@@ -90,7 +90,8 @@ public class Level1EnemyTests
     [Fact]
     public void A_player_who_walks_up_to_the_walker_is_caught_and_the_game_over_panel_follows_the_kill_by_the_wait_and_the_fade()
     {
-        using var run = Start(mode: 0);
+        // the far-sighted difficulty: it makes out a player who comes up behind its shoulder
+        using var run = Start(mode: 0, difficulty: 2);
         var walker = run.Game.enemy.Single();
         var player = run.Player;
         var me = new ScriptedPlayer(run);
@@ -186,7 +187,8 @@ public class Level1EnemyTests
     [Fact]
     public void With_two_enemies_the_one_that_catches_the_player_is_the_only_one_and_the_other_freezes_where_it_sees_the_player()
     {
-        using var run = Start(mode: 1);
+        // the far-sighted difficulty: the other makes the player out from down the corridor, past the catcher
+        using var run = Start(mode: 1, difficulty: 2);
         Assert.Equal(2, run.Game.enemy.Count);
         var player = run.Player;
         var me = new ScriptedPlayer(run);

@@ -10,14 +10,15 @@ public class Level1PicturesTests
 {
     /// <summary>
     /// Seeded runs of the whole level loop, each opening the way out first (the manual doors, the scare that
-    /// frees the jammed washroom, the key, the locked boiler room and its breaker). With seed 1 the walker
+    /// frees the jammed washroom, the key, the locked boiler room and its breaker). With seed 7 the walker
     /// of enemy mode 0 is out and never reaches the scripted player, who walks in the open and does not hide
     /// (most seeds end in a catch, and a change to how enemies hunt or to the level may need another seed). The other runs send the walker away after the intro, so
-    /// that they can reach their layouts: seed 6 puts a picture in the crawl-only back room and one beside
-    /// the exit hall's bench, seed 8 two in the back room. The effects still reach a switched-off walker.
+    /// that they can reach their layouts: seed 6 puts two behind the exit hall's powered door (the storeroom's
+    /// shelf and the bench), seed 8 the three harmful drawings (the call, the always-see and the bad draw).
+    /// The effects still reach a switched-off walker.
     /// </summary>
     [Theory]
-    [InlineData(1, true)]
+    [InlineData(7, true)]
     [InlineData(6, false)]
     [InlineData(8, false)]
     public void A_scripted_player_collects_every_picture_along_computed_paths_wins_and_leaves_with_the_award(int seed, bool walkerOut)

@@ -272,10 +272,13 @@ public class Level1Tests
             else if (!physics.Raycast(p + new Vector3(0, 0.05f, 0), -Vector3.UnitY, out _, 0.1f, Geometry)) problems.Add($"{place.SceneObject.Name} at {p} floats");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        // the run draws among more places than it needs, and the crawl-only back room holds some
+        // the run draws among more places than it needs; the crawl-only back room holds a pill but no
+        // picture (one read in there that set the enemies on the player would leave them waiting at its holes)
         var pictures = places.Where(p => p.m_paperSpawnPoint).ToList();
         Assert.True(pictures.Count >= 2 * run.Game.m_needPicturesCount);
-        Assert.Contains(pictures, p => p.SceneObject.Position.Z < 8 && p.SceneObject.Position.X > 30);
+        static bool InBackRoom(ItemSpawnPlace p) => p.SceneObject.Position.Z < 8 && p.SceneObject.Position.X > 30;
+        Assert.DoesNotContain(pictures, InBackRoom);
+        Assert.Contains(places, p => p.m_eyePillsSpawnPoint && InBackRoom(p));
         Assert.True(places.Count(p => p.m_eyePillsSpawnPoint && !p.m_paperSpawnPoint) >= run.Scene.FindComponent<ItemsSpawner>().m_maxPillsCount);
     }
 
