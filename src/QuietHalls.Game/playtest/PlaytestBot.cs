@@ -461,8 +461,9 @@ public sealed class PlaytestBot
             for (float k = 0; k <= leg && ahead + k < 12f; k += 0.75f)
             {
                 var p = leg < 1e-3f ? next : prev + (next - prev) * (k / leg);
-                // where it could be as soon as the player (and a little over), or in its sight close by
-                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < slack || ahead + k < 7f && Watches(g, p)) return true;
+                // where it could be as soon as the player (and a little over), or in its sight close by (which
+                // matters not while they know where the player is anyway)
+                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < slack || !Homing && ahead + k < 7f && Watches(g, p)) return true;
             }
             ahead += leg;
             prev = next;
@@ -487,7 +488,10 @@ public sealed class PlaytestBot
         {
             var exitAt = Floor(exit.Position);
             if (Reachable(exitAt)) return (WalkTask(exitAt, 0.6f, "to the way out"), "exit");
-            return UnblockOr(exitAt) ?? Explore();
+            // the way out is shut: a key or a button it knows of, wherever it lies, before looking round
+            if (UnblockOr(exitAt) is { } open) return open;
+            if (KnownKey() is { } forExit) return (Fetch(forExit, "key"), "key");
+            return Explore();
         }
         // the enemies were just called to where the player stands: away from here first
         if (Seconds - calledAt.when < 1.5f && Flat(calledAt.at - Feet) < 6f && LeaveSpot(calledAt.at) is var (away, way))
@@ -497,10 +501,13 @@ public sealed class PlaytestBot
         }
         var paper = NextPaper();
         if (paper != null) return (Fetch(paper, "picture"), "picture");
-        var key = knownItems.Where(o => !o.IsDestroyed && o.GetComponent<Item>() is { } i && IsKey(i)).MinBy(o => Flat(o.Position - Feet));
+        var key = KnownKey();
         if (key != null && PathLength(Floor(key.Position)) < 40f) return (Fetch(key, "key"), "key");
         return Explore();
     }
+
+    /// <summary>The nearest key it has seen and not taken (null when none).</summary>
+    SceneObject KnownKey() => knownItems.Where(o => !o.IsDestroyed && o.GetComponent<Item>() is { } i && IsKey(i)).MinBy(o => Flat(o.Position - Feet));
 
     /// <summary>
     /// The known picture to take next (<see cref="PictureOrder"/>: a player who has read them before knows a

@@ -54,6 +54,8 @@ public sealed class StaticBatch
     public readonly List<MeshRenderer> Members = new();
     /// <summary>Each member's world-space box, in member order: a light reaches the batch only if it reaches one of them.</summary>
     public readonly List<(Vector3 min, Vector3 max)> MemberBounds = new();
+    // the lights found to reach it when it was last collected, and which collection that was
+    internal int LightMask, MaskStamp = -1;
 }
 
 /// <summary>
@@ -397,6 +399,12 @@ public sealed class RenderWorld : ISceneService
         bool drawsOverlay = overlay >= 0 && camera.Draws(overlay);
         SelectLights(lights.Items, camPos, list.Lights, scoredBuffer);
         var reach = LightReach.For(list.Lights, reachBuffer);
+        // a piece collected last time keeps the bits of the lights that are where they were (the lamps,
+        // mostly): only a moving light (the torch) is tested against it again
+        int unchanged = 0;
+        for (int i = 0; i < reach.Count && i < lastLights.Count; i++)
+            if (ReferenceEquals(lastLights[i], list.Lights[i]) && lastReach[i] == reach[i]) unchanged |= 1 << i;
+        int stamp = ++collects, all = reach.Count == 0 ? 0 : -1 >>> (32 - reach.Count);
 
         foreach (var b in batches)
         {
@@ -405,7 +413,11 @@ public sealed class RenderWorld : ISceneService
             if (b.Layer != overlay && Hidden(b)) { list.CulledCount++; list.HiddenCount++; continue; }
             // nearest point of the piece's bounds, so the piece the camera stands in draws first
             float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
-            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = LightReach.Mask(reach, b) };
+            int mask = b.MaskStamp == stamp - 1
+                ? (b.LightMask & unchanged) | (unchanged == all ? 0 : LightReach.Mask(reach, b, ~unchanged))
+                : LightReach.Mask(reach, b);
+            b.LightMask = mask; b.MaskStamp = stamp;
+            var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = mask };
             if (b.Layer == overlay) list.Overlay.Add(item);
             else if (b.Material.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
@@ -433,12 +445,16 @@ public sealed class RenderWorld : ISceneService
         }
         // opaque near to far: hidden pixels then fail the depth test before they are shaded, which is
         // what costs on a software rasteriser (texture binds are cheap); blended ones must go far to near
+        lastLights.Clear(); lastLights.AddRange(list.Lights);
+        lastReach.Clear(); lastReach.AddRange(reach);
         list.Opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         list.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         list.Overlay.Sort((a, b) => b.Depth.CompareTo(a.Depth));
     }
 
-    readonly List<LightReach> reachBuffer = new();
+    readonly List<LightReach> reachBuffer = new(), lastReach = new();
+    readonly List<Light> lastLights = new();
+    int collects;
     readonly List<(float, float, Light)> scoredBuffer = new();
     readonly Vector4[] planeBuffer = new Vector4[6];
 
@@ -497,7 +513,7 @@ public sealed class RenderWorld : ISceneService
     /// Where a light can reach, for giving each draw only the lights that touch it: the rasteriser here
     /// runs every light of a draw on every pixel, so a wall far from a lamp must not pay for it.
     /// </summary>
-    public readonly struct LightReach
+    public readonly record struct LightReach
     {
         readonly Vector3 position, forward;
         readonly float reach, cosHalf, sinHalf;
@@ -536,12 +552,12 @@ public sealed class RenderWorld : ISceneService
         }
 
         /// <summary>The bits of the lights that touch any member of a batch (its own box first, to pass over the far ones fast).</summary>
-        public static int Mask(List<LightReach> lights, StaticBatch b)
+        public static int Mask(List<LightReach> lights, StaticBatch b, int only = -1)
         {
             int mask = 0;
             for (int i = 0; i < lights.Count; i++)
             {
-                if (!lights[i].Touches(b.BoundsMin, b.BoundsMax)) continue;
+                if ((only & (1 << i)) == 0 || !lights[i].Touches(b.BoundsMin, b.BoundsMax)) continue;
                 foreach (var (lo, hi) in b.MemberBounds)
                     if (lights[i].Touches(lo, hi)) { mask |= 1 << i; break; }
             }
