@@ -150,7 +150,9 @@ public class Level1EnemyTests
         var walker = run.Game.enemy.Single();
         var player = run.Player;
         var me = new ScriptedPlayer(run);
-        // its round takes it down the corridor past the cafeteria's north wall (no round enters the lobby now)
+        // from the corridor beyond the cafeteria's door, its round takes it down the corridor past the
+        // cafeteria's north wall (no round enters the lobby now)
+        walker.agent.Warp(new Vector3(42f, 0f, 30f));
         var past = walker.wayPoints.Single(w => w.Name == "CorridorMiddle");
         walker.wayPoints.Remove(past);
         walker.wayPoints.Insert(0, past);
