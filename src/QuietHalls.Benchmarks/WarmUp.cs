@@ -7,14 +7,17 @@ namespace QuietHalls.Benchmarks;
 /// quickly and plainly at its first calls, then, once it has been called often and the process has been
 /// quiet for a tenth of a second, compiles it again fully optimised in the background; loops switch over
 /// as they run. A warm-up of a fixed few frames at a twentieth of a millisecond each ends long before
-/// that, and the figure measured the first compile (ten to twenty times the steady cost). So the step
+/// that, and the figure measured the first compile (ten to twenty times the steady cost). While a level's
+/// frames keep meeting code run for the first time the switch-over waits, and the plain compile's cost
+/// holds steady meanwhile: a second of warm-up still left the first level measured in a process at four to
+/// eight times its cost, three seconds do not. So the step
 /// runs for at least <see cref="MinSeconds"/>, then until two windows of runs in a row agree within
 /// <see cref="Tolerance"/> (or <see cref="MaxSeconds"/> have gone): the steady state a player's game is in
 /// after its first seconds, measured the way BenchmarkDotNet's warm-up stage does, without its process per figure.
 /// </summary>
 public static class WarmUp
 {
-    public const double MinSeconds = 1.0, MaxSeconds = 6.0, WindowSeconds = 0.25, Tolerance = 0.05;
+    public const double MinSeconds = 3.0, MaxSeconds = 8.0, WindowSeconds = 0.25, Tolerance = 0.05;
 
     /// <summary>Runs the step until its cost per run is steady; returns how many runs that took.</summary>
     public static int UntilSteady(Action step)

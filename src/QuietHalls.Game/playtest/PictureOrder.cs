@@ -4,9 +4,9 @@ namespace QuietHalls.Game;
 /// The order the playtest bot reads the pictures it knows of in. A level lays out only as many pictures as it
 /// asks for, so every one is read in the end and what counts is the order: a picture that may set the enemies
 /// on the player wherever it is keeps them on it until the next picture is read, so it is read just before
-/// another known one (the pair with the shortest walk first) and waits alone for a partner to turn up, unless
-/// it is the last one or nothing is left to look at. Of the others the harmless ones go first, then the calls,
-/// nearest first.
+/// another known one (the pair with the shortest walk first) and waits alone, or with its partner far off, for
+/// a nearer one to turn up while more are to be found, unless it is the last one or nothing is left to look at.
+/// Of the others the harmless ones go first, then the calls, nearest first.
 /// </summary>
 public static class PictureOrder
 {
@@ -36,18 +36,18 @@ public static class PictureOrder
         if (ready.Count == 0) return -1;
         var setters = ready.Where(i => known[i].Harm >= Sets).ToList();
         var rest = ready.Where(i => known[i].Harm < Sets).OrderBy(i => known[i].Harm > 0).ThenBy(i => known[i].Metres).ToList();
+        bool moreToFind = left > known.Count;
         if (setters.Count > 0 && left >= 2)
         {
             // the partner may be one that waits now (it may not by then); another that may set them on the player
             // only when nothing else is near
             var pairs = setters.Select(h => (h, walk: Enumerable.Range(0, known.Count).Where(o => o != h)
                     .Select(o => between(h, o) + (known[o].Harm >= Sets ? PairWalk : 0f)).DefaultIfEmpty(float.PositiveInfinity).Min()))
-                .Where(p => p.walk < PairReach).ToList();
+                .Where(p => p.walk < (moreToFind ? PairReach : float.PositiveInfinity)).ToList();
             if (pairs.Count > 0)
             {
                 var (h, _) = pairs.MinBy(p => known[p.h].Metres + p.walk);
                 // a harmless one much nearer goes first while there are more to find (the setter can pair with one of those)
-                bool moreToFind = left > known.Count;
                 if (!(moreToFind && rest.Count > 0 && known[rest[0]].Metres + PairWalk < known[h].Metres)) return h;
             }
         }

@@ -20,7 +20,7 @@ namespace QuietHalls.Game;
 /// jammed, without power: the tip says so at the first try) and what the picture read last does (the
 /// paper says so: <see cref="GameControll"/>'s effect in force);</item>
 /// <item>enemies only when one is in sight in front of it (a clear line, within 16 m) or near enough to be
-/// heard (10 m, through walls): where it is, which way it faces, how fast it has been seen to walk; and the
+/// heard (10 m, through walls and floors): where it is, which way it faces, how fast it has been seen to walk; and the
 /// cue every player gets, that an enemy has seen them (the heartbeat and the sting:
 /// <see cref="GameControll.SomeEnemySeePlayer"/>). Not where an unheard enemy is, not where it is going.</item>
 /// </list>
@@ -294,7 +294,9 @@ public sealed class PlaytestBot
             var to = e.SceneObject.Position + new Vector3(0, 1.2f, 0) - eye;
             bool inFront = Vector3.Dot(Flat3(to), Flat3(Body.Forward)) > 0.34f;
             bool sighted = inFront && d < EnemySight && !scene.Raycast(eye, Vector3.Normalize(to), out _, to.Length(), SightMask);
-            if (d < EnemyHeard || sighted)
+            // footsteps carry through floors as through walls: heard by the straight distance, stairs or not
+            bool heard = Vector3.Distance(at, Feet) < EnemyHeard;
+            if (heard || sighted)
             {
                 // how fast it walks, from where it was a moment ago (the fastest seen lately)
                 if (glimpses.TryGetValue(e, out var before) && Seconds - before.When is > 0.05f and < 0.5f)
@@ -461,8 +463,9 @@ public sealed class PlaytestBot
             for (float k = 0; k <= leg && ahead + k < 12f; k += 0.75f)
             {
                 var p = leg < 1e-3f ? next : prev + (next - prev) * (k / leg);
-                // where it could be as soon as the player (and a little over), or in its sight close by
-                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < slack || ahead + k < 7f && Watches(g, p)) return true;
+                // where it could be as soon as the player (and a little over), or in its sight close by (which
+                // matters not while they know where the player is anyway)
+                if (cached.field.At(p) - ArmLength - (ahead + k) * spareSpeed < slack || !Homing && ahead + k < 7f && Watches(g, p)) return true;
             }
             ahead += leg;
             prev = next;
@@ -485,9 +488,17 @@ public sealed class PlaytestBot
     {
         if (Held >= game.m_needPicturesCount)
         {
+            // the way out opens to one who steps in holding the pictures: not while the last is still being read
+            if (Pictures < game.m_needPicturesCount) return (Wait(0.2f), "read");
             var exitAt = Floor(exit.Position);
+            // stood in it since before they were all counted: out and in again
+            if (Flat(exitAt - Feet) < 2.5f && hidingSpots.Where(p => Flat(p - exitAt) is > 5f and < 9f).MinBy(p => Flat(p - Feet)) is { } step && step != default)
+                return (WalkTask(step, 0.6f, "out of the way out, to step in again"), "step out");
             if (Reachable(exitAt)) return (WalkTask(exitAt, 0.6f, "to the way out"), "exit");
-            return UnblockOr(exitAt) ?? Explore();
+            // the way out is shut: a key or a button it knows of, wherever it lies, before looking round
+            if (UnblockOr(exitAt) is { } open) return open;
+            if (KnownKey() is { } forExit) return (Fetch(forExit, "key"), "key");
+            return Explore();
         }
         // the enemies were just called to where the player stands: away from here first
         if (Seconds - calledAt.when < 1.5f && Flat(calledAt.at - Feet) < 6f && LeaveSpot(calledAt.at) is var (away, way))
@@ -497,10 +508,13 @@ public sealed class PlaytestBot
         }
         var paper = NextPaper();
         if (paper != null) return (Fetch(paper, "picture"), "picture");
-        var key = knownItems.Where(o => !o.IsDestroyed && o.GetComponent<Item>() is { } i && IsKey(i)).MinBy(o => Flat(o.Position - Feet));
+        var key = KnownKey();
         if (key != null && PathLength(Floor(key.Position)) < 40f) return (Fetch(key, "key"), "key");
         return Explore();
     }
+
+    /// <summary>The nearest key it has seen and not taken (null when none).</summary>
+    SceneObject KnownKey() => knownItems.Where(o => !o.IsDestroyed && o.GetComponent<Item>() is { } i && IsKey(i)).MinBy(o => Flat(o.Position - Feet));
 
     /// <summary>
     /// The known picture to take next (<see cref="PictureOrder"/>: a player who has read them before knows a
@@ -1217,16 +1231,20 @@ public sealed class PlaytestBot
         foreach (var grid in roomy ? new[] { roomyGrid, standGrid } : new[] { enemyGrid, standGrid })
         {
             var path = grid.CalculatePath(Feet, goal, out var status);
-            if (status != NavPathStatus.Invalid && path.Length > 0 && Flat(path[^1] - goal) < 1.2f && !ThroughShutDoor(path)) return path;
+            if (status != NavPathStatus.Invalid && path.Length > 0 && Flat(path[^1] - goal) < 1.2f && !ThroughShutDoor(path, goal)) return path;
         }
         var low = crawlGrid.CalculatePath(Feet, goal, out var lowStatus);
-        if (lowStatus != NavPathStatus.Invalid && low.Length > 0 && Flat(low[^1] - goal) < 1.2f && !ThroughShutDoor(low)) { crawl = true; return low; }
+        if (lowStatus != NavPathStatus.Invalid && low.Length > 0 && Flat(low[^1] - goal) < 1.2f && !ThroughShutDoor(low, goal)) { crawl = true; return low; }
         return Array.Empty<Vector3>();
     }
 
-    /// <summary>Whether a path crosses a door the bot knows will not open for it (locked, jammed or without power).</summary>
-    bool ThroughShutDoor(Vector3[] path)
+    /// <summary>
+    /// Whether a path, or the last step from its end to the goal (a way out just behind a door), crosses a door
+    /// the bot knows will not open for it (locked, jammed or without power).
+    /// </summary>
+    bool ThroughShutDoor(Vector3[] path, Vector3 goal)
     {
+        path = path.Append(goal).ToArray();
         foreach (var door in scene.FindComponents<AutomaticDoor>())
         {
             bool shut = door.m_locked || door.m_jamned || door.m_needPower;

@@ -7,8 +7,7 @@ namespace QuietHalls.Game.Tests.E2E;
 /// <summary>
 /// The enemies of the shipped "Level1" against a scripted player: seen and caught, hidden and missed,
 /// one catch among two, none after the win, and the always-see picture read twice. Seeded runs: with
-/// seed 1 the walker's first way point is the lobby, where the player starts, and the cook's (mode 1)
-/// takes it through the lobby as well.
+/// seed 1 the walker's first way point is the cafeteria, and the cook's (mode 1) the ward's beds.
 /// </summary>
 public class Level1EnemyTests
 {
@@ -150,7 +149,9 @@ public class Level1EnemyTests
         var walker = run.Game.enemy.Single();
         var player = run.Player;
         var me = new ScriptedPlayer(run);
-        // its round takes it down the corridor past the cafeteria's north wall (no round enters the lobby now)
+        // from the corridor beyond the cafeteria's door, its round takes it down the corridor past the
+        // cafeteria's north wall (no round enters the lobby now)
+        walker.agent.Warp(new Vector3(42f, 0f, 30f));
         var past = walker.wayPoints.Single(w => w.Name == "CorridorMiddle");
         walker.wayPoints.Remove(past);
         walker.wayPoints.Insert(0, past);
