@@ -17,6 +17,7 @@ public static class PictureArt
         RoomDoorAjar, Bellboy, FloodedStairwell, GuestLedger, EmptyPool, ScratchedPortrait,
         DoNotDisturb, DinnerGuest,
         EmptyCot, TopOfTheStairs, FamilyPortrait, DrawnBath, LarderDoor, Piano, AtticHatch, DollsHouse,
+        LiftDial, WetFootprints, ShoeInTheHearth, WashingLine,
     };
 
     /// <summary>How many different drawings there are.</summary>
@@ -31,6 +32,7 @@ public static class PictureArt
         "do not disturb", "the last dinner guest",
         "the empty cot", "at the top of the stairs", "the family portrait", "the drawn bath", "the larder door", "the piano",
         "the attic hatch", "the doll's house",
+        "the lift's dial", "wet footprints", "a shoe in the hearth", "the washing line",
     };
 
     static readonly Colour Paper = new(0.78f, 0.74f, 0.63f);
@@ -641,5 +643,79 @@ public static class PictureArt
         c.FillEllipse(157 * s, 107 * s, 0.8f * s, 0.8f * s, Ink); c.FillEllipse(160 * s, 107 * s, 0.8f * s, 0.8f * s, Ink);
         c.Line(40 * s, 156 * s, 216 * s, 156 * s, 4 * s, new Colour(0.3f, 0.24f, 0.16f));
         c.Line(128 * s, 84 * s, 128 * s, 232 * s, 4 * s, new Colour(0.3f, 0.24f, 0.16f));
+    }
+
+    // 28: the brass floor dial over a lift door, its needle bent round past the top floor; a thin light under the doors
+    static void LiftDial(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.1f, 0.08f, 0.05f), 12 * s);
+        var brass = new Colour(0.62f, 0.48f, 0.22f);
+        c.FillEllipse(128 * s, 84 * s, 78 * s, 50 * s, brass);
+        c.FillEllipse(128 * s, 88 * s, 66 * s, 40 * s, new Colour(0.86f, 0.8f, 0.62f));
+        for (int i = 0; i <= 6; i++)
+        {
+            float a = MathF.PI * (0.9f - i * 0.8f / 6f);
+            c.Line((128 + MathF.Cos(a) * 52) * s, (92 - MathF.Sin(a) * 32) * s, (128 + MathF.Cos(a) * 60) * s, (92 - MathF.Sin(a) * 37) * s, 2.5f * s, Ink);
+        }
+        // the needle, bent past the last mark and down the dial's edge
+        c.Line(128 * s, 92 * s, 176 * s, 70 * s, 3 * s, Blood);
+        c.Line(176 * s, 70 * s, 190 * s, 96 * s, 3 * s, Blood);
+        c.FillEllipse(128 * s, 92 * s, 5 * s, 5 * s, Ink);
+        // the shut lift doors below, and the light along their foot
+        c.FillRect(58 * s, 140 * s, 198 * s, 236 * s, new Colour(0.42f, 0.34f, 0.18f));
+        c.Line(128 * s, 140 * s, 128 * s, 236 * s, 2 * s, Ink);
+        c.FillRect(58 * s, 232 * s, 198 * s, 238 * s, new Colour(0.95f, 0.85f, 0.55f), 0.9f);
+    }
+
+    // 29: a strip of lobby carpet seen from above, wet bare footprints crossing it to a door and none coming back
+    static void WetFootprints(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.3f, 0.08f, 0.07f), 12 * s);
+        for (int i = 0; i < 6; i++) c.Line(12 * s, (30 + i * 40) * s, 244 * s, (30 + i * 40) * s, 3 * s, new Colour(0.5f, 0.36f, 0.12f), 0.6f);
+        c.FillRect(196 * s, 12 * s, 244 * s, 60 * s, new Colour(0.05f, 0.04f, 0.03f));
+        var wet = new Colour(0.12f, 0.05f, 0.05f);
+        for (int i = 0; i < 7; i++)
+        {
+            float t = i / 6f, x = (40 + t * 160) * s, y = (226 - t * 180) * s, side = (i % 2 == 0 ? -9 : 9) * s;
+            c.FillEllipse(x + side, y, 7 * s, 12 * s, wet, 0.85f, 2 * s);
+            for (int toe = 0; toe < 4; toe++) c.FillEllipse(x + side + (toe - 1.5f) * 3.5f * s, y - 15 * s, 1.8f * s, 2.2f * s, wet, 0.85f);
+        }
+    }
+
+    // 30: a cold hearth seen close, grey ash and a grate, and in the ash one small buckled shoe
+    static void ShoeInTheHearth(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.32f, 0.3f, 0.28f), 12 * s);
+        c.FillRect(40 * s, 50 * s, 216 * s, 236 * s, new Colour(0.05f, 0.045f, 0.04f));
+        c.FillPolygon(new[] { new Vector2(40 * s, 50 * s), new Vector2(216 * s, 50 * s), new Vector2(236 * s, 30 * s), new Vector2(20 * s, 30 * s) }, new Colour(0.5f, 0.46f, 0.4f));
+        c.FillEllipse(128 * s, 210 * s, 80 * s, 22 * s, new Colour(0.45f, 0.44f, 0.42f));
+        for (int i = 0; i < 7; i++) c.Line((62 + i * 22) * s, 150 * s, (62 + i * 22) * s, 200 * s, 3 * s, new Colour(0.14f, 0.13f, 0.12f));
+        c.Line(56 * s, 150 * s, 200 * s, 150 * s, 4 * s, new Colour(0.14f, 0.13f, 0.12f));
+        // the shoe, on its side in the ash, its strap undone
+        c.FillEllipse(150 * s, 214 * s, 20 * s, 8 * s, new Colour(0.55f, 0.16f, 0.14f));
+        c.FillEllipse(138 * s, 208 * s, 9 * s, 7 * s, new Colour(0.55f, 0.16f, 0.14f));
+        c.Line(146 * s, 206 * s, 164 * s, 196 * s, 2 * s, new Colour(0.4f, 0.1f, 0.09f));
+        c.FillEllipse(164 * s, 196 * s, 2 * s, 2 * s, new Colour(0.8f, 0.7f, 0.4f));
+    }
+
+    // 31: the back yard under a pale sky, a washing line of four nightgowns; the third hangs full, with feet below it
+    static void WashingLine(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.2f, 0.22f, 0.26f), 12 * s);
+        c.FillRect(12 * s, 190 * s, 244 * s, 244 * s, new Colour(0.06f, 0.07f, 0.06f));
+        c.Line(24 * s, 70 * s, 232 * s, 78 * s, 1.5f * s, Ink);
+        c.Line(24 * s, 60 * s, 24 * s, 200 * s, 4 * s, Ink);
+        c.Line(232 * s, 66 * s, 232 * s, 200 * s, 4 * s, Ink);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (56 + i * 48) * s, top = (72 + i * 2) * s;
+            bool full = i == 2;
+            var gown = full ? new Colour(0.8f, 0.78f, 0.72f) : new Colour(0.66f, 0.66f, 0.64f);
+            c.FillPolygon(new[] { new Vector2(x - 12 * s, top), new Vector2(x + 12 * s, top), new Vector2(x + (full ? 18 : 14) * s, top + 92 * s), new Vector2(x - (full ? 18 : 14) * s, top + 92 * s) }, gown, full ? 1f : 0.85f);
+            if (!full) continue;
+            c.FillEllipse(x, top - 8 * s, 8 * s, 9 * s, new Colour(0.3f, 0.3f, 0.3f));
+            c.Line(x - 6 * s, top + 92 * s, x - 7 * s, top + 118 * s, 3 * s, Pale);
+            c.Line(x + 6 * s, top + 92 * s, x + 7 * s, top + 118 * s, 3 * s, Pale);
+        }
     }
 }

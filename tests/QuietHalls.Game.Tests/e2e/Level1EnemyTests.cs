@@ -7,8 +7,7 @@ namespace QuietHalls.Game.Tests.E2E;
 /// <summary>
 /// The enemies of the shipped "Level1" against a scripted player: seen and caught, hidden and missed,
 /// one catch among two, none after the win, and the always-see picture read twice. Seeded runs: with
-/// seed 1 the walker's first way point is the lobby, where the player starts, and the cook's (mode 1)
-/// takes it through the lobby as well.
+/// seed 1 the walker's first way point is the cafeteria, and the cook's (mode 1) the ward's beds.
 /// </summary>
 public class Level1EnemyTests
 {

@@ -13,8 +13,8 @@ public class Level1PicturesTests
     /// frees the jammed washroom, the key, the locked boiler room and its breaker). With seed 7 the walker
     /// of enemy mode 0 is out and never reaches the scripted player, who walks in the open and does not hide
     /// (most seeds end in a catch, and a change to how enemies hunt or to the level may need another seed). The other runs send the walker away after the intro, so
-    /// that they can reach their layouts: seed 6 puts two behind the exit hall's powered door (the storeroom's
-    /// shelf and the bench), seed 8 the three harmful drawings (the call, the always-see and the bad draw).
+    /// that they can reach their layouts: seed 6 spreads them from the corridor's west end to the security
+    /// room, seed 8 holds the three harmful drawings (the call, the always-see and the bad draw).
     /// The effects still reach a switched-off walker.
     /// </summary>
     [Theory]
