@@ -924,14 +924,15 @@ public sealed class PlaytestBot
             if (c <= 0 || now.Count == 0) return c;
             var at = crawlGrid.CellCentre(x, z, l);
             float near = now.Min(t => Flat(t - at));
-            return near < ArmLength + 0.4f && Flat(at - Feet) > 0.75f ? 0f : near < 5f ? c * (1f + 2f * (5f - near)) : c;
+            return near < ArmLength + 1f && Flat(at - Feet) > 0.75f ? 0f : near < 5f ? c * (1f + 2f * (5f - near)) : c;
         });
         (Vector3 p, float spare)? most = null;
         foreach (var p in hidingSpots)
         {
             float dm = any.At(p);
             if (float.IsInfinity(dm) || dm < 2f) continue;
-            float spare = Spare(p, dm) + (Trap(p) == 0f ? 3f : 0f);
+            // out of a dead end past them rather than into its far corner, where they come on to the player anyway
+            float spare = Spare(p, dm) + (Trap(p) == 0f ? (trappedHere > 0f ? 8f : 3f) : 0f);
             if (most == null || spare > most.Value.spare) most = (p, spare);
         }
         if (most == null) return null;
