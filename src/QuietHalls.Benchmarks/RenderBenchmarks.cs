@@ -112,6 +112,7 @@ public static class RenderBenchmarks
         readonly LitProgram[] drawProgram;
         int frame;
         readonly int handOver;
+        readonly nint flushEntry = GpuSync.FlushEntry();
 
         public BareLoop(Engine engine, SceneRenderer renderer)
         {
@@ -210,7 +211,7 @@ public static class RenderBenchmarks
                     Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
                     Rlgl.DisableVertexArray();
                 }
-                if (i == handOver) GpuSync.Flush();
+                if (i == handOver) GpuSync.Flush(flushEntry);
             }
             Rlgl.DisableShader();
             Rlgl.SetCullFace(1);

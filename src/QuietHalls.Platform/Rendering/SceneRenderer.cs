@@ -167,6 +167,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
     /// </summary>
     public static int HandOverAfter(int opaqueDraws) => opaqueDraws / 10;
 
+    // a renderer lives inside its window's lifetime, so the entry looked up at its making stays good
+    readonly nint flushEntry = GpuSync.FlushEntry();
+
     /// <summary>Draws every frame through the off-screen view and the post pass, as a lower render scale does (to compare the two ways).</summary>
     internal bool AlwaysThroughView { get; set; }
 
@@ -230,7 +233,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         {
             var d = frame.Opaque[i];
             DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3;
-            if (i == handOver) GpuSync.Flush();
+            if (i == handOver) GpuSync.Flush(flushEntry);
         }
         if (!counting && (frame.Transparent.Count > 0 || frame.Overlay.Count > 0))
         {
