@@ -78,6 +78,8 @@ public sealed class Scene
         foreach (var o in root.SelfAndDescendants()) { o.Scene = this; o.SceneOrder = ++objectCounter; }
         if (parent == null) RootList.Add(root);
         else parent.AddChildRaw(root);
+        // a template instance comes with its components already on
+        StructureVersion++;
         if (started) RunCreation(root, immediateCreate: true);
     }
 

@@ -4,9 +4,8 @@ using System.Runtime.InteropServices;
 namespace QuietHalls.Platform;
 
 /// <summary>
-/// Waits until the GL has finished what it was given, so a pass can be timed on its own (only the
-/// benchmarks do: a frame that waits like this loses the overlap of the rasteriser's threads). Waiting holds
-/// the GL library for the rest of the process.
+/// Waits until the GL has finished what it was given, so a pass can be timed on its own. Only the
+/// benchmarks use it: a frame that waits like this loses the overlap of the rasteriser's threads.
 /// </summary>
 public static unsafe class GpuSync
 {
@@ -16,15 +15,14 @@ public static unsafe class GpuSync
     /// <summary>True when glFinish was found in the system's GL library.</summary>
     public static bool Available { get { Find(); return finish != null; } }
 
-    static string[] LibraryNames => OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-        : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-        : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-
     static void Find()
     {
         if (looked) return;
         looked = true;
-        foreach (var n in LibraryNames)
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var n in names)
             if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var f))
             {
                 finish = (delegate* unmanaged<void>)f;

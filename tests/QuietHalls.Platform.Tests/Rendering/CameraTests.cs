@@ -92,6 +92,11 @@ public class CameraTests
         Assert.Equal("Player", Looking());
         w.Step();
         Assert.Equal("Player", Looking());
+        // a template instanced in play brings its camera along
+        var proto = SceneObject.CreateDetached("Feed");
+        proto.AddComponent<Camera>().priority = 3;
+        new ObjectTemplate("Feed", proto).Instantiate(w.Scene);
+        Assert.Equal("Feed", Looking());
     }
 
     static Camera MakeCamera(TestWorld w, Vector3 pos, Vector3 euler, float fov = 60)
