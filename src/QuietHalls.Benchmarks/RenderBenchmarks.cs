@@ -111,6 +111,7 @@ public static class RenderBenchmarks
         readonly Dictionary<(int, int), LitProgram> programs = new();
         readonly LitProgram[] drawProgram;
         int frame;
+        readonly int handOver;
 
         public BareLoop(Engine engine, SceneRenderer renderer)
         {
@@ -119,6 +120,8 @@ public static class RenderBenchmarks
             var list = new FrameList();
             scene.GetService<RenderWorld>().Collect(cam, 1280f / 720f, list);
             items = list.Opaque.Concat(list.Transparent).Concat(list.Overlay).ToList();
+            // the GL is handed the nearest draws early, as the engine does
+            handOver = SceneRenderer.HandOverAfter(list.Opaque.Count);
             parts = items.Select(d => SceneRenderer.Upload(d.Mesh)).ToList();
             tex = items.Select(d => renderer.GpuTexture(d.Material.texture)).ToList();
             settings = RenderSettings.For(scene);
@@ -207,6 +210,7 @@ public static class RenderBenchmarks
                     Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
                     Rlgl.DisableVertexArray();
                 }
+                if (i == handOver) GpuSync.Flush();
             }
             Rlgl.DisableShader();
             Rlgl.SetCullFace(1);
