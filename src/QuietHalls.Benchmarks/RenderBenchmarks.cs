@@ -29,10 +29,10 @@ public static class RenderBenchmarks
     }
 
     [Benchmark("render.engine_frame_ms", "ms", NeedsWindow = true)]
-    public static IReadOnlyList<double> EngineFrame() => (pair ??= MeasurePair()).engine;
+    public static IReadOnlyList<double> EngineFrame(BenchContext context) => (pair ??= MeasurePair(context)).engine;
 
     [Benchmark("render.bare_frame_ms", "ms", NeedsWindow = true)]
-    public static IReadOnlyList<double> BareFrame() => (pair ??= MeasurePair()).bare;
+    public static IReadOnlyList<double> BareFrame(BenchContext context) => (pair ??= MeasurePair(context)).bare;
 
     // the two are measured together, so asking for either measures both once
     static (List<double> engine, List<double> bare)? pair;
@@ -51,7 +51,7 @@ public static class RenderBenchmarks
     /// whatever else the machine is doing meanwhile weighs on both alike: a block of each in turn, each
     /// warmed up before its samples count.
     /// </summary>
-    static (List<double> engine, List<double> bare) MeasurePair()
+    static (List<double> engine, List<double> bare) MeasurePair(BenchContext context)
     {
         using var engine = new Engine(new Log { Echo = false });
         RenderAssets.Register(engine);
@@ -71,6 +71,8 @@ public static class RenderBenchmarks
             engine.Frame(1f / 60f);
             using var bare = new BareLoop(engine, renderer);
             for (int i = 0; i < Warmup; i++) { bare.Frame(); engine.Frame(1f / 60f); }
+            var phases = new PhaseTimes();
+            engine.PhaseProbe = phases;
             var engineSamples = new List<double>(Samples);
             var bareSamples = new List<double>(Samples);
             var sw = new Stopwatch();
@@ -85,13 +87,37 @@ public static class RenderBenchmarks
                 for (int i = 0; i < BlockWarmup + Samples / Blocks; i++)
                 {
                     sw.Restart();
+                    phases.Counting = i >= BlockWarmup;
+                    phases.Begin();
                     engine.Frame(1f / 60f);
                     if (i >= BlockWarmup) engineSamples.Add(sw.Elapsed.TotalMilliseconds);
                 }
             }
+            context.Detail($"  engine frame by phase (mean ms): {phases}");
             return (engineSamples, bareSamples);
         }
         finally { engine.SetService<SceneRenderer>(null); }
+    }
+
+    /// <summary>The mean time of each of the engine's frame phases over the frames counted.</summary>
+    sealed class PhaseTimes : IFramePhaseProbe
+    {
+        readonly double[] sums = new double[Enum.GetValues<FramePhase>().Length];
+        long start;
+        int frames;
+        public bool Counting;
+
+        public void Begin() { start = Stopwatch.GetTimestamp(); if (Counting) frames++; }
+
+        public void PhaseEnded(FramePhase phase)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (Counting) sums[(int)phase] += Stopwatch.GetElapsedTime(start, now).TotalMilliseconds;
+            start = now;
+        }
+
+        public override string ToString() => string.Join(", ", Enum.GetValues<FramePhase>()
+            .Select(p => $"{p} {(sums[(int)p] / Math.Max(frames, 1)).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)}"));
     }
 
     /// <summary>
@@ -111,6 +137,7 @@ public static class RenderBenchmarks
         readonly Dictionary<(int, int), LitProgram> programs = new();
         readonly LitProgram[] drawProgram;
         int frame;
+        readonly int handOver;
 
         public BareLoop(Engine engine, SceneRenderer renderer)
         {
@@ -119,6 +146,8 @@ public static class RenderBenchmarks
             var list = new FrameList();
             scene.GetService<RenderWorld>().Collect(cam, 1280f / 720f, list);
             items = list.Opaque.Concat(list.Transparent).Concat(list.Overlay).ToList();
+            // the GL is handed the nearest draws early, as the engine does
+            handOver = SceneRenderer.HandOverAfter(list.Opaque.Count);
             parts = items.Select(d => SceneRenderer.Upload(d.Mesh)).ToList();
             tex = items.Select(d => renderer.GpuTexture(d.Material.texture)).ToList();
             settings = RenderSettings.For(scene);
@@ -207,6 +236,7 @@ public static class RenderBenchmarks
                     Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
                     Rlgl.DisableVertexArray();
                 }
+                if (i == handOver) GpuSync.Flush();
             }
             Rlgl.DisableShader();
             Rlgl.SetCullFace(1);

@@ -447,9 +447,40 @@ public sealed class RenderWorld : ISceneService
         // what costs on a software rasteriser (texture binds are cheap); blended ones must go far to near
         lastLights.Clear(); lastLights.AddRange(list.Lights);
         lastReach.Clear(); lastReach.AddRange(reach);
-        list.Opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        list.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        list.Overlay.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        depthSort.Sort(list.Opaque, nearFirst: true);
+        depthSort.Sort(list.Transparent, nearFirst: false);
+        depthSort.Sort(list.Overlay, nearFirst: false);
+    }
+
+    readonly DepthSort depthSort = new();
+
+    /// <summary>
+    /// Orders a frame's draws by depth. A draw is a big value (its model matrix among it), so sorting the
+    /// list itself moves each many times through a compare delegate; this sorts one number per draw (the
+    /// depth's bits above its place in the list, so equal depths keep the order they were collected in)
+    /// and moves each draw once.
+    /// </summary>
+    sealed class DepthSort
+    {
+        ulong[] keys = new ulong[64];
+        DrawItem[] scratch = new DrawItem[64];
+
+        public void Sort(List<DrawItem> items, bool nearFirst)
+        {
+            int n = items.Count;
+            if (n < 2) return;
+            if (keys.Length < n) { keys = new ulong[n * 2]; scratch = new DrawItem[n * 2]; }
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+            for (int i = 0; i < n; i++)
+            {
+                // depths are never below 0, where a float's bits order as it does
+                uint bits = BitConverter.SingleToUInt32Bits(MathF.Max(span[i].Depth, 0f));
+                keys[i] = ((ulong)(nearFirst ? bits : ~bits) << 32) | (uint)i;
+            }
+            Array.Sort(keys, 0, n);
+            for (int i = 0; i < n; i++) scratch[i] = span[(int)(uint)keys[i]];
+            scratch.AsSpan(0, n).CopyTo(span);
+        }
     }
 
     readonly List<LightReach> reachBuffer = new(), lastReach = new();
@@ -497,6 +528,15 @@ public sealed class RenderWorld : ISceneService
     {
         float range = float.IsFinite(l.range) ? MathF.Max(l.range, 0) : 0;
         float peak = l.intensity * MathF.Max(l.colour.r, MathF.Max(l.colour.g, l.colour.b));
+        // asked for every light twice a frame: worked out again only when the light was changed
+        if (l.reachPeak == peak && l.reachRange == range) return l.reach;
+        float reach = Reach(peak, range);
+        (l.reachPeak, l.reachRange, l.reach) = (peak, range, reach);
+        return reach;
+    }
+
+    static float Reach(float peak, float range)
+    {
         if (!(peak > FaintLight) || range <= 0) return 0;
         // (1 - (d/range)²)² / (1 + 0.35 d²) only falls with d: halve the interval to where it crosses
         float lo = 0, hi = range;

@@ -41,6 +41,9 @@ public class Light : Component
     public float flicker;
     public float flickerSpeed = 8f;
 
+    // how far the light was last found to reach, and the brightness and range it was found for
+    internal float reachPeak = float.NaN, reachRange = float.NaN, reach;
+
     public override void onActivated() => Scene?.GetService<RenderWorld>().Track(this);
     public override void onDeactivated() => Scene?.GetService<RenderWorld>().Untrack(this);
     public override void onRemoved() => Scene?.GetService<RenderWorld>().Untrack(this);

@@ -159,6 +159,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         LastDrawCalls = calls + 1;
     }
 
+    /// <summary>
+    /// The opaque draw after which the GL is handed what it has so far (see <see cref="GpuSync.Flush"/>):
+    /// the nearest tenth, which covers most of the picture, so the rasteriser's threads shade it while the
+    /// rest is sent. Measured on the levels and the benchmark room: once, early, pays best; handing over
+    /// more often costs more than it gains, as each batch stores and reloads the picture.
+    /// </summary>
+    public static int HandOverAfter(int opaqueDraws) => opaqueDraws / 10;
+
     /// <summary>Draws every frame through the off-screen view and the post pass, as a lower render scale does (to compare the two ways).</summary>
     internal bool AlwaysThroughView { get; set; }
 
@@ -217,7 +225,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
             Rlgl.SetBlendMode(BlendMode.Additive);
         }
 
-        foreach (var d in frame.Opaque) { DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3; }
+        int handOver = counting ? -1 : HandOverAfter(frame.Opaque.Count);
+        for (int i = 0; i < frame.Opaque.Count; i++)
+        {
+            var d = frame.Opaque[i];
+            DrawItemNow(d); calls++; triangles += d.Mesh.Triangles.Length / 3;
+            if (i == handOver) GpuSync.Flush();
+        }
         if (!counting && (frame.Transparent.Count > 0 || frame.Overlay.Count > 0))
         {
             Rlgl.EnableColorBlend();

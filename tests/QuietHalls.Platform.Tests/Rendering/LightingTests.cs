@@ -79,6 +79,24 @@ public class LightingTests
     }
 
     [Fact]
+    public void ALightsReachFollowsItWhenItIsChanged()
+    {
+        using var w = new TestWorld();
+        var l = MakeLight(w, LightType.Point, Vector3.Zero, 10f);
+        w.Start();
+        float first = RenderWorld.Reach(l);
+        l.intensity *= 4;
+        float brighter = RenderWorld.Reach(l);
+        Assert.True(brighter > first, $"four times as bright reaches {brighter} m, was {first} m");
+        l.colour = new Colour(0.1f, 0.1f, 0.1f);
+        Assert.True(RenderWorld.Reach(l) < brighter);
+        l.range = 1f;
+        Assert.InRange(RenderWorld.Reach(l), 0.01f, 1f);
+        l.intensity = 0;
+        Assert.Equal(0f, RenderWorld.Reach(l));
+    }
+
+    [Fact]
     public void EachDrawGetsOnlyTheLightsThatReachIt()
     {
         using var w = new TestWorld();

@@ -216,6 +216,28 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void SolidThingsGoNearToFarAndThoseAtOneDepthKeepTheirOrder()
+    {
+        using var w = new TestWorld();
+        var solid = new Material("solid");
+        var glass = new Material("glass") { alpha = 0.5f };
+        // collected in scene order, which is neither near to far nor far to near; two pairs at one depth
+        float[] solids = { 7, 2, 12, 4, 4, 9, 2, 30, 5 };
+        float[] panes = { 3, 11, 6, 8 };
+        var made = solids.Select((z, i) => Renderer(w, $"Solid{i}", new Vector3(i % 2 == 0 ? -0.5f : 0.5f, 0, z), solid, isStatic: false)).ToList();
+        var madePanes = panes.Select((z, i) => Renderer(w, $"Pane{i}", new Vector3(0, 0, z), glass, isStatic: false)).ToList();
+        var cam = CameraAt(w, Vector3.Zero);
+        w.Start();
+        var list = Collect(w, cam);
+        var opaque = list.Opaque.Select(d => made.FindIndex(r => r.SceneObject.LocalToWorld == d.Model)).ToList();
+        var blended = list.Transparent.Select(d => madePanes.FindIndex(r => r.SceneObject.LocalToWorld == d.Model)).ToList();
+        // nearest first, ties in the order they were collected
+        Assert.Equal(new[] { 1, 6, 3, 4, 8, 0, 5, 2, 7 }, opaque);
+        // farthest first
+        Assert.Equal(new[] { 1, 3, 2, 0 }, blended);
+    }
+
+    [Fact]
     public void LightsNearestAndStrongestWinUpToTheShaderLimit()
     {
         using var w = new TestWorld();
