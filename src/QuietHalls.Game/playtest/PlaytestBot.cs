@@ -22,11 +22,13 @@ namespace QuietHalls.Game;
 /// <item>enemies only when one is in sight in front of it (a clear line, within 16 m) or near enough to be
 /// heard (10 m, through walls and floors): where it is, which way it faces, how fast it has been seen to walk; and the
 /// cue every player gets, that an enemy has seen them (the heartbeat and the sting:
-/// <see cref="GameControll.SomeEnemySeePlayer"/>). Not where an unheard enemy is, not where it is going.</item>
+/// <see cref="GameControll.SomeEnemySeePlayer"/>), and which way the sting came from: where the one that saw
+/// them stands (<see cref="Enemy.seePlayer"/> says which one). Not where an unheard enemy is, not where it is going.</item>
 /// </list>
 /// It tours the picture places nearest first, takes the pictures it sees, takes keys and uses them on the
 /// locked doors it found, presses power buttons when a goal is cut off, and heads for the exit once it
-/// holds the pictures the exit asks for. It keeps out of enemies' way: it takes goals it gets to before any
+/// holds the pictures the exit asks for; when the last picture left may set the enemies on the player for good,
+/// it opens the way out before reading it. It keeps out of enemies' way: it takes goals it gets to before any
 /// enemy glimpsed lately could; when one would see it where it stands, comes near or comes its way, or
 /// the walk ahead runs into one, it goes to a spot it reaches before the enemy could (out of its sight,
 /// behind rather than ahead of one that has not seen it, round its view where it can) and waits there;
@@ -248,7 +250,7 @@ public sealed class PlaytestBot
             }
             Frame();
         }
-        Trace?.Invoke("left lying: " + string.Join(", ", scene.FindComponents<PicturePaper>().Select(p => $"{p.SceneObject.Name} at {p.SceneObject.Position}")));
+        Trace?.Invoke("left lying: " + string.Join(", ", scene.FindComponents<PicturePaper>().Select(p => $"{p.SceneObject.Name} at {p.SceneObject.Position}{(knownPapers.Contains(p.SceneObject) ? $" (known{(Trap(p.SceneObject.Position) > 0f ? ", in a dead end" : "")}{(PutOff(p.SceneObject.Position) ? ", put off" : "")})" : "")}")));
         return Won ? "won" : Caught ? "caught" : "timeout";
     }
 
@@ -259,6 +261,14 @@ public sealed class PlaytestBot
         bool seen = game.SomeEnemySeePlayer();
         if (seen && !seenNow)
         {
+            // the sting comes from the one that saw the player, and a player hears which way: it stands there,
+            // looking at the player
+            foreach (var e in game.enemy)
+                if (e != null && e.seePlayer && e.SceneObject.ActiveInHierarchy && !(glimpses.TryGetValue(e, out var g) && Seconds - g.When < 0.2f))
+                {
+                    var at = Floor(e.SceneObject.Position);
+                    glimpses[e] = new Glimpse(at, Flat3(Feet - at), Seconds, false);
+                }
             Sightings++;
             SightingLog.Add((Seconds, Where(Feet), string.Join(", ", game.enemy.Where(e => e != null && e.seePlayer).Select(e => $"{e.SceneObject.Name} {Flat(e.SceneObject.Position - Feet):0.0} m off"))));
             Trace?.Invoke($"  SEEN at {Seconds:0.0} s {Where(Feet)} by {SightingLog[^1].by}; task {LastAction}");
@@ -507,10 +517,32 @@ public sealed class PlaytestBot
             return (WalkTask(away, 0.8f, $"get away from where the enemies were called, to {Where(away)}", running: true, given: way), "leave");
         }
         var paper = NextPaper();
+        // the last picture may set them on the player for good (nothing is left to read that ends it): the way
+        // out is opened first, so that from the picture it is one walk to the exit (unless they are on the
+        // player already: reading it ends that at least)
+        if (paper != null && !Homing && Held == game.m_needPicturesCount - 1 && HarmOf(paper) >= PictureOrder.Sets && OpenTheWayOut() is { } first) return first;
         if (paper != null) return (Fetch(paper, "picture"), "picture");
         var key = KnownKey();
         if (key != null && PathLength(Floor(key.Position)) < 40f) return (Fetch(key, "key"), "key");
         return Explore();
+    }
+
+    /// <summary>
+    /// What opens the way out while it is shut: a held key on a known locked door, a known power button, a known
+    /// key to fetch, or a look round the places not yet looked at (where the key or the button may be). Null
+    /// when the way out is open, or nothing more is known or left to look at that could open it.
+    /// </summary>
+    (IEnumerator<bool>, string)? OpenTheWayOut()
+    {
+        var exitAt = Floor(exit.Position);
+        if (Reachable(exitAt)) return null;
+        if (UnblockOr(exitAt) is { } open) return open;
+        if (KnownKey() is { } key) return (Fetch(key, "key"), "key");
+        int place = Nearest(picturePlaces, visitedPlaces);
+        if (place >= 0) return (VisitPlace(place), "place " + place + " (for the way out)");
+        int room = Nearest(rooms, visitedRooms);
+        if (room >= 0) return (VisitRoom(room), "room " + room + " (for the way out)");
+        return null;
     }
 
     /// <summary>The nearest key it has seen and not taken (null when none).</summary>
@@ -527,8 +559,10 @@ public sealed class PlaytestBot
         if (Homing && known.Count > 0 && Recent(HomingMemory).ToList() is { Count: > 0 } coming) known.RemoveAll(o => !ReadsInTime(o, coming));
         if (known.Any(o => !PutOff(o.Position))) known.RemoveAll(o => PutOff(o.Position));
         if (known.Count == 0) return null;
-        // one in a dead end waits while an enemy is about near it
-        bool Risky(SceneObject o) => Trap(o.Position) > 0f && Recent(Homing ? 10f : 20f).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f));
+        // one in a dead end waits while an enemy is about near it; the last one only while one was about just
+        // now (else, with them walking their rounds near it, it would wait for ever)
+        float memory = Homing ? 10f : game.m_needPicturesCount - Held <= 1 ? 6f : 20f;
+        bool Risky(SceneObject o) => Trap(o.Position) > 0f && Recent(memory).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f));
         var facts = known.Select(o => new PictureOrder.Known(HarmOf(o), Flat(o.Position - Feet), Risky(o))).ToList();
         int next = PictureOrder.Next(facts, (a, b) => EnemyWalkBetween(Floor(known[a].Position), Floor(known[b].Position)),
             game.m_needPicturesCount - Held, visitedPlaces.Count >= picturePlaces.Count);
@@ -1045,12 +1079,13 @@ public sealed class PlaytestBot
         LastAction = $"take the {what} {target.Name}";
         var centre = target.GetComponent<BoxCollider>() is { } box ? target.TransformPoint(box.center + new Vector3(0, box.size.Y * 0.3f, 0)) : target.Position;
         fetchTries.TryGetValue(target, out int tries);
-        fetchTries[target] = tries + 1;
         // a thing that will not come under the screen centre from one spot is tried from the next one
         var stand = StandingPointFor(target, centre, tries);
-        if (stand == null || tries >= 8) { Forget(target); ignored[target] = Seconds; fetchTries[target] = 0; yield break; }
+        if (stand == null || tries >= 8) { Trace?.Invoke($"  gives up on {target.Name} for now ({(stand == null ? "nowhere to stand" : "tried eight times")})"); Forget(target); ignored[target] = Seconds; fetchTries[target] = 0; yield break; }
         var walk = WalkTask(stand.Value, 0.25f, LastAction);
         while (walk.MoveNext()) yield return true;
+        // a try is a walk that ended (there or stuck short of it), not one broken off to keep out of an enemy's way
+        fetchTries[target] = tries + 1;
         if (Flat(stand.Value - Feet) > 0.6f) { Trace?.Invoke($"  did not get to {stand.Value} for {target.Name}, stopped at {Feet}"); yield break; }   // cut short: try again later
         for (int f = 0; f < 600 && Carrying; f++) yield return true;
         var look = LookAt(target, centre);
