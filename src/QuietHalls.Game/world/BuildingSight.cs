@@ -9,7 +9,8 @@ namespace QuietHalls.Game;
 /// is left out of the frame (the rooms behind a corridor's walls). Storeys laid one over the other (layouts
 /// of one grid) see into each other through the stairwell: a line crossing a stairwell cell goes on in the
 /// storey below as well, one crossing a stair hall in the storey above. Doorways count as open, shut doors
-/// or not, so nothing that can be seen is ever left out.
+/// or not, so nothing that can be seen is ever left out. The same lines, cast all round a lamp out to its
+/// reach, say which cells it can light: a lamp does not light the floor of the room behind its wall.
 /// </summary>
 public sealed class BuildingSight : ISceneService, ISightOccluder
 {
@@ -72,6 +73,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     void Group()
     {
         stale = false;
+        groupings++;
         lastEye = new Vector3(float.NaN);
         stacks.Clear();
         int roomsSoFar = 0;
@@ -287,9 +289,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     static void Look(Stack s, Vector3 eye, float from, float to)
     {
         var local = Vector3.Transform(eye, s.ToLocal);
-        int storey = -1;
-        for (int k = 0; k < s.Storeys.Count; k++)
-            if (local.Y >= s.Heights[k].bottom && local.Y <= s.Heights[k].top) { storey = k; break; }
+        int storey = StoreyOf(s, local.Y);
         float cs = s.CellSize;
         // an eye outside the building (or over its roof) sees it from outside: the plan cannot say what it hides
         s.Judges = storey >= 0 && local.X > 0 && local.Z > 0 && local.X < s.Columns * cs && local.Z < s.Rows * cs;
@@ -304,13 +304,21 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         for (int i = 0; i < rays; i++)
         {
             float a = from + i * step + turn;
-            Cast(s, storey, x, z, MathF.Cos(a), MathF.Sin(a));
+            Cast(s, s.Seen, storey, x, z, MathF.Cos(a), MathF.Sin(a));
         }
-        // a floor cell seen makes its neighbours seen too: a line can slip between two cells a sliver
-        // wide, and the walls round a seen floor show however the lines fell
+        Grow(s, s.Seen, s.Grown);
+    }
+
+    /// <summary>
+    /// A floor cell reached makes its neighbours reached too: a line can slip between two cells a sliver
+    /// wide, and the walls round a reached floor show however the lines fell. The marks are swapped with
+    /// the spare arrays (which end up holding the marks as they were).
+    /// </summary>
+    static void Grow(Stack s, bool[][] marks, bool[][] spare)
+    {
         for (int k = 0; k < s.Storeys.Count; k++)
         {
-            var seen = s.Seen[k]; var grown = s.Grown[k]; var cells = s.Cells[k];
+            var seen = marks[k]; var grown = spare[k]; var cells = s.Cells[k];
             Array.Copy(seen, grown, seen.Length);
             for (int b = 0; b < s.Rows; b++)
                 for (int c = 0; c < s.Columns; c++)
@@ -321,13 +329,95 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                         for (int nc = Math.Max(0, c - 1); nc <= Math.Min(s.Columns - 1, c + 1); nc++)
                             grown[nb * s.Columns + nc] = true;
                 }
-            s.Seen[k] = grown; s.Grown[k] = seen;
+            marks[k] = grown; spare[k] = seen;
         }
+    }
+
+    /// <summary>Where one light was last worked out to shine, per stack (null where the plan cannot judge it: a light outside the building).</summary>
+    sealed class LightMap
+    {
+        public Vector3 At = new(float.NaN);
+        public float Reach = float.NaN;
+        public int Grouping = -1;
+        public bool[][][] Lit, Spare;
+    }
+
+    readonly Dictionary<object, LightMap> lightMaps = new(ReferenceEqualityComparer.Instance);
+    int groupings;
+
+    public void Shine(object light, Vector3 at, float reach)
+    {
+        if (stale) Group();
+        if (!lightMaps.TryGetValue(light, out var m)) lightMaps[light] = m = new LightMap();
+        if (m.Grouping == groupings && m.At == at && m.Reach == reach) return;
+        if (m.Grouping != groupings)
+        {
+            m.Grouping = groupings;
+            m.Lit = new bool[stacks.Count][][]; m.Spare = new bool[stacks.Count][][];
+        }
+        m.At = at; m.Reach = reach;
+        for (int j = 0; j < stacks.Count; j++)
+        {
+            var s = stacks[j];
+            var local = Vector3.Transform(at, s.ToLocal);
+            int storey = StoreyOf(s, local.Y);
+            float cs = s.CellSize;
+            // a light outside this building (or over its roof): the plan cannot say where it reaches
+            if (storey < 0 || local.X <= 0 || local.Z <= 0 || local.X >= s.Columns * cs || local.Z >= s.Rows * cs || !(reach > 0))
+            {
+                m.Lit[j] = null;
+                continue;
+            }
+            int n = s.Columns * s.Rows;
+            m.Lit[j] ??= s.Storeys.Select(_ => new bool[n]).ToArray();
+            m.Spare[j] ??= s.Storeys.Select(_ => new bool[n]).ToArray();
+            foreach (var lit in m.Lit[j]) Array.Clear(lit);
+            // lines all round, close enough that none passes a cell by at the light's reach
+            float cells = reach / cs + 1;
+            int rays = Math.Clamp((int)MathF.Ceiling(MathF.Tau * cells * 2), 16, 4096);
+            for (int i = 0; i < rays; i++)
+            {
+                float a = i * MathF.Tau / rays;
+                Cast(s, m.Lit[j], storey, local.X / cs, local.Z / cs, MathF.Cos(a), MathF.Sin(a), cells);
+            }
+            Grow(s, m.Lit[j], m.Spare[j]);
+        }
+    }
+
+    public bool Lights(object light, Vector3 lo, Vector3 hi)
+    {
+        if (!lightMaps.TryGetValue(light, out var m) || m.Grouping != groupings) return true;
+        for (int j = 0; j < stacks.Count; j++)
+        {
+            var s = stacks[j];
+            if (!Footprint(s, lo, hi, Margin, out var c0, out var c1, out var b0, out var b1, out float y0, out float y1)) continue;
+            // on this building's plan: lit when the light's lines reach a cell under it on a storey it is on
+            if (m.Lit[j] == null) return true;
+            bool judged = false;
+            for (int k = 0; k < s.Storeys.Count; k++)
+            {
+                if (!Within(s, k, y0, y1)) continue;
+                judged = true;
+                var lit = m.Lit[j][k];
+                for (int b = b0; b <= b1; b++)
+                    for (int c = c0; c <= c1; c++)
+                        if (lit[b * s.Columns + c]) return true;
+            }
+            return !judged;
+        }
+        return true;
+    }
+
+    static int StoreyOf(Stack s, float y)
+    {
+        for (int k = 0; k < s.Storeys.Count; k++)
+            if (y >= s.Heights[k].bottom && y <= s.Heights[k].top) return k;
+        return -1;
     }
 
     /// <summary>One line across the plan cell by cell (in cells, from x, z): on each storey it is on it marks
     /// the cells it crosses and stops at a wall; a stairwell takes it down a storey as well, a stair hall up.</summary>
-    static void Cast(Stack s, int storey, float x, float z, float dx, float dz)
+    static void Cast(Stack s, bool[][] marks, int storey, float x, float z, float dx, float dz, float reach = float.MaxValue)
     {
         int col = (int)MathF.Floor(x), row = (int)MathF.Floor(z);
         int stepC = dx > 0 ? 1 : -1, stepR = dz > 0 ? 1 : -1;
@@ -337,22 +427,23 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         int storeys = s.Storeys.Count;
         uint on = 1u << storey;
         bool first = true;
-        while (on != 0 && col >= 0 && row >= 0 && col < s.Columns && row < s.Rows)
+        float entered = 0;
+        while (on != 0 && col >= 0 && row >= 0 && col < s.Columns && row < s.Rows && entered <= reach)
         {
             int index = row * s.Columns + col;
             for (int k = 0; k < storeys; k++)
             {
                 if ((on & (1u << k)) == 0) continue;
-                s.Seen[k][index] = true;
+                marks[k][index] = true;
                 byte c = s.Cells[k][index];
                 // the eye's own cell never stops it (a camera set into a wall still looks out of it)
                 if (c == Wall || c == Outside) { if (!first) on &= ~(1u << k); continue; }
-                if (c == Stairwell && k > 0) { on |= 1u << (k - 1); s.Seen[k - 1][index] = true; }
+                if (c == Stairwell && k > 0) { on |= 1u << (k - 1); marks[k - 1][index] = true; }
                 if (c == StairHall && k + 1 < storeys) on |= 1u << (k + 1);
             }
             first = false;
-            if (tMaxC < tMaxR) { col += stepC; tMaxC += tDeltaC; }
-            else { row += stepR; tMaxR += tDeltaR; }
+            if (tMaxC < tMaxR) { col += stepC; entered = tMaxC; tMaxC += tDeltaC; }
+            else { row += stepR; entered = tMaxR; tMaxR += tDeltaR; }
         }
     }
 }
