@@ -8,9 +8,10 @@ namespace QuietHalls.Game;
 /// the eye, stopped by wall cells, give the cells that can be seen, and whatever stands only on unseen cells
 /// is left out of the frame (the rooms behind a corridor's walls). Storeys laid one over the other (layouts
 /// of one grid) see into each other through the stairwell: a line crossing a stairwell cell goes on in the
-/// storey below as well, one crossing a stair hall in the storey above. Doorways count as open, shut doors
-/// or not, so nothing that can be seen is ever left out. The same lines, cast all round a lamp out to its
-/// reach, say which cells it can light: a lamp does not light the floor of the room behind its wall.
+/// storey below as well, one crossing a stair hall in the storey above. A doorway stops the lines while the
+/// door in it stands shut (not while it swings); a doorway without a door never does. The same lines, cast
+/// all round a lamp out to its reach, say which cells it can light: a lamp does not light the floor of the
+/// room behind its wall, nor the corridor past its shut door.
 /// </summary>
 public sealed class BuildingSight : ISceneService, ISightOccluder
 {
@@ -41,6 +42,23 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         public (float bottom, float top)[] Heights;
         public bool Judges;
     }
+
+    /// <summary>A door standing in a doorway cell of a storey, and whether it was shut when last looked at.</summary>
+    sealed class DoorCell
+    {
+        public Stack Stack;
+        public int Storey, Index;
+        public Door Manual;
+        public AutomaticDoor Automatic;
+        public bool Shut;
+    }
+
+    readonly List<DoorCell> doors = new();
+    // moves each time a door shuts or opens: what was worked out before is worked out again
+    int doorChanges, lookedDoors = -1;
+
+    /// <summary>Moves whenever what the walls hide or what a lamp lights may have changed (a door shut or opened, the plans changed).</summary>
+    public int Changes => groupings + doorChanges;
 
     Vector3 lastEye = new(float.NaN);
     Matrix4x4 lastView;
@@ -134,13 +152,61 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                 return (y - l.slabThickness, y + l.wallHeight + l.slabThickness);
             }).ToArray();
         }
+        FindDoors();
     }
+
+    /// <summary>Each door of the scene in the doorway cell it stands in (a door standing in none is left alone).</summary>
+    void FindDoors()
+    {
+        doors.Clear();
+        if (scene == null) return;
+        foreach (var d in scene.FindComponents<Door>(includeInactive: true)) Place(new DoorCell { Manual = d }, d.SceneObject);
+        foreach (var d in scene.FindComponents<AutomaticDoor>(includeInactive: true)) Place(new DoorCell { Automatic = d }, d.SceneObject);
+    }
+
+    void Place(DoorCell door, SceneObject o)
+    {
+        foreach (var s in stacks)
+        {
+            // a door stands on its doorway's floor: a little above it is the storey it is on
+            var local = Vector3.Transform(o.Position + new Vector3(0, 0.5f, 0), s.ToLocal);
+            int storey = StoreyOf(s, local.Y);
+            int col = (int)MathF.Floor(local.X / s.CellSize), row = (int)MathF.Floor(local.Z / s.CellSize);
+            if (storey < 0 || col < 0 || row < 0 || col >= s.Columns || row >= s.Rows) continue;
+            int index = row * s.Columns + col;
+            if (s.Storeys[storey].CellAt(col, s.Rows - 1 - row) != 'd') continue;
+            door.Stack = s; door.Storey = storey; door.Index = index;
+            doors.Add(door);
+            return;
+        }
+    }
+
+    /// <summary>Makes each doorway whose door stands shut stop the lines, and opens it again once the door moves.</summary>
+    void UpdateDoors()
+    {
+        bool changed = false;
+        foreach (var d in doors)
+        {
+            bool shut = d.Manual != null
+                ? Standing(d.Manual.SceneObject) && !d.Manual.IsOpen && !Swinging(d.Manual.m_doorAnimation)
+                : Standing(d.Automatic.SceneObject) && d.Automatic.State == 0 && !Swinging(d.Automatic.m_doorAnimation);
+            if (shut == d.Shut) continue;
+            d.Shut = shut;
+            d.Stack.Cells[d.Storey][d.Index] = shut ? Wall : Open;
+            changed = true;
+        }
+        if (changed) doorChanges++;
+    }
+
+    static bool Standing(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
+    static bool Swinging(ClipPlayer clips) => clips != null && clips.IsPlaying();
 
     public void Look(Vector3 eye, Matrix4x4 viewProjection)
     {
         if (stale) Group();
-        if (eye == lastEye && viewProjection == lastView) return;
-        lastEye = eye; lastView = viewProjection;
+        UpdateDoors();
+        if (eye == lastEye && viewProjection == lastView && lookedDoors == doorChanges) return;
+        lastEye = eye; lastView = viewProjection; lookedDoors = doorChanges;
         looks++;
         var (from, to) = Wedge(eye, viewProjection);
         foreach (var s in stacks) Look(s, eye, from, to);
@@ -338,7 +404,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     {
         public Vector3 At = new(float.NaN);
         public float Reach = float.NaN;
-        public int Grouping = -1;
+        public int Grouping = -1, Doors = -1;
         public bool[][][] Lit, Spare;
     }
 
@@ -348,8 +414,10 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     public void Shine(object light, Vector3 at, float reach)
     {
         if (stale) Group();
+        UpdateDoors();
         if (!lightMaps.TryGetValue(light, out var m)) lightMaps[light] = m = new LightMap();
-        if (m.Grouping == groupings && m.At == at && m.Reach == reach) return;
+        if (m.Grouping == groupings && m.At == at && m.Reach == reach && m.Doors == doorChanges) return;
+        m.Doors = doorChanges;
         if (m.Grouping != groupings)
         {
             m.Grouping = groupings;

@@ -44,6 +44,9 @@ public interface ISightOccluder
     /// <summary>Whether the light last told to <see cref="Shine"/> can reach some part of the box past the walls;
     /// true whenever it cannot tell, so a light is only ever kept from what it surely cannot reach.</summary>
     bool Lights(object light, Vector3 lo, Vector3 hi) => true;
+    /// <summary>Moves whenever what it hides or lights may have changed (a door shut or opened): the lights
+    /// each draw got are then worked out again.</summary>
+    int Changes => 0;
 }
 
 /// <summary>A group of static renderers of one material and layer merged into one world-space mesh.</summary>
@@ -415,9 +418,11 @@ public sealed class RenderWorld : ISceneService
         ShineFixed(list.Lights, reach);
         // a piece collected last time keeps the bits of the lights that are where they were (the lamps,
         // mostly): only a moving light (the torch) is tested against it again
-        int unchanged = 0;
-        for (int i = 0; i < reach.Count && i < lastLights.Count; i++)
+        int unchanged = 0, changes = 0;
+        foreach (var o in occluders) changes += o.Changes;
+        for (int i = 0; i < reach.Count && i < lastLights.Count && changes == occluderChanges; i++)
             if (ReferenceEquals(lastLights[i], list.Lights[i]) && lastReach[i] == reach[i]) unchanged |= 1 << i;
+        occluderChanges = changes;
         int stamp = ++collects, all = reach.Count == 0 ? 0 : -1 >>> (32 - reach.Count);
 
         foreach (var b in batches)
@@ -498,6 +503,7 @@ public sealed class RenderWorld : ISceneService
     }
 
     readonly List<LightReach> reachBuffer = new(), lastReach = new();
+    int occluderChanges;
     readonly List<Light> lastLights = new();
     int collects;
     readonly List<(float, float, Light)> scoredBuffer = new();

@@ -207,6 +207,47 @@ public class BuildingSightTests
         Assert.NotEqual(0, item.LightMask & Bit(torch));
     }
 
+    [Fact]
+    public void A_shut_door_hides_the_room_beyond_and_keeps_its_lamp_in_until_it_opens()
+    {
+        using var world = new GameWorld();
+        Layout(world, Rooms, 0);
+        // the doorway between room A and the big room B, with a manual door in it, shut
+        var doorObject = world.Scene.CreateObject("Door");
+        doorObject.Position = new Vector3(9, 0, 11);
+        var door = doorObject.AddComponent<Door>();
+        // from room A through the doorway into B, with a lamp in B by the doorway
+        var cam = Eye(world, new Vector3(5, 1.6f, 11), 90);
+        var lampObject = world.Scene.CreateObject("Lamp");
+        lampObject.Position = new Vector3(13, 2.5f, 11);
+        var lamp = lampObject.AddComponent<Light>();
+        lamp.range = 12; lamp.intensity = 6;
+        Renderer(world, "RoomB", new Vector3(15, 1, 11));
+        Renderer(world, "RoomA", new Vector3(6, 1, 12.5f));
+        world.Start();
+        var renderWorld = world.Scene.GetService<RenderWorld>();
+        var list = new FrameList();
+        FrameList Frame() { renderWorld.Collect(cam, 16f / 9f, list); return list; }
+        int LampOn(string name) => list.Opaque.First(d => d.Mesh.Name == name).LightMask & (1 << list.Lights.IndexOf(lamp));
+
+        var shut = Frame();
+        Assert.DoesNotContain(shut.Opaque, d => d.Mesh.Name == "RoomB");
+        Assert.Equal(0, LampOn("RoomA"));
+        Frame();
+        Assert.Equal(0, LampOn("RoomA"));
+
+        door.Interact();
+        var open = Frame();
+        Assert.Contains(open.Opaque, d => d.Mesh.Name == "RoomB");
+        Assert.NotEqual(0, LampOn("RoomA"));
+        Assert.NotEqual(0, LampOn("RoomB"));
+
+        door.Interact();
+        Frame();
+        Assert.DoesNotContain(list.Opaque, d => d.Mesh.Name == "RoomB");
+        Assert.Equal(0, LampOn("RoomA"));
+    }
+
     static void Renderer(GameWorld world, string name, Vector3 at)
     {
         var o = world.Scene.CreateObject(name);
