@@ -8,8 +8,10 @@ namespace QuietHalls.Game;
 /// the eye, stopped by wall cells, give the cells that can be seen, and whatever stands only on unseen cells
 /// is left out of the frame (the rooms behind a corridor's walls). Storeys laid one over the other (layouts
 /// of one grid) see into each other through the stairwell: a line crossing a stairwell cell goes on in the
-/// storey below as well, one crossing a stair hall in the storey above. Doorways count as open, shut doors
-/// or not, so nothing that can be seen is ever left out.
+/// storey below as well, one crossing a stair hall in the storey above. A doorway stops the lines while the
+/// door in it stands shut (not while it swings); a doorway without a door never does. The same lines, cast
+/// all round a lamp out to its reach, say which cells it can light: a lamp does not light the floor of the
+/// room behind its wall, nor the corridor past its shut door.
 /// </summary>
 public sealed class BuildingSight : ISceneService, ISightOccluder
 {
@@ -40,6 +42,23 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         public (float bottom, float top)[] Heights;
         public bool Judges;
     }
+
+    /// <summary>A door standing in a doorway cell of a storey, and whether it was shut when last looked at.</summary>
+    sealed class DoorCell
+    {
+        public Stack Stack;
+        public int Storey, Index;
+        public Door Manual;
+        public AutomaticDoor Automatic;
+        public bool Shut;
+    }
+
+    readonly List<DoorCell> doors = new();
+    // moves each time a door shuts or opens: what was worked out before is worked out again
+    int doorChanges, lookedDoors = -1;
+
+    /// <summary>Moves whenever what the walls hide or what a lamp lights may have changed (a door shut or opened, the plans changed).</summary>
+    public int Changes => groupings + doorChanges;
 
     Vector3 lastEye = new(float.NaN);
     Matrix4x4 lastView;
@@ -72,6 +91,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     void Group()
     {
         stale = false;
+        groupings++;
         lastEye = new Vector3(float.NaN);
         stacks.Clear();
         int roomsSoFar = 0;
@@ -132,13 +152,61 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                 return (y - l.slabThickness, y + l.wallHeight + l.slabThickness);
             }).ToArray();
         }
+        FindDoors();
     }
+
+    /// <summary>Each door of the scene in the doorway cell it stands in (a door standing in none is left alone).</summary>
+    void FindDoors()
+    {
+        doors.Clear();
+        if (scene == null) return;
+        foreach (var d in scene.FindComponents<Door>(includeInactive: true)) Place(new DoorCell { Manual = d }, d.SceneObject);
+        foreach (var d in scene.FindComponents<AutomaticDoor>(includeInactive: true)) Place(new DoorCell { Automatic = d }, d.SceneObject);
+    }
+
+    void Place(DoorCell door, SceneObject o)
+    {
+        foreach (var s in stacks)
+        {
+            // a door stands on its doorway's floor: a little above it is the storey it is on
+            var local = Vector3.Transform(o.Position + new Vector3(0, 0.5f, 0), s.ToLocal);
+            int storey = StoreyOf(s, local.Y);
+            int col = (int)MathF.Floor(local.X / s.CellSize), row = (int)MathF.Floor(local.Z / s.CellSize);
+            if (storey < 0 || col < 0 || row < 0 || col >= s.Columns || row >= s.Rows) continue;
+            int index = row * s.Columns + col;
+            if (s.Storeys[storey].CellAt(col, s.Rows - 1 - row) != 'd') continue;
+            door.Stack = s; door.Storey = storey; door.Index = index;
+            doors.Add(door);
+            return;
+        }
+    }
+
+    /// <summary>Makes each doorway whose door stands shut stop the lines, and opens it again once the door moves.</summary>
+    void UpdateDoors()
+    {
+        bool changed = false;
+        foreach (var d in doors)
+        {
+            bool shut = d.Manual != null
+                ? Standing(d.Manual.SceneObject) && !d.Manual.IsOpen && !Swinging(d.Manual.m_doorAnimation)
+                : Standing(d.Automatic.SceneObject) && d.Automatic.State == 0 && !Swinging(d.Automatic.m_doorAnimation);
+            if (shut == d.Shut) continue;
+            d.Shut = shut;
+            d.Stack.Cells[d.Storey][d.Index] = shut ? Wall : Open;
+            changed = true;
+        }
+        if (changed) doorChanges++;
+    }
+
+    static bool Standing(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
+    static bool Swinging(ClipPlayer clips) => clips != null && clips.IsPlaying();
 
     public void Look(Vector3 eye, Matrix4x4 viewProjection)
     {
         if (stale) Group();
-        if (eye == lastEye && viewProjection == lastView) return;
-        lastEye = eye; lastView = viewProjection;
+        UpdateDoors();
+        if (eye == lastEye && viewProjection == lastView && lookedDoors == doorChanges) return;
+        lastEye = eye; lastView = viewProjection; lookedDoors = doorChanges;
         looks++;
         var (from, to) = Wedge(eye, viewProjection);
         foreach (var s in stacks) Look(s, eye, from, to);
@@ -287,9 +355,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     static void Look(Stack s, Vector3 eye, float from, float to)
     {
         var local = Vector3.Transform(eye, s.ToLocal);
-        int storey = -1;
-        for (int k = 0; k < s.Storeys.Count; k++)
-            if (local.Y >= s.Heights[k].bottom && local.Y <= s.Heights[k].top) { storey = k; break; }
+        int storey = StoreyOf(s, local.Y);
         float cs = s.CellSize;
         // an eye outside the building (or over its roof) sees it from outside: the plan cannot say what it hides
         s.Judges = storey >= 0 && local.X > 0 && local.Z > 0 && local.X < s.Columns * cs && local.Z < s.Rows * cs;
@@ -304,13 +370,21 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         for (int i = 0; i < rays; i++)
         {
             float a = from + i * step + turn;
-            Cast(s, storey, x, z, MathF.Cos(a), MathF.Sin(a));
+            Cast(s, s.Seen, storey, x, z, MathF.Cos(a), MathF.Sin(a));
         }
-        // a floor cell seen makes its neighbours seen too: a line can slip between two cells a sliver
-        // wide, and the walls round a seen floor show however the lines fell
+        Grow(s, s.Seen, s.Grown);
+    }
+
+    /// <summary>
+    /// A floor cell reached makes its neighbours reached too: a line can slip between two cells a sliver
+    /// wide, and the walls round a reached floor show however the lines fell. The marks are swapped with
+    /// the spare arrays (which end up holding the marks as they were).
+    /// </summary>
+    static void Grow(Stack s, bool[][] marks, bool[][] spare)
+    {
         for (int k = 0; k < s.Storeys.Count; k++)
         {
-            var seen = s.Seen[k]; var grown = s.Grown[k]; var cells = s.Cells[k];
+            var seen = marks[k]; var grown = spare[k]; var cells = s.Cells[k];
             Array.Copy(seen, grown, seen.Length);
             for (int b = 0; b < s.Rows; b++)
                 for (int c = 0; c < s.Columns; c++)
@@ -321,13 +395,97 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                         for (int nc = Math.Max(0, c - 1); nc <= Math.Min(s.Columns - 1, c + 1); nc++)
                             grown[nb * s.Columns + nc] = true;
                 }
-            s.Seen[k] = grown; s.Grown[k] = seen;
+            marks[k] = grown; spare[k] = seen;
         }
+    }
+
+    /// <summary>Where one light was last worked out to shine, per stack (null where the plan cannot judge it: a light outside the building).</summary>
+    sealed class LightMap
+    {
+        public Vector3 At = new(float.NaN);
+        public float Reach = float.NaN;
+        public int Grouping = -1, Doors = -1;
+        public bool[][][] Lit, Spare;
+    }
+
+    readonly Dictionary<object, LightMap> lightMaps = new(ReferenceEqualityComparer.Instance);
+    int groupings;
+
+    public void Shine(object light, Vector3 at, float reach)
+    {
+        if (stale) Group();
+        UpdateDoors();
+        if (!lightMaps.TryGetValue(light, out var m)) lightMaps[light] = m = new LightMap();
+        if (m.Grouping == groupings && m.At == at && m.Reach == reach && m.Doors == doorChanges) return;
+        m.Doors = doorChanges;
+        if (m.Grouping != groupings)
+        {
+            m.Grouping = groupings;
+            m.Lit = new bool[stacks.Count][][]; m.Spare = new bool[stacks.Count][][];
+        }
+        m.At = at; m.Reach = reach;
+        for (int j = 0; j < stacks.Count; j++)
+        {
+            var s = stacks[j];
+            var local = Vector3.Transform(at, s.ToLocal);
+            int storey = StoreyOf(s, local.Y);
+            float cs = s.CellSize;
+            // a light outside this building (or over its roof): the plan cannot say where it reaches
+            if (storey < 0 || local.X <= 0 || local.Z <= 0 || local.X >= s.Columns * cs || local.Z >= s.Rows * cs || !(reach > 0))
+            {
+                m.Lit[j] = null;
+                continue;
+            }
+            int n = s.Columns * s.Rows;
+            m.Lit[j] ??= s.Storeys.Select(_ => new bool[n]).ToArray();
+            m.Spare[j] ??= s.Storeys.Select(_ => new bool[n]).ToArray();
+            foreach (var lit in m.Lit[j]) Array.Clear(lit);
+            // lines all round, close enough that none passes a cell by at the light's reach
+            float cells = reach / cs + 1;
+            int rays = Math.Clamp((int)MathF.Ceiling(MathF.Tau * cells * 2), 16, 4096);
+            for (int i = 0; i < rays; i++)
+            {
+                float a = i * MathF.Tau / rays;
+                Cast(s, m.Lit[j], storey, local.X / cs, local.Z / cs, MathF.Cos(a), MathF.Sin(a), cells);
+            }
+            Grow(s, m.Lit[j], m.Spare[j]);
+        }
+    }
+
+    public bool Lights(object light, Vector3 lo, Vector3 hi)
+    {
+        if (!lightMaps.TryGetValue(light, out var m) || m.Grouping != groupings) return true;
+        for (int j = 0; j < stacks.Count; j++)
+        {
+            var s = stacks[j];
+            if (!Footprint(s, lo, hi, Margin, out var c0, out var c1, out var b0, out var b1, out float y0, out float y1)) continue;
+            // on this building's plan: lit when the light's lines reach a cell under it on a storey it is on
+            if (m.Lit[j] == null) return true;
+            bool judged = false;
+            for (int k = 0; k < s.Storeys.Count; k++)
+            {
+                if (!Within(s, k, y0, y1)) continue;
+                judged = true;
+                var lit = m.Lit[j][k];
+                for (int b = b0; b <= b1; b++)
+                    for (int c = c0; c <= c1; c++)
+                        if (lit[b * s.Columns + c]) return true;
+            }
+            return !judged;
+        }
+        return true;
+    }
+
+    static int StoreyOf(Stack s, float y)
+    {
+        for (int k = 0; k < s.Storeys.Count; k++)
+            if (y >= s.Heights[k].bottom && y <= s.Heights[k].top) return k;
+        return -1;
     }
 
     /// <summary>One line across the plan cell by cell (in cells, from x, z): on each storey it is on it marks
     /// the cells it crosses and stops at a wall; a stairwell takes it down a storey as well, a stair hall up.</summary>
-    static void Cast(Stack s, int storey, float x, float z, float dx, float dz)
+    static void Cast(Stack s, bool[][] marks, int storey, float x, float z, float dx, float dz, float reach = float.MaxValue)
     {
         int col = (int)MathF.Floor(x), row = (int)MathF.Floor(z);
         int stepC = dx > 0 ? 1 : -1, stepR = dz > 0 ? 1 : -1;
@@ -337,22 +495,23 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         int storeys = s.Storeys.Count;
         uint on = 1u << storey;
         bool first = true;
-        while (on != 0 && col >= 0 && row >= 0 && col < s.Columns && row < s.Rows)
+        float entered = 0;
+        while (on != 0 && col >= 0 && row >= 0 && col < s.Columns && row < s.Rows && entered <= reach)
         {
             int index = row * s.Columns + col;
             for (int k = 0; k < storeys; k++)
             {
                 if ((on & (1u << k)) == 0) continue;
-                s.Seen[k][index] = true;
+                marks[k][index] = true;
                 byte c = s.Cells[k][index];
                 // the eye's own cell never stops it (a camera set into a wall still looks out of it)
                 if (c == Wall || c == Outside) { if (!first) on &= ~(1u << k); continue; }
-                if (c == Stairwell && k > 0) { on |= 1u << (k - 1); s.Seen[k - 1][index] = true; }
+                if (c == Stairwell && k > 0) { on |= 1u << (k - 1); marks[k - 1][index] = true; }
                 if (c == StairHall && k + 1 < storeys) on |= 1u << (k + 1);
             }
             first = false;
-            if (tMaxC < tMaxR) { col += stepC; tMaxC += tDeltaC; }
-            else { row += stepR; tMaxR += tDeltaR; }
+            if (tMaxC < tMaxR) { col += stepC; entered = tMaxC; tMaxC += tDeltaC; }
+            else { row += stepR; entered = tMaxR; tMaxR += tDeltaR; }
         }
     }
 }

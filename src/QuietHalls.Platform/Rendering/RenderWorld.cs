@@ -38,6 +38,15 @@ public interface ISightOccluder
     /// <summary>Which part of the world a box stands in wholly (a room): static pieces of different parts are
     /// not merged, so each part's can be left out on its own. 0 when it cannot say, or the box spans parts.</summary>
     int RegionOf(Vector3 lo, Vector3 hi) => 0;
+    /// <summary>Works out, for <see cref="Lights"/>, where a light standing at this point can shine in straight
+    /// lines out to its reach (told for each fixed light the frame picks; little work when it has not moved).</summary>
+    void Shine(object light, Vector3 at, float reach) { }
+    /// <summary>Whether the light last told to <see cref="Shine"/> can reach some part of the box past the walls;
+    /// true whenever it cannot tell, so a light is only ever kept from what it surely cannot reach.</summary>
+    bool Lights(object light, Vector3 lo, Vector3 hi) => true;
+    /// <summary>Moves whenever what it hides or lights may have changed (a door shut or opened): the lights
+    /// each draw got are then worked out again.</summary>
+    int Changes => 0;
 }
 
 /// <summary>A group of static renderers of one material and layer merged into one world-space mesh.</summary>
@@ -321,14 +330,19 @@ public sealed class RenderWorld : ISceneService
         var counts = new HashSet<(int, int, bool)>();
         if (scene == null) return counts;
         Prepare();
-        var fixedLights = new List<(LightReach reach, bool spot)>();
+        var fixedLights = new List<(Light light, LightReach reach, bool spot)>();
         var eyes = new Dictionary<SceneObject, (int points, int spots)>(ReferenceEqualityComparer.Instance);
         foreach (var l in scene.FindComponents<Light>(includeInactive: true))
         {
             if (l.range <= 0 || l.SceneObject.IsDestroyed) continue;
             bool spot = l.lightType == LightType.Spot;
             var eye = EyeOf(l.SceneObject);
-            if (eye == null) { fixedLights.Add((new LightReach(l), spot)); continue; }
+            if (eye == null)
+            {
+                fixedLights.Add((l, new LightReach(l), spot));
+                foreach (var o in occluders) o.Shine(l, l.SceneObject.Position, Reach(l));
+                continue;
+            }
             var (p, s) = eyes.GetValueOrDefault(eye);
             eyes[eye] = spot ? (p, s + 1) : (p + 1, s);
         }
@@ -344,11 +358,13 @@ public sealed class RenderWorld : ISceneService
                 for (int p = 0; p <= ap + bp; p++) for (int s = 0; s <= asp + bs; s++) carried.Add((p, s));
             }
 
-        void Add(bool blended, Func<LightReach, bool> touches)
+        // as a frame gives them: within reach, and past the walls
+        bool Reaches(Light l, LightReach r, Vector3 lo, Vector3 hi) => r.Touches(lo, hi) && occluders.TrueForAll(o => o.Lights(l, lo, hi));
+        void Add(bool blended, Func<Light, LightReach, bool> reaches)
         {
             int points = 0, spots = 0;
-            foreach (var (r, spot) in fixedLights)
-                if (touches(r)) { if (spot) spots++; else points++; }
+            foreach (var (l, r, spot) in fixedLights)
+                if (reaches(l, r)) { if (spot) spots++; else points++; }
             foreach (var (cp, cs) in carried)
             {
                 int p = Math.Min(points + cp, MaxLights);
@@ -361,7 +377,7 @@ public sealed class RenderWorld : ISceneService
         foreach (var b in batches)
         {
             if (b.Material.unlit) { counts.Add((0, 0, Blended(b.Material, b.Layer))); continue; }
-            Add(Blended(b.Material, b.Layer), r => r.Touches(b.BoundsMin, b.BoundsMax) && b.MemberBounds.Exists(m => r.Touches(m.min, m.max)));
+            Add(Blended(b.Material, b.Layer), (l, r) => r.Touches(b.BoundsMin, b.BoundsMax) && b.MemberBounds.Exists(m => Reaches(l, r, m.min, m.max)));
         }
         foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
         {
@@ -370,7 +386,7 @@ public sealed class RenderWorld : ISceneService
             bool blended = Blended(mat, r.SceneObject.Layer);
             if (mat.unlit) { counts.Add((0, 0, blended)); continue; }
             var (lo, hi) = WorldBox(r);
-            Add(blended, l => l.Touches(lo, hi));
+            Add(blended, (l, r) => Reaches(l, r, lo, hi));
         }
         return counts;
     }
@@ -399,11 +415,14 @@ public sealed class RenderWorld : ISceneService
         bool drawsOverlay = overlay >= 0 && camera.Draws(overlay);
         SelectLights(lights.Items, camPos, list.Lights, scoredBuffer);
         var reach = LightReach.For(list.Lights, reachBuffer);
+        ShineFixed(list.Lights, reach);
         // a piece collected last time keeps the bits of the lights that are where they were (the lamps,
         // mostly): only a moving light (the torch) is tested against it again
-        int unchanged = 0;
-        for (int i = 0; i < reach.Count && i < lastLights.Count; i++)
+        int unchanged = 0, changes = 0;
+        foreach (var o in occluders) changes += o.Changes;
+        for (int i = 0; i < reach.Count && i < lastLights.Count && changes == occluderChanges; i++)
             if (ReferenceEquals(lastLights[i], list.Lights[i]) && lastReach[i] == reach[i]) unchanged |= 1 << i;
+        occluderChanges = changes;
         int stamp = ++collects, all = reach.Count == 0 ? 0 : -1 >>> (32 - reach.Count);
 
         foreach (var b in batches)
@@ -414,8 +433,8 @@ public sealed class RenderWorld : ISceneService
             // nearest point of the piece's bounds, so the piece the camera stands in draws first
             float near = MathF.Max(0, Vector3.Distance(b.Centre, camPos) - b.Radius);
             int mask = b.MaskStamp == stamp - 1
-                ? (b.LightMask & unchanged) | (unchanged == all ? 0 : LightReach.Mask(reach, b, ~unchanged))
-                : LightReach.Mask(reach, b);
+                ? (b.LightMask & unchanged) | (unchanged == all ? 0 : MaskOf(reach, b, ~unchanged))
+                : MaskOf(reach, b);
             b.LightMask = mask; b.MaskStamp = stamp;
             var item = new DrawItem(b.Mesh, b.Material, Matrix4x4.Identity, b.Layer, near) { LightMask = mask };
             if (b.Layer == overlay) list.Overlay.Add(item);
@@ -438,7 +457,7 @@ public sealed class RenderWorld : ISceneService
             if (!onOverlay && occluders.Count > 0 && Hidden(wc - ext, wc + ext)) { list.CulledCount++; list.HiddenCount++; continue; }
             float depth = MathF.Max(0, Vector3.Distance(wc, camPos) - wr);
             var mat = r.material ?? DefaultMaterial;
-            var item = new DrawItem(r.mesh, mat, model, layer, depth) { LightMask = LightReach.Mask(reach, wc - ext, wc + ext) };
+            var item = new DrawItem(r.mesh, mat, model, layer, depth) { LightMask = MaskOf(reach, wc - ext, wc + ext) };
             if (onOverlay) list.Overlay.Add(item);
             else if (mat.alpha < 1f) list.Transparent.Add(item);
             else list.Opaque.Add(item);
@@ -484,6 +503,7 @@ public sealed class RenderWorld : ISceneService
     }
 
     readonly List<LightReach> reachBuffer = new(), lastReach = new();
+    int occluderChanges;
     readonly List<Light> lastLights = new();
     int collects;
     readonly List<(float, float, Light)> scoredBuffer = new();
@@ -590,27 +610,55 @@ public sealed class RenderWorld : ISceneService
             foreach (var l in lights) into.Add(new LightReach(l));
             return into;
         }
+    }
 
-        /// <summary>The bits of the lights that touch any member of a batch (its own box first, to pass over the far ones fast).</summary>
-        public static int Mask(List<LightReach> lights, StaticBatch b, int only = -1)
-        {
-            int mask = 0;
-            for (int i = 0; i < lights.Count; i++)
-            {
-                if ((only & (1 << i)) == 0 || !lights[i].Touches(b.BoundsMin, b.BoundsMax)) continue;
-                foreach (var (lo, hi) in b.MemberBounds)
-                    if (lights[i].Touches(lo, hi)) { mask |= 1 << i; break; }
-            }
-            return mask;
-        }
+    // per light of the frame: the light when the walls can keep it from a draw (a fixed lamp), else null
+    readonly List<Light> walled = new();
 
-        /// <summary>The bits of the lights that touch the box.</summary>
-        public static int Mask(List<LightReach> lights, Vector3 lo, Vector3 hi)
+    /// <summary>
+    /// Tells the occluders where the frame's fixed lights shine. A light carried by an eye (the torch) is left
+    /// to reach whatever it touches: it lights what that eye sees, and what the eye cannot see is not drawn.
+    /// </summary>
+    void ShineFixed(List<Light> frameLights, List<LightReach> reach)
+    {
+        walled.Clear();
+        foreach (var l in frameLights)
         {
-            int mask = 0;
-            for (int i = 0; i < lights.Count; i++) if (lights[i].Touches(lo, hi)) mask |= 1 << i;
-            return mask;
+            bool fixedLight = occluders.Count > 0 && EyeOf(l.SceneObject) == null;
+            walled.Add(fixedLight ? l : null);
+            if (fixedLight) foreach (var o in occluders) o.Shine(l, l.SceneObject.Position, Reach(l));
         }
+    }
+
+    /// <summary>Whether the frame's light i can reach the box: within its reach, and past the walls.</summary>
+    bool Reaches(List<LightReach> reach, int i, Vector3 lo, Vector3 hi)
+    {
+        if (!reach[i].Touches(lo, hi)) return false;
+        var l = i < walled.Count ? walled[i] : null;
+        if (l == null) return true;
+        foreach (var o in occluders) if (!o.Lights(l, lo, hi)) return false;
+        return true;
+    }
+
+    /// <summary>The bits of the lights that reach any member of a batch (its own box first, to pass over the far ones fast).</summary>
+    int MaskOf(List<LightReach> reach, StaticBatch b, int only = -1)
+    {
+        int mask = 0;
+        for (int i = 0; i < reach.Count; i++)
+        {
+            if ((only & (1 << i)) == 0 || !reach[i].Touches(b.BoundsMin, b.BoundsMax)) continue;
+            foreach (var (lo, hi) in b.MemberBounds)
+                if (Reaches(reach, i, lo, hi)) { mask |= 1 << i; break; }
+        }
+        return mask;
+    }
+
+    /// <summary>The bits of the lights that reach the box.</summary>
+    int MaskOf(List<LightReach> reach, Vector3 lo, Vector3 hi)
+    {
+        int mask = 0;
+        for (int i = 0; i < reach.Count; i++) if (Reaches(reach, i, lo, hi)) mask |= 1 << i;
+        return mask;
     }
 
     /// <summary>A renderer's world-space box: its mesh's box carried through its pose.</summary>

@@ -153,6 +153,101 @@ public class BuildingSightTests
         Assert.Equal(0, sight.RegionOf(new Vector3(3, 0, 3), new Vector3(7, 3, 13)));
     }
 
+    public static TheoryData<string, bool, Vector3, float, Vector3, bool> LampCases => new()
+    {
+        // name, two storeys, lamp, reach, box, lit
+        { "its own room", false, new(5, 2.5f, 11), 20, new(7, 0.2f, 13), true },
+        { "through the doorway, in its line", false, new(5, 2.5f, 11), 20, new(15, 0.2f, 11), true },
+        { "the big room's far corner, out of the doorway's line", false, new(5, 2.5f, 11), 20, new(19, 0.2f, 3), false },
+        { "the floor of the room behind its wall", false, new(5, 2.5f, 11), 20, new(5, 0.2f, 4), false },
+        { "through the doorway, past its reach", false, new(5, 2.5f, 11), 4, new(17, 0.2f, 11), false },
+        { "a lamp set into a wall shines out of it", false, new(9, 2.5f, 7), 20, new(13, 0.2f, 7), true },
+        { "a lamp outside the building cannot be judged", false, new(-5, 2.5f, 11), 20, new(5, 0.2f, 4), true },
+        { "a box reaching off the plan cannot be judged", false, new(5, 2.5f, 4), 20, new(-0.1f, 1, 11), true },
+        { "from the hall, up the stair to the landing", true, new(5, 2.5f, 3), 20, new(5, Storey + 0.2f, 11), true },
+        { "from the landing, down the well to the hall", true, new(5, Storey + 2.5f, 11), 20, new(5, 0.2f, 3), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LampCases))]
+    public void A_lamp_lights_only_what_its_lines_reach_past_the_walls(string name, bool twoStoreys, Vector3 lamp, float reach, Vector3 box, bool lit)
+    {
+        using var world = new GameWorld();
+        if (twoStoreys) { Layout(world, Ground, 0); Layout(world, Upper, Storey); }
+        else Layout(world, Rooms, 0);
+        world.Start();
+        var sight = world.Scene.GetService<BuildingSight>();
+        var key = new object();
+        sight.Shine(key, lamp, reach);
+        Assert.True(sight.Lights(key, box - new Vector3(0.25f), box + new Vector3(0.25f)) == lit, name);
+    }
+
+    [Fact]
+    public void A_frame_keeps_a_lamp_from_the_room_behind_its_wall_but_not_the_torch()
+    {
+        using var world = new GameWorld();
+        Layout(world, Rooms, 0);
+        // the eye stands in the walled-off room C with a torch; the lamp hangs in room A beyond the wall
+        var cam = Eye(world, new Vector3(3, 1.6f, 4), 90);
+        var torch = world.Scene.CreateObject("Torch", cam.SceneObject).AddComponent<Light>();
+        torch.lightType = LightType.Spot; torch.range = 10; torch.intensity = 2;
+        var lampObject = world.Scene.CreateObject("Lamp");
+        lampObject.Position = new Vector3(5, 2.5f, 9);
+        var lamp = lampObject.AddComponent<Light>();
+        lamp.range = 12; lamp.intensity = 6;
+        Renderer(world, "RoomC", new Vector3(6, 1, 4));
+        world.Start();
+        var list = new FrameList();
+        world.Scene.GetService<RenderWorld>().Collect(cam, 16f / 9f, list);
+        var item = Assert.Single(list.Opaque, d => d.Mesh.Name == "RoomC");
+        int Bit(Light l) => 1 << list.Lights.IndexOf(l);
+        Assert.Contains(lamp, list.Lights);
+        Assert.True(RenderWorld.LightReach.For(list.Lights, new()).Count == 2 && new RenderWorld.LightReach(lamp).Touches(new Vector3(5.5f, 0.5f, 3.5f), new Vector3(6.5f, 1.5f, 4.5f)), "the lamp's reach alone would take in room C");
+        Assert.Equal(0, item.LightMask & Bit(lamp));
+        Assert.NotEqual(0, item.LightMask & Bit(torch));
+    }
+
+    [Fact]
+    public void A_shut_door_hides_the_room_beyond_and_keeps_its_lamp_in_until_it_opens()
+    {
+        using var world = new GameWorld();
+        Layout(world, Rooms, 0);
+        // the doorway between room A and the big room B, with a manual door in it, shut
+        var doorObject = world.Scene.CreateObject("Door");
+        doorObject.Position = new Vector3(9, 0, 11);
+        var door = doorObject.AddComponent<Door>();
+        // from room A through the doorway into B, with a lamp in B by the doorway
+        var cam = Eye(world, new Vector3(5, 1.6f, 11), 90);
+        var lampObject = world.Scene.CreateObject("Lamp");
+        lampObject.Position = new Vector3(13, 2.5f, 11);
+        var lamp = lampObject.AddComponent<Light>();
+        lamp.range = 12; lamp.intensity = 6;
+        Renderer(world, "RoomB", new Vector3(15, 1, 11));
+        Renderer(world, "RoomA", new Vector3(6, 1, 12.5f));
+        world.Start();
+        var renderWorld = world.Scene.GetService<RenderWorld>();
+        var list = new FrameList();
+        FrameList Frame() { renderWorld.Collect(cam, 16f / 9f, list); return list; }
+        int LampOn(string name) => list.Opaque.First(d => d.Mesh.Name == name).LightMask & (1 << list.Lights.IndexOf(lamp));
+
+        var shut = Frame();
+        Assert.DoesNotContain(shut.Opaque, d => d.Mesh.Name == "RoomB");
+        Assert.Equal(0, LampOn("RoomA"));
+        Frame();
+        Assert.Equal(0, LampOn("RoomA"));
+
+        door.Interact();
+        var open = Frame();
+        Assert.Contains(open.Opaque, d => d.Mesh.Name == "RoomB");
+        Assert.NotEqual(0, LampOn("RoomA"));
+        Assert.NotEqual(0, LampOn("RoomB"));
+
+        door.Interact();
+        Frame();
+        Assert.DoesNotContain(list.Opaque, d => d.Mesh.Name == "RoomB");
+        Assert.Equal(0, LampOn("RoomA"));
+    }
+
     static void Renderer(GameWorld world, string name, Vector3 at)
     {
         var o = world.Scene.CreateObject(name);

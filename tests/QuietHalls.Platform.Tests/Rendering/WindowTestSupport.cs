@@ -60,15 +60,33 @@ public static class WindowShots
         if (File.Exists(path)) File.Delete(path);
         var options = new HostOptions { Frames = frames, ScreenshotFile = path, Width = 1280, Height = 720 };
         using var engine = new Engine(new Log { Echo = false });
-        int code = WindowHost.Run(engine, options, e =>
+        // the host says why it gave up on stderr (no display, the window did not open): keep a copy for the failure
+        var said = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(new Tee(stderr, said));
+        int code;
+        try
         {
-            e.Scenes.Register(name, build);
-            e.Scenes.LoadNow(name);
-            afterSetup?.Invoke(e);
-        });
-        Assert.True(code == 0, $"window host exited with {code}: {string.Join(" | ", engine.Log.Lines.Select(l => l.Text))}");
+            code = WindowHost.Run(engine, options, e =>
+            {
+                e.Scenes.Register(name, build);
+                e.Scenes.LoadNow(name);
+                afterSetup?.Invoke(e);
+            });
+        }
+        finally { Console.SetError(stderr); }
+        Assert.True(code == 0, $"window host exited with {code}: {said.ToString().Trim()} | log: {string.Join(" | ", engine.Log.Lines.Select(l => l.Text))}");
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         return Read(path);
+    }
+
+    /// <summary>Writes what it is given to two writers.</summary>
+    sealed class Tee(TextWriter a, TextWriter b) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => a.Encoding;
+        public override void Write(char value) { lock (b) { a.Write(value); b.Write(value); } }
+        public override void Write(string value) { lock (b) { a.Write(value); b.Write(value); } }
+        public override void WriteLine(string value) { lock (b) { a.WriteLine(value); b.WriteLine(value); } }
     }
 
     /// <summary>Reads a screenshot back.</summary>
