@@ -18,7 +18,7 @@ public class Level3Tests
     {
         var run = new Level1Run(e => e.Prefs.SetInt("EnemyMode", 0), scene: "Level3");
         run.SkipIntro();
-        var mother = run.Find("Enemies/Mother").GetComponent<Enemy>();
+        var mother = run.Game.enemy.Single();
         Assert.True(mother.SceneObject.ActiveInHierarchy);
         return (run, mother);
     }
@@ -52,6 +52,8 @@ public class Level3Tests
         { "in the wall cupboard", new Vector3(21, Up, 5), new Vector3(16.8f, Up, 5.2f), new Vector3(19.4f, Up, 5) },
         // the larder off the kitchen, seen from beside the kitchen table
         { "in the larder", new Vector3(17, 0, 21), new Vector3(13.2f, 0, 21.5f), new Vector3(15.4f, 0, 21) },
+        // halfway along the low way under the front landing, seen from the parlour by its cupboard's curtain
+        { "under the front landing", new Vector3(19, 0, 23), new Vector3(25.5f, 0, 23), new Vector3(22.6f, 0, 23) },
     };
 
     [Theory]
