@@ -27,6 +27,8 @@ public static class Boot
         if (options.Headless) return HeadlessHost.Run(options, e => Setup(e, options), errors);
         // raylib has no error path here: without a display that answers it crashes inside the window call
         if (!Display.IsAvailable(out var why)) { errors.WriteLine($"quiethalls: {why}"); return 1; }
+        // compiled behind the window's first screens, so the first moments of play do not stop to compile
+        CodeWarmup.Start(typeof(GameControll).Assembly, typeof(Engine).Assembly);
         return WindowHost.Run(options, e => Setup(e, options));
     }
 

@@ -562,12 +562,22 @@ public sealed class PlaytestBot
         // one in a dead end waits while an enemy is about near it; the last one only while one was about just
         // now (else, with them walking their rounds near it, it would wait for ever)
         float memory = Homing ? 10f : game.m_needPicturesCount - Held <= 1 ? 6f : 20f;
-        bool Risky(SceneObject o) => Trap(o.Position) > 0f && Recent(memory).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f));
+        // one that may set them on the player, read in a dead end, leaves it cornered there when they come: it waits
+        // while anything else is left to read or to look at (every picture place looked at once)
+        bool CornersMe(SceneObject o) => HarmOf(o) >= PictureOrder.Sets && Trap(o.Position) > CornerDepth;
+        bool elseToDo = known.Any(o => !CornersMe(o)) || !touredOnce && visitedPlaces.Count < picturePlaces.Count;
+        bool Risky(SceneObject o) => Trap(o.Position) > 0f && (Recent(memory).Any(r => Flat(r.glimpse.At - o.Position) < (Homing ? 20f : 18f)) || elseToDo && CornersMe(o));
         var facts = known.Select(o => new PictureOrder.Known(HarmOf(o), Flat(o.Position - Feet), Risky(o))).ToList();
         int next = PictureOrder.Next(facts, (a, b) => EnemyWalkBetween(Floor(known[a].Position), Floor(known[b].Position)),
             game.m_needPicturesCount - Held, visitedPlaces.Count >= picturePlaces.Count);
         return next < 0 ? null : known[next];
     }
+
+    /// <summary>Metres into a dead end past which a player caught there by every enemy at once is cornered.</summary>
+    const float CornerDepth = 2f;
+
+    /// <summary>Whether every picture place has been looked at once (the tour goes round again after that).</summary>
+    bool touredOnce;
 
     /// <summary>Pictures counted, and the one being read (it counts once it is put away).</summary>
     int Held => Pictures + (interact != null && interact.m_readPaper ? 1 : 0);
@@ -617,6 +627,7 @@ public sealed class PlaytestBot
         if (room >= 0) return (VisitRoom(room), "room " + room);
         var blocked = picturePlaces.Select(Floor).Concat(rooms).FirstOrDefault(p => !Reachable(p));
         if (blocked != default && UnblockOr(blocked) is { } unblock) return unblock;
+        touredOnce = true;
         visitedPlaces.Clear();
         visitedRooms.Clear();
         return (Wait(0.5f), "round again");
@@ -1010,8 +1021,20 @@ public sealed class PlaytestBot
         return looks;
     }
 
-    /// <summary>How fast the player gets away: at a run while the breath lasts (running makes no sound the enemies hear), else at a walk.</summary>
-    float MySpeed => player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+    /// <summary>
+    /// How fast the player gets away: at a run while the breath lasts (running makes no sound the enemies hear), else
+    /// at a walk; winded (run out of breath, the bar says so), at a walk until the breath is all back.
+    /// </summary>
+    float MySpeed => !Winded && player.m_stamina > 30f ? player.runSpeed * 0.8f : player.walkSpeed;
+
+    /// <summary>The player ran its breath out and cannot run until it is all back (the stamina bar shows it).</summary>
+    bool Winded => player.m_staminaRecovery;
+
+    /// <summary>
+    /// Breath kept in hand: a run stops short of running out (which would leave the legs unable to run for the
+    /// whole time the breath takes to come back) and starts again once a little more is back.
+    /// </summary>
+    const float KeepBreath = 6f;
 
     /// <summary>What a cell costs the player per metre: shut doors are closed, a crawl is slow.</summary>
     Func<int, int, int, float> PlayerCost
@@ -1316,6 +1339,7 @@ public sealed class PlaytestBot
 
     void SetRun(bool on)
     {
+        on &= !Winded && player.m_stamina > (player.m_running ? KeepBreath : 2f * KeepBreath);
         if (player.m_running != on) engine.Input.Tap("Run");
     }
 

@@ -44,6 +44,9 @@ public sealed class WindowFrame(SceneRenderer renderer, ScreenInfo screen) : IFr
         if (renderer.Prewarms != prewarmsLogged)
         {
             prewarmsLogged = renderer.Prewarms;
+            // a scene shown without a loading screen readied its drawing in this frame: the time that took
+            // is not the game's to catch up on (several physics steps in the next frame)
+            if (renderer.LastPrewarmFirstFrameMs > 0) engine.Time.ShortNextFrame = true;
             engine.Log.Debug($"{engine.ActiveScene?.Name}: drawing readied in {renderer.LastPrewarmMs:0} ms over {renderer.LastPrewarmFrames} frames, {renderer.LastPrewarmFirstFrameMs:0} ms of it in its first ({renderer.LastPrewarmDraws} light and blend cases, {renderer.ProgramsBuilt} lit programs built)");
         }
         if (DebugView) DrawDebug(engine, screen.Width, screen.Height);

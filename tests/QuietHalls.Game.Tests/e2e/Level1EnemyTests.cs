@@ -78,7 +78,7 @@ public class Level1EnemyTests
     public void An_enemy_called_where_it_cannot_go_searches_as_near_as_it_gets_and_then_walks_its_round_again()
     {
         using var run = Start(mode: 0);
-        var walker = Named(run, "Walker");
+        var walker = run.Game.enemy.Single();
         walker.agent.Warp(new Vector3(37, 0, 17));                    // the cafeteria
         walker.CallEnemy(new Vector3(45, 0, 5));                      // the back room: only crawling reaches it
         Assert.True(Until(run, () => !walker.searchPlayer, 60f) > 0, "the walker still searches a place it cannot reach:\n" + Where(run));

@@ -164,16 +164,18 @@ public class Level1Tests
         var game = run.Game;
         var d = game.m_difficultyModes[game.GetDifficultyModeById(difficulty)];
         Assert.Equal(expectedEnemies, game.enemy.Count);
-        // one of a kind of its own carries the numbers scaled by its kind (LevelContentTests); the others as written
-        Assert.Contains(game.enemy, e => e.GetComponent<EnemyKind>() == null);
+        // each carries the difficulty's numbers as written, or scaled by its kind when it has one of its own
         foreach (var e in run.Scene.FindComponents<Enemy>(includeInactive: true))
         {
             bool takesPart = game.enemy.Contains(e);
             Assert.Equal(takesPart, e.SceneObject.ActiveSelf);
             if (!takesPart) continue;
             Assert.Equal(e.walkSpeed, e.agent.speed);
-            if (e.GetComponent<EnemyKind>() != null) continue;
-            Assert.Equal((d.m_enemySeeDistance, d.m_enemyFOV, d.m_enemyLostTime, d.m_enemyMoveSpeed), (e.seeDistance, e.enemyFOV, e.lostTime, e.walkSpeed));
+            var kind = e.GetComponent<EnemyKind>();
+            Assert.Equal(d.m_enemySeeDistance * (kind?.seeDistanceFactor ?? 1f), e.seeDistance, 4);
+            Assert.Equal(d.m_enemyFOV.Y * (kind?.fovFactor ?? 1f), e.enemyFOV.Y, 4);
+            Assert.Equal(d.m_enemyLostTime * (kind?.lostTimeFactor ?? 1f), e.lostTime, 4);
+            Assert.Equal(d.m_enemyMoveSpeed * (kind?.walkSpeedFactor ?? 1f), e.walkSpeed, 4);
         }
         // they start out of sight of the lobby and walk their rounds
         var before = game.enemy.Select(e => e.SceneObject.Position).ToList();
