@@ -18,6 +18,7 @@ public static class PictureArt
         DoNotDisturb, DinnerGuest,
         EmptyCot, TopOfTheStairs, FamilyPortrait, DrawnBath, LarderDoor, Piano, AtticHatch, DollsHouse,
         LiftDial, WetFootprints, ShoeInTheHearth, WashingLine,
+        TableLaidForFour, UnderTheLodgersDoor,
     };
 
     /// <summary>How many different drawings there are.</summary>
@@ -33,6 +34,7 @@ public static class PictureArt
         "the empty cot", "at the top of the stairs", "the family portrait", "the drawn bath", "the larder door", "the piano",
         "the attic hatch", "the doll's house",
         "the lift's dial", "wet footprints", "a shoe in the hearth", "the washing line",
+        "the table laid for four", "under the lodger's door",
     };
 
     static readonly Colour Paper = new(0.78f, 0.74f, 0.63f);
@@ -717,5 +719,50 @@ public static class PictureArt
             c.Line(x - 6 * s, top + 92 * s, x - 7 * s, top + 118 * s, 3 * s, Pale);
             c.Line(x + 6 * s, top + 92 * s, x + 7 * s, top + 118 * s, 3 * s, Pale);
         }
+    }
+
+    // 32: the dining table from the doorway, laid for four under one candle; three chairs pushed in, the
+    // fourth (the lodger's) pulled out and waiting, a napkin folded on its plate
+    static void TableLaidForFour(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.06f, 0.045f, 0.04f), 12 * s);
+        var cloth = new Colour(0.72f, 0.68f, 0.6f);
+        c.FillPolygon(new[] { new Vector2(70 * s, 110 * s), new Vector2(186 * s, 110 * s), new Vector2(216 * s, 200 * s), new Vector2(40 * s, 200 * s) }, cloth);
+        c.FillRect(40 * s, 200 * s, 216 * s, 212 * s, new Colour(0.5f, 0.46f, 0.4f));
+        var plate = new Colour(0.9f, 0.88f, 0.82f);
+        var chair = new Colour(0.16f, 0.09f, 0.06f);
+        (float x, float y, float w)[] places = { (98, 126, 13), (158, 126, 13), (84, 180, 17), (172, 180, 17) };
+        for (int i = 0; i < places.Length; i++)
+        {
+            var (x, y, w) = places[i];
+            c.FillEllipse(x * s, y * s, w * s, w * 0.45f * s, plate);
+            // the chair backs: pushed in behind the far places, the near right one pulled out into the room
+            if (i < 2) c.FillRect((x - 9) * s, (y - 34) * s, (x + 9) * s, (y - 12) * s, chair);
+            else if (i == 2) c.FillRect((x - 11) * s, (y + 12) * s, (x + 11) * s, (y + 40) * s, chair);
+            else c.FillPolygon(new[] { new Vector2((x + 6) * s, (y + 24) * s), new Vector2((x + 30) * s, (y + 20) * s), new Vector2((x + 34) * s, (y + 52) * s), new Vector2((x + 10) * s, (y + 56) * s) }, chair);
+        }
+        // the folded napkin on the lodger's plate, and the one candle between the places
+        c.FillPolygon(new[] { new Vector2(166 * s, 180 * s), new Vector2(178 * s, 180 * s), new Vector2(172 * s, 168 * s) }, Pale);
+        c.FillRect(126 * s, 130 * s, 130 * s, 154 * s, new Colour(0.85f, 0.82f, 0.72f));
+        c.FillEllipse(128 * s, 124 * s, 3 * s, 7 * s, new Colour(1f, 0.85f, 0.5f), 1, 5 * s);
+        c.FillEllipse(128 * s, 124 * s, 40 * s, 30 * s, new Colour(1f, 0.8f, 0.45f), 0.08f, 30 * s);
+    }
+
+    // 33: the floor under a shut door, seen lying down: a photograph pushed half through the gap, and in
+    // the light along the gap, the shadows of two small feet standing on the far side
+    static void UnderTheLodgersDoor(TextureCanvas c, float s, Random r)
+    {
+        Dark(c, new Colour(0.04f, 0.035f, 0.035f), 12 * s);
+        c.FillRect(12 * s, 12 * s, 244 * s, 150 * s, new Colour(0.2f, 0.13f, 0.09f));
+        for (int i = 0; i < 3; i++) c.Line((60 + i * 68) * s, 24 * s, (60 + i * 68) * s, 140 * s, 2 * s, new Colour(0.12f, 0.08f, 0.05f));
+        // the gap under the door, lit from the landing
+        c.FillRect(12 * s, 150 * s, 244 * s, 158 * s, new Colour(0.85f, 0.72f, 0.45f));
+        c.FillEllipse(104 * s, 154 * s, 10 * s, 4 * s, Ink);
+        c.FillEllipse(134 * s, 154 * s, 10 * s, 4 * s, Ink);
+        // the floorboards this side, and the photograph pushed through, face down
+        c.FillRect(12 * s, 158 * s, 244 * s, 244 * s, new Colour(0.16f, 0.11f, 0.08f));
+        for (int i = 0; i < 4; i++) c.Line(12 * s, (176 + i * 20) * s, 244 * s, (176 + i * 20) * s, 1.5f * s, new Colour(0.08f, 0.05f, 0.04f));
+        c.FillPolygon(new[] { new Vector2(140 * s, 158 * s), new Vector2(196 * s, 158 * s), new Vector2(204 * s, 200 * s), new Vector2(136 * s, 204 * s) }, new Colour(0.82f, 0.8f, 0.74f));
+        c.Line(150 * s, 176 * s, 190 * s, 174 * s, 1 * s, new Colour(0.5f, 0.48f, 0.44f));
     }
 }
