@@ -33,7 +33,8 @@ namespace QuietHalls.Game;
 /// the walk ahead runs into one, it goes to a spot it reaches before the enemy could (out of its sight,
 /// behind rather than ahead of one that has not seen it, round its view where it can) and waits there;
 /// when one has seen it, it runs, as far as its legs allow. It guesses how far and wide an enemy looks
-/// (13 m, 75 degrees either side) the way a player does, not from the enemy's numbers.
+/// (13 m, 75 degrees either side) the way a player does, not from the enemy's numbers, and learns as a player
+/// does: one that looked straight at it from nearer, in plain sight, and did not see it is taken to see no farther.
 /// </summary>
 public sealed class PlaytestBot
 {
@@ -59,7 +60,8 @@ public sealed class PlaytestBot
     /// <summary>Where each enemy stood when it last moved on, and since when it has stood within a metre of there.</summary>
     readonly Dictionary<Enemy, (Vector3 at, float since)> standing = new();
 
-    sealed record Glimpse(Vector3 At, Vector3 Facing, float When, bool Seen);
+    /// <summary>An enemy as glimpsed, and how far it is taken to see (what the player has learnt of that one's eyes).</summary>
+    sealed record Glimpse(Vector3 At, Vector3 Facing, float When, bool Seen, float Range = WatchRange);
 
     /// <summary>How fast each enemy has been seen or heard to walk, metres per second.</summary>
     readonly Dictionary<Enemy, float> speeds = new();
@@ -118,6 +120,13 @@ public sealed class PlaytestBot
     const float NearWalk = 7f;
     /// <summary>How far, and how wide of its facing, an enemy is taken to see: a careful player's guess, not the enemy's numbers.</summary>
     const float WatchRange = 13f, WatchHalfAngle = 75f;
+    /// <summary>How far an enemy is taken to see: the guess, or less once it has looked at the player from nearer without seeing it.</summary>
+    float RangeOf(Enemy e) => unseenFrom.TryGetValue(e, out float d) ? Math.Min(d, WatchRange) : WatchRange;
+    /// <summary>Per enemy, the nearest it has looked straight at the player from without seeing it, and since when it has been looking.</summary>
+    readonly Dictionary<Enemy, float> unseenFrom = new(), lookedAtSince = new();
+    /// <summary>Degrees off an enemy's facing within which the player is surely in its view; and the least it is ever taken to see, metres.</summary>
+    const float LooksStraight = 25f, ShortestGuess = 4f;
+
     /// <summary>Seconds to stay hidden after the last sign of an enemy near.</summary>
     const float LieLow = 4f;
     /// <summary>An enemy that has stood this long in one place (at an action, or waiting) is walked round at a smaller distance.</summary>
@@ -267,7 +276,7 @@ public sealed class PlaytestBot
                 if (e != null && e.seePlayer && e.SceneObject.ActiveInHierarchy && !(glimpses.TryGetValue(e, out var g) && Seconds - g.When < 0.2f))
                 {
                     var at = Floor(e.SceneObject.Position);
-                    glimpses[e] = new Glimpse(at, Flat3(Feet - at), Seconds, false);
+                    glimpses[e] = new Glimpse(at, Flat3(Feet - at), Seconds, false, RangeOf(e));
                 }
             Sightings++;
             SightingLog.Add((Seconds, Where(Feet), string.Join(", ", game.enemy.Where(e => e != null && e.seePlayer).Select(e => $"{e.SceneObject.Name} {Flat(e.SceneObject.Position - Feet):0.0} m off"))));
@@ -314,7 +323,16 @@ public sealed class PlaytestBot
                     float v = Flat(at - before.At) / (Seconds - before.When);
                     if (v < 6f) speeds[e] = Math.Max(v, speeds.GetValueOrDefault(e) * 0.995f);   // more is a glitch of the glimpse, not a pace
                 }
-                glimpses[e] = new Glimpse(at, Flat3(e.SceneObject.Forward), Seconds, sighted);
+                // one in plain sight that looks straight at the player and does not see it (no sting): it does not
+                // see that far, and is taken to see no farther from now on
+                if (sighted && !seenNow && !e.seePlayer && d < RangeOf(e) && Vector3.Dot(Flat3(e.SceneObject.Forward), Flat3(Feet - at)) > MathF.Cos(LooksStraight * MathUtil.Deg2Rad)
+                    && LineOfSight(at, Feet, player.crouch ? CrouchedEyes : StandingEyes))
+                {
+                    if (Seconds - lookedAtSince.GetValueOrDefault(e, float.PositiveInfinity) > 0.5f) unseenFrom[e] = Math.Max(d, ShortestGuess);
+                    else if (!lookedAtSince.ContainsKey(e)) lookedAtSince[e] = Seconds;
+                }
+                else lookedAtSince.Remove(e);
+                glimpses[e] = new Glimpse(at, Flat3(e.SceneObject.Forward), Seconds, sighted, RangeOf(e));
             }
             if (!standing.TryGetValue(e, out var still) || Flat(still.at - at) > 1f) standing[e] = (at, Seconds);
         }
@@ -385,7 +403,7 @@ public sealed class PlaytestBot
     {
         var to = Floor(point) - g.At;
         float d = Flat(to);
-        if (d > WatchRange) return false;
+        if (d > g.Range) return false;
         if (d > 0.5f && Vector3.Dot(g.Facing, Flat3(to)) < MathF.Cos(WatchHalfAngle * MathUtil.Deg2Rad)) return false;
         return LineOfSight(g.At, point, eyes);
     }
@@ -1015,7 +1033,7 @@ public sealed class PlaytestBot
             if (length < 1e-3f) continue;
             var facing = Flat3(leg);
             for (float k = 1.5f - along % 1.5f; k <= length && along + k < 12f; k += 1.5f)
-                looks.Add(new Glimpse(Floor(path[i - 1] + leg * (k / length)), facing, g.When, false));
+                looks.Add(new Glimpse(Floor(path[i - 1] + leg * (k / length)), facing, g.When, false, g.Range));
             along += length;
         }
         return looks;
