@@ -30,8 +30,6 @@ public abstract class Component
     internal State LifeState = State.Detached;
     internal long Sequence;
     internal bool WasActive;
-    /// <summary>Which frame hooks the component's kind fills in, once the scene has asked (-1 before).</summary>
-    internal sbyte HookKinds = -1;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; }

@@ -368,9 +368,7 @@ public sealed class Scene
         var s = new List<Component>(); var f = new List<Component>(); var l = new List<Component>();
         foreach (var c in live)
         {
-            // a level holds thousands of components: each asks its kind's hooks once, not at every refresh
-            if (c.HookKinds < 0) c.HookKinds = (sbyte)HooksOf(c);
-            var hooks = (Hooks)c.HookKinds;
+            var hooks = HooksOf(c);
             if ((hooks & Hooks.Step) != 0) s.Add(c);
             if ((hooks & Hooks.Frame) != 0) f.Add(c);
             if ((hooks & Hooks.Late) != 0) l.Add(c);

@@ -359,7 +359,7 @@ public sealed class RenderWorld : ISceneService
             }
 
         // as a frame gives them: within reach, and past the walls
-        bool Reaches(Light l, LightReach r, Vector3 lo, Vector3 hi) => r.Touches(lo, hi) && occluders.TrueForAll(o => o.Lights(l, lo, hi));
+        bool Reaches(Light l, LightReach r, Vector3 lo, Vector3 hi) => r.Touches(lo, hi) && PastWalls(l, lo, hi);
         void Add(bool blended, Func<Light, LightReach, bool> reaches)
         {
             int points = 0, spots = 0;
@@ -635,7 +635,12 @@ public sealed class RenderWorld : ISceneService
     {
         if (!reach[i].Touches(lo, hi)) return false;
         var l = i < walled.Count ? walled[i] : null;
-        if (l == null) return true;
+        return l == null || PastWalls(l, lo, hi);
+    }
+
+    /// <summary>Whether no occluder keeps a fixed light from the box.</summary>
+    bool PastWalls(Light l, Vector3 lo, Vector3 hi)
+    {
         foreach (var o in occluders) if (!o.Lights(l, lo, hi)) return false;
         return true;
     }
