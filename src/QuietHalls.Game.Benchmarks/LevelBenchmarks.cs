@@ -168,6 +168,8 @@ public static class LevelBenchmarks
         int draws = renderer.LastDrawCalls, triangles = renderer.LastTriangles, hidden = renderer.LastFrame.HiddenCount;
         bool direct = renderer.LastDrawnDirect;
         var (lights, fragments) = renderer.MeasureLightLoad(scene, width, height, time);
+        var costliest = renderer.MeasureDrawLoads(scene, width, height, time).Take(4)
+            .Select(d => $"{d.draw} {d.lights} × {F(d.fragmentsPerPixel)}");
         // the same frames with the world drawn smaller and stretched (the player's render scale)
         var scaled = new List<string>();
         foreach (float scale in new[] { 0.75f, 0.5f })
@@ -183,6 +185,7 @@ public static class LevelBenchmarks
         context.Detail($"  {level} \"{view.Title}\": {F(Median(samples))} ms, processor {F(cpu)} ms ({passes}); {draws} draws ({hidden} more hidden by walls), {triangles} triangles, " +
                        $"{F(lights)} lights and {F(fragments)} shaded fragments per pixel");
         context.Detail($"    render scale {string.Join("; ", scaled)}");
+        context.Detail($"    costliest draws (lights × fragments per pixel): {string.Join("; ", costliest)}");
     }
 
     static double Median(IReadOnlyList<double> s) { var o = s.OrderBy(x => x).ToArray(); return o.Length == 0 ? 0 : o[o.Length / 2]; }

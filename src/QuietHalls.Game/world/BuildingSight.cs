@@ -39,7 +39,10 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         /// <summary>Per storey, per cell: the room it is in, numbered across all storeys of all stacks (0: a wall).</summary>
         public int[][] Rooms;
         public bool[][] Seen, Grown;
+        /// <summary>Per storey, what belongs to it: from under its floor slab to over its ceiling's (neighbours share a slab).</summary>
         public (float bottom, float top)[] Heights;
+        /// <summary>Per storey, its rooms' own height: floor to ceiling, the slabs left out.</summary>
+        public (float floor, float ceiling)[] Spaces;
         public bool Judges;
     }
 
@@ -151,6 +154,7 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
                 float y = l.SceneObject.Position.Y - baseY;
                 return (y - l.slabThickness, y + l.wallHeight + l.slabThickness);
             }).ToArray();
+            s.Spaces = s.Storeys.Select(l => (l.SceneObject.Position.Y - baseY, l.SceneObject.Position.Y - baseY + l.wallHeight)).ToArray();
         }
         FindDoors();
     }
@@ -443,13 +447,57 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
             // lines all round, close enough that none passes a cell by at the light's reach
             float cells = reach / cs + 1;
             int rays = Math.Clamp((int)MathF.Ceiling(MathF.Tau * cells * 2), 16, 4096);
+            var (up, down) = ThroughTheWell(s, storey, local.Y);
             for (int i = 0; i < rays; i++)
             {
                 float a = i * MathF.Tau / rays;
-                Cast(s, m.Lit[j], storey, local.X / cs, local.Z / cs, MathF.Cos(a), MathF.Sin(a), cells);
+                Cast(s, m.Lit[j], storey, local.X / cs, local.Z / cs, MathF.Cos(a), MathF.Sin(a), cells, up, down);
             }
             Grow(s, m.Lit[j], m.Spare[j]);
         }
+    }
+
+    /// <summary>
+    /// How a lamp's light goes on through the stairwell, from its height on its storey: a lamp under its
+    /// ceiling reaches the storey above only up a line steep enough to clear the well's near edge, so no nearer
+    /// than the edge's distance times the returned up factor; one over the well reaches the storey below
+    /// only down a line that is under that storey's ceiling before it leaves the well, so no farther than
+    /// where it left times the down factor. 0 and infinity where nothing limits it.
+    /// </summary>
+    static (float up, float down) ThroughTheWell(Stack s, int storey, float y)
+    {
+        float up = 0, down = float.PositiveInfinity;
+        if (storey + 1 < s.Storeys.Count)
+        {
+            float ceiling = s.Spaces[storey].ceiling, above = s.Spaces[storey + 1].floor;
+            if (y < ceiling - 1e-3f) up = (above - y) / (ceiling - y);
+        }
+        if (storey > 0)
+        {
+            var (floor, ceiling) = s.Spaces[storey - 1];
+            if (y > ceiling + 1e-3f) down = (y - floor) / (y - ceiling);
+        }
+        return (up, down);
+    }
+
+    /// <summary>Whether a height range reaches into a storey's rooms further than its slabs.</summary>
+    static bool InRooms(Stack s, int storey, float y0, float y1)
+    {
+        var (floor, ceiling) = s.Spaces[storey];
+        return y0 < ceiling - 1e-3f && y1 > floor + 1e-3f;
+    }
+
+    /// <summary>
+    /// Which storey's lamps light a box: those of the storeys whose rooms it stands in; a box wholly within a
+    /// floor slab (the cut edge round the well, merged with the floor it holds) is of the storey whose floor it
+    /// reaches up to, else of the one whose ceiling it is. The well's walls of the storey above reach down
+    /// through the slab, yet the lamps under it do not light them through it.
+    /// </summary>
+    static bool LitOn(Stack s, int storey, float y0, float y1, bool inRooms)
+    {
+        if (inRooms) return InRooms(s, storey, y0, y1);
+        if (!Within(s, storey, y0, y1)) return false;
+        return storey + 1 >= s.Storeys.Count || !Within(s, storey + 1, y0, y1) || y1 < s.Spaces[storey + 1].floor - 1e-3f;
     }
 
     public bool Lights(object light, Vector3 lo, Vector3 hi)
@@ -461,10 +509,12 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
             if (!Footprint(s, lo, hi, Margin, out var c0, out var c1, out var b0, out var b1, out float y0, out float y1)) continue;
             // on this building's plan: lit when the light's lines reach a cell under it on a storey it is on
             if (m.Lit[j] == null) return true;
+            bool inRooms = false;
+            for (int k = 0; k < s.Storeys.Count; k++) inRooms |= InRooms(s, k, y0, y1);
             bool judged = false;
             for (int k = 0; k < s.Storeys.Count; k++)
             {
-                if (!Within(s, k, y0, y1)) continue;
+                if (!LitOn(s, k, y0, y1, inRooms)) continue;
                 judged = true;
                 var lit = m.Lit[j][k];
                 for (int b = b0; b <= b1; b++)
@@ -484,8 +534,11 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
     }
 
     /// <summary>One line across the plan cell by cell (in cells, from x, z): on each storey it is on it marks
-    /// the cells it crosses and stops at a wall; a stairwell takes it down a storey as well, a stair hall up.</summary>
-    static void Cast(Stack s, bool[][] marks, int storey, float x, float z, float dx, float dz, float reach = float.MaxValue)
+    /// the cells it crosses and stops at a wall; a stairwell takes it down a storey as well, a stair hall up.
+    /// A lamp's line marks the storey above only from the well's near edge times up, and the storey below
+    /// only to where it last left the well times down (see <see cref="ThroughTheWell"/>).</summary>
+    static void Cast(Stack s, bool[][] marks, int storey, float x, float z, float dx, float dz, float reach = float.MaxValue,
+        float up = 0, float down = float.PositiveInfinity)
     {
         int col = (int)MathF.Floor(x), row = (int)MathF.Floor(z);
         int stepC = dx > 0 ? 1 : -1, stepR = dz > 0 ? 1 : -1;
@@ -495,19 +548,28 @@ public sealed class BuildingSight : ISceneService, ISightOccluder
         int storeys = s.Storeys.Count;
         uint on = 1u << storey;
         bool first = true;
-        float entered = 0;
+        float entered = 0, upFrom = 0, downTo = float.PositiveInfinity;
         while (on != 0 && col >= 0 && row >= 0 && col < s.Columns && row < s.Rows && entered <= reach)
         {
             int index = row * s.Columns + col;
+            float leaves = MathF.Min(tMaxC, tMaxR);
             for (int k = 0; k < storeys; k++)
             {
                 if ((on & (1u << k)) == 0) continue;
-                marks[k][index] = true;
+                if ((k != storey + 1 || leaves >= upFrom) && (k != storey - 1 || entered <= downTo)) marks[k][index] = true;
                 byte c = s.Cells[k][index];
                 // the eye's own cell never stops it (a camera set into a wall still looks out of it)
                 if (c == Wall || c == Outside) { if (!first) on &= ~(1u << k); continue; }
-                if (c == Stairwell && k > 0) { on |= 1u << (k - 1); marks[k - 1][index] = true; }
-                if (c == StairHall && k + 1 < storeys) on |= 1u << (k + 1);
+                if (c == Stairwell && k > 0)
+                {
+                    if (k == storey) downTo = leaves * down;
+                    on |= 1u << (k - 1); marks[k - 1][index] = true;
+                }
+                if (c == StairHall && k + 1 < storeys)
+                {
+                    if (k == storey && (on & (1u << (k + 1))) == 0) upFrom = entered * up;
+                    on |= 1u << (k + 1);
+                }
             }
             first = false;
             if (tMaxC < tMaxR) { col += stepC; entered = tMaxC; tMaxC += tDeltaC; }

@@ -226,6 +226,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         }
 
         int handOver = counting ? -1 : HandOverAfter(frame.Opaque.Count);
+        countIndex = 0;
         for (int i = 0; i < frame.Opaque.Count; i++)
         {
             var d = frame.Opaque[i];
@@ -279,7 +280,45 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         if (camera == null) return (0, 0);
         countProgram ??= new CountProgram();
         width = Math.Max(1, width); height = Math.Max(1, height);
+        countOnly = -1;
         DrawWorld(scene, camera, RenderSettings.For(scene), width, height, time, Target.Count);
+        return ReadCounts();
+    }
+
+    /// <summary>
+    /// The same measure split by opaque draw, costliest first: each draw's lights and the fragments it shades
+    /// per window pixel (one counting pass per draw, the others only writing depth), named by its material
+    /// and mesh. For finding the pieces a view's lighting goes on.
+    /// </summary>
+    public List<(string draw, int lights, double fragmentsPerPixel)> MeasureDrawLoads(Scene scene, int width, int height, float time)
+    {
+        var result = new List<(string, int, double)>();
+        var camera = CameraSystem.ActiveCamera(scene);
+        if (camera == null) return result;
+        countProgram ??= new CountProgram();
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        var settings = RenderSettings.For(scene);
+        countOnly = 0;
+        try
+        {
+            for (int pass = 0; ; pass++)
+            {
+                countOnly = pass;
+                DrawWorld(scene, camera, settings, width, height, time, Target.Count);
+                if (pass >= frame.Opaque.Count) break;
+                var d = frame.Opaque[pass];
+                lightSet.Select(d.Material.unlit ? 0 : d.LightMask);
+                var (_, fragments) = ReadCounts();
+                result.Add(($"{d.Material.Name} / {d.Mesh.Name}", lightSet.Count, fragments));
+            }
+        }
+        finally { countOnly = -1; }
+        result.Sort((a, b) => (b.Item2 * b.Item3).CompareTo(a.Item2 * a.Item3));
+        return result;
+    }
+
+    (double lightsPerPixel, double fragmentsPerPixel) ReadCounts()
+    {
         var img = Raylib.LoadImageFromTexture(view.Texture);
         try
         {
@@ -301,18 +340,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
     public int LastTriangles { get; private set; }
 
     bool countPass;
+    // counting one opaque draw alone (its index), or all of them (-1)
+    int countOnly = -1, countIndex;
     CountProgram countProgram;
 
     /// <summary>The light-counting program: writes its draw's light count and a one for each shaded fragment.</summary>
     sealed class CountProgram : IDisposable
     {
         public readonly Shader Shader;
-        public readonly int Model, ViewProj, Count;
+        public readonly int Model, ViewProj, Count, One;
         public CountProgram()
         {
             Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.CountFragment);
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the light-count shader did not compile (see the GL log above)");
             Model = Raylib.GetShaderLocation(Shader, "uModel"); ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj"); Count = Raylib.GetShaderLocation(Shader, "uCount");
+            One = Raylib.GetShaderLocation(Shader, "uOne");
         }
         public void Dispose() => Raylib.UnloadShader(Shader);
     }
@@ -324,6 +366,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         SetMatrix(c.ViewProj, frameViewProj);
         SetMatrix(c.Model, d.Model);
         SetFloat(c.Count, lights);
+        SetFloat(c.One, countOnly < 0 || countIndex == countOnly ? 1 : 0);
+        countIndex++;
         DrawParts(MeshOf(d.Mesh));
     }
 

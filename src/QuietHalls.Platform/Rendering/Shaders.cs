@@ -130,12 +130,14 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>For measuring: each shaded fragment adds its draw's light count (red) and one (green), blended additively.</summary>
+    /// <summary>For measuring: each shaded fragment adds its draw's light count (red) and one (green), blended
+    /// additively; a draw left out of the count adds nothing (uOne 0) but still writes its depth.</summary>
     public const string CountFragment = """
         #version 330
         uniform float uCount;
+        uniform float uOne;
         out vec4 finalColor;
-        void main() { finalColor = vec4(uCount / 255.0, 1.0 / 255.0, 0.0, 1.0); }
+        void main() { finalColor = vec4(uCount * uOne / 255.0, uOne / 255.0, 0.0, 1.0); }
         """;
 
     /// <summary>Shader-side form of one light: what the lit shader's light arrays hold for it this frame.</summary>

@@ -182,6 +182,38 @@ public class BuildingSightTests
         Assert.True(sight.Lights(key, box - new Vector3(0.25f), box + new Vector3(0.25f)) == lit, name);
     }
 
+    // a long hall with the stair's well at its west end, and the same corridor over it upstairs; cell (col, row)
+    // has its centre at x = 2col+1, z = 7-2row: the well spans x 2..6, the hall x 6..16, z 2..6
+    static readonly List<string> LongGround = new() { "#########", "#SS.....#", "#SS.....#", "#########" };
+    static readonly List<string> LongUpper = new() { "#########", "#oo.....#", "#oo.....#", "#########" };
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, bool> WellCases => new()
+    {
+        // name, lamp, box from, box to, lit
+        { "a hall lamp under the ceiling far from the well, the wall over the well", new(15, 2.75f, 4), new(2.4f, 3.3f, 3.5f), new(2.6f, 6f, 4.5f), false },
+        { "the same wall where it reaches down through the floor slab", new(15, 2.75f, 4), new(2f, 3f, 3.5f), new(2.1f, 6.2f, 4.5f), false },
+        { "the cut edge of the floor round the well, with the floor it holds", new(15, 2.75f, 4), new(5.9f, 3f, 2f), new(8f, 3.2f, 6f), false },
+        { "a hall lamp near the well, the foot of the wall over it", new(7, 2.75f, 4), new(2.4f, 3.3f, 3.5f), new(2.6f, 3.5f, 4.5f), true },
+        { "a hall lamp in the well's foot, the corridor upstairs", new(5, 2.75f, 4), new(9, 3.4f, 3.5f), new(10, 4, 4.5f), true },
+        { "the hall's own ceiling", new(15, 2.75f, 4), new(3, 3f, 3), new(5, 3f, 5), true },
+        { "a lamp over the well, the hall's floor near it", new(3, 5.95f, 4), new(6.8f, 0, 3.5f), new(7.2f, 0.2f, 4.5f), true },
+        { "a lamp over the well, the hall's floor past the slab's shadow", new(3, 5.95f, 4), new(12.8f, 0, 3.5f), new(13.2f, 0.2f, 4.5f), false },
+        { "a lamp over the well, the hall's walls past the slab's shadow", new(3, 5.95f, 4), new(12.8f, 0, 5.9f), new(13.2f, 3f, 6f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WellCases))]
+    public void A_lamp_lights_the_other_storey_only_as_far_as_the_well_lets_it(string name, Vector3 lamp, Vector3 lo, Vector3 hi, bool lit)
+    {
+        using var world = new GameWorld();
+        Layout(world, LongGround, 0); Layout(world, LongUpper, Storey);
+        world.Start();
+        var sight = world.Scene.GetService<BuildingSight>();
+        var key = new object();
+        sight.Shine(key, lamp, 20);
+        Assert.True(sight.Lights(key, lo, hi) == lit, name);
+    }
+
     [Fact]
     public void A_frame_keeps_a_lamp_from_the_room_behind_its_wall_but_not_the_torch()
     {
