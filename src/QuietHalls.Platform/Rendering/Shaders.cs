@@ -74,7 +74,7 @@ internal static class Shaders
         #if LIGHT_COUNT > 0
         uniform vec4 uLightPos[LIGHT_COUNT];    // xyz position, w 1/range²
         uniform vec4 uLightColour[LIGHT_COUNT]; // rgb colour x intensity x this frame's flicker, w cone bias
-        uniform vec4 uLightDir[LIGHT_COUNT];    // xyz spot direction, w cone scale (0 for a point light)
+        uniform vec4 uLightDir[LIGHT_COUNT];    // xyz the spot's direction reversed, times its cone scale; w the cone scale (0 for a point light)
         #endif
         out vec4 finalColor;
 
@@ -87,26 +87,32 @@ internal static class Shaders
                 vec3 n = normalize(vNormal);
                 vec3 light = uAmbient;
                 // every lane of the rasteriser runs every light, so the loop has no early outs: all of
-                // it is plain arithmetic on the squared distance (no sqrt, pow or exp per light)
+                // it is plain arithmetic on the squared distance (no sqrt, pow or exp per light), and
+                // each operation saved here is saved for every light on every pixel
                 #if LIGHT_COUNT > 0
                 for (int i = 0; i < LIGHT_COUNT; i++) {
                     vec3 toLight = uLightPos[i].xyz - vWorld;
                     float d2 = dot(toLight, toLight);
-                    vec3 l = toLight * inversesqrt(max(d2, 1e-8));
+                    // the direction to the light is never normalised: each dot with it is scaled instead
+                    float inv = inversesqrt(max(d2, 1e-8));
                     // (1 - (d/range)²)² falls smoothly to zero at the range, 1/(1 + 0.35 d²) brightens close up
                     float fall = max(1.0 - d2 * uLightPos[i].w, 0.0);
-                    float att = fall * fall / (1.0 + 0.35 * d2);
+                    float diffuse = max(dot(n, toLight) * inv, 0.0) * 0.9 + 0.1;
+                    float att;
                     if (i >= POINT_COUNT) {
                         // a spot's soft edge: a smoothstep from the outer to the inner cone (the index is
-                        // known once the loop unrolls, so lamps carry none of this)
-                        float t = clamp(dot(-l, uLightDir[i].xyz) * uLightDir[i].w + uLightColour[i].w, 0.0, 1.0);
-                        att *= t * t * (3.0 - 2.0 * t);
+                        // known once the loop unrolls, so lamps carry none of this); the direction comes
+                        // reversed and scaled by the cone, so the edge is one dot and one add
+                        float t = clamp(dot(toLight, uLightDir[i].xyz) * inv + uLightColour[i].w, 0.0, 1.0);
                         // a beam strong enough to reach down a corridor would burn a wall at arm's length
                         // flat white: within SPOT_NEAR metres it eases off, as an eye squints, down to an
-                        // eighth at the lens, so the wall in front of the torch keeps its grain and cracks
-                        att *= (d2 + SPOT_NEAR * SPOT_NEAR * 0.125) / (d2 + SPOT_NEAR * SPOT_NEAR);
+                        // eighth at the lens, so the wall in front of the torch keeps its grain and cracks.
+                        // Both fall-offs share one division.
+                        att = fall * fall * (t * t * (3.0 - 2.0 * t)) * (d2 + SPOT_NEAR * SPOT_NEAR * 0.125)
+                            / ((1.0 + 0.35 * d2) * (d2 + SPOT_NEAR * SPOT_NEAR));
+                    } else {
+                        att = fall * fall / (1.0 + 0.35 * d2);
                     }
-                    float diffuse = max(dot(n, l), 0.0) * 0.9 + 0.1;
                     light += uLightColour[i].rgb * (diffuse * att);
                 }
                 #endif
@@ -163,7 +169,8 @@ internal static class Shaders
             bias = -outer * scale;
         }
         colour = new Vector4(l.colour.r * k, l.colour.g * k, l.colour.b * k, bias);
-        direction = new Vector4(l.lightType == LightType.Spot ? o.Forward : Vector3.UnitZ, scale);
+        // reversed and scaled: the shader's cone term is then dot(to the light, direction) / distance + bias
+        direction = l.lightType == LightType.Spot ? new Vector4(-o.Forward * scale, scale) : Vector4.Zero;
     }
 
     /// <summary>Film grain strength for a camera: a security monitor and a creature's eyes are always at least a little noisy.</summary>

@@ -208,8 +208,16 @@ public class LightingTests
         w.Start();
         Shaders.PackLight(spot, 0, out var pos, out var colour, out var dir);
         Assert.True(float.IsFinite(dir.W) && float.IsFinite(colour.W), "the cone factors are not finite");
-        // the shader's edge factor: t = clamp(cos(angle off the axis)·scale + bias)
-        float T(float offAxisDegrees) => Math.Clamp(MathF.Cos(offAxisDegrees * MathUtil.Deg2Rad) * dir.W + colour.W, 0, 1);
+        // the shader's edge factor: t = clamp(dot(to the light, direction) / distance + bias), for a point
+        // at that angle off the beam's axis
+        var forward = spot.SceneObject.Forward;
+        var side = Vector3.Normalize(Vector3.Cross(forward, MathF.Abs(forward.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        float T(float offAxisDegrees)
+        {
+            float a = offAxisDegrees * MathUtil.Deg2Rad;
+            var toLight = -(forward * MathF.Cos(a) + side * MathF.Sin(a)) * 3f;
+            return Math.Clamp(Vector3.Dot(toLight, new Vector3(dir.X, dir.Y, dir.Z)) / toLight.Length() + colour.W, 0, 1);
+        }
         float half = Math.Min(angle, 179) / 2;
         Assert.Equal(0f, T(half), 3);
         Assert.Equal(1f, T(half * fullFraction), 3);
@@ -217,7 +225,7 @@ public class LightingTests
         Assert.Equal(0f, T(half + 5));
         Assert.Equal(1f, T(0));
         Assert.Equal(1f / (range * range), pos.W, 6);
-        Assert.Equal(spot.SceneObject.Forward, new Vector3(dir.X, dir.Y, dir.Z));
+        Assert.Equal(-forward * dir.W, new Vector3(dir.X, dir.Y, dir.Z));
     }
 
     [Fact]
