@@ -6,7 +6,7 @@ namespace QuietHalls.Game;
 /// <summary>
 /// A straight flight of stairs from its object's origin up along its +Z: <see cref="steps"/> treads and
 /// risers climbing <see cref="rise"/> metres over <see cref="run"/> metres, closed sides and a sloping
-/// underside, drawn as one static mesh per material. What the feet meet is not the treads but one
+/// underside, drawn as static meshes per material, a few steps each. What the feet meet is not the treads but one
 /// sloping board laid over their nosings, from the floor at the origin to the landing at the top: the
 /// player's body walks it as a slope (no jolt at every step), the walking grid bakes it as floor that
 /// rises a few centimetres a cell, and the space under it keeps the head room the slope leaves.
@@ -24,6 +24,12 @@ public class Staircase : Component
     public string sideMaterial = "wood";
     /// <summary>Thickness of the flight under the nosings' line, metres (the underside seen from below).</summary>
     public float thickness = 0.3f;
+
+    /// <summary>
+    /// Steps drawn as one piece: a lamp over the landing lights the flight's top pieces without every pixel of
+    /// its foot paying for it, and the hall's lamps the foot without the top.
+    /// </summary>
+    public const int StepsPerPiece = 4;
 
     /// <summary>Steepest flight the player's body may walk (degrees), with a margin under its slope limit.</summary>
     public const float SteepestSlope = 40f;
@@ -48,11 +54,12 @@ public class Staircase : Component
         if (Slope > SteepestSlope)
             Engine.Log.Error($"Staircase '{SceneObject.Path}': a slope of {Slope:0.#} degrees is steeper than {SteepestSlope} and may not be climbable; lengthen the run");
 
-        var treads = new MeshBuilder { UvScale = 1f };
-        var sides = new MeshBuilder { UvScale = 1f };
+        var pieces = new List<(MeshBuilder treads, MeshBuilder sides)>();
+        MeshBuilder treads = null, sides = null;
         float w = width / 2, h = rise / steps, d = run / steps;
         for (int k = 0; k < steps; k++)
         {
+            if (k % StepsPerPiece == 0) pieces.Add((treads = new MeshBuilder { UvScale = 1f }, sides = new MeshBuilder { UvScale = 1f }));
             float y0 = k * h, y1 = (k + 1) * h, z0 = k * d, z1 = (k + 1) * d;
             // riser facing the foot, then the tread on top
             treads.Quad(new(-w, y0, z0), new(-w, y1, z0), new(w, y1, z0), new(w, y0, z0), -Vector3.UnitZ);
@@ -70,9 +77,14 @@ public class Staircase : Component
         float angle = MathF.Atan2(rise, run);
         var along = new Vector3(0, MathF.Sin(angle), MathF.Cos(angle));
         var up = new Vector3(0, MathF.Cos(angle), -MathF.Sin(angle));
-        sides.Quad(new(-w, b0, 0), new(w, b0, 0), new(w, b1, run), new(-w, b1, run), -up);
-        AddRenderer("Treads", treads, treadMaterial);
-        AddRenderer("Strings", sides, sideMaterial);
+        var underside = new MeshBuilder { UvScale = 1f };
+        underside.Quad(new(-w, b0, 0), new(w, b0, 0), new(w, b1, run), new(-w, b1, run), -up);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            AddRenderer($"Treads{i}", pieces[i].treads, treadMaterial);
+            AddRenderer($"Strings{i}", pieces[i].sides, sideMaterial);
+        }
+        AddRenderer("Underside", underside, sideMaterial);
 
         // the walking board: its top runs from the foot (0, 0, 0) to the landing (0, rise, run); it reaches
         // on under the floor at the foot so the body meets no edge there

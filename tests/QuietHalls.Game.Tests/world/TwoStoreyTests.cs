@@ -171,4 +171,30 @@ public class TwoStoreyTests
         var top = new Vector3(5, Storey + 1.9f, 10.5f);
         Assert.False(world.Raycast(top, foot - top, out var seen, Vector3.Distance(top, foot) - 0.3f, Sight), $"the ray down the stairwell hit {seen.collider?.SceneObject.Path}");
     }
+    [Fact]
+    public void A_lamp_over_the_landing_lights_the_flights_top_and_not_its_foot()
+    {
+        using var house = new House();
+        var scene = house.World.Scene;
+        var lampObject = scene.CreateObject("LandingLamp");
+        lampObject.Position = new Vector3(5, Storey + 2.5f, 10.5f);
+        var lamp = lampObject.AddComponent<Light>();
+        lamp.range = 4; lamp.intensity = 1;
+        var eye = scene.CreateObject("Eye");
+        eye.Position = new Vector3(5, 1.6f, 2);
+        eye.AddComponent<Camera>().farClip = 100;
+        house.World.Step();
+        var world = scene.GetService<RenderWorld>();
+        var list = new FrameList();
+        world.Collect(eye.GetComponent<Camera>(), 16f / 9f, list);
+        int LampOn(string piece)
+        {
+            var batch = world.Batches.Single(b => b.Members.Any(m => m.SceneObject.Name == piece));
+            var draw = list.Opaque.Single(d => ReferenceEquals(d.Mesh, batch.Mesh));
+            return draw.LightMask & (1 << list.Lights.IndexOf(lamp));
+        }
+        Assert.Contains(lamp, list.Lights);
+        Assert.NotEqual(0, LampOn("Treads4"));
+        Assert.Equal(0, LampOn("Treads0"));
+    }
 }
