@@ -25,10 +25,10 @@ internal sealed class LitProgram : IDisposable
     /// <summary>How it finishes each pixel (for drawing straight onto the window: the film look, or a monitor's and the film look).</summary>
     public readonly Shaders.Finish Finish;
 
-    public LitProgram(int points, int spots, Shaders.Finish finish)
+    public LitProgram(int points, int spots, Shaders.Finish finish, bool lift = false)
     {
         Points = points; Spots = spots; Finish = finish;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(points, spots, finish));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(points, spots, finish, lift));
         if (!Raylib.IsShaderValid(Shader))
             throw new InvalidOperationException($"the lit shader for {points} point and {spots} spot lights{finish switch { Shaders.Finish.Film => " with the film look", Shaders.Finish.Monitor => " with the monitor's look", _ => "" }} did not compile (see the GL log above)");
         int L(string n) => Raylib.GetShaderLocation(Shader, n);

@@ -34,12 +34,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
     public (int Meshes, int Textures) LiveResources => (meshes.Count, textures.Count);
     readonly FrameList frame = new();
     // the post program per look (plain, monitor, a creature's eyes), built when first needed
-    readonly PostProgram[] posts = new PostProgram[3];
+    // by look, and whether it lifts the picture by the brightness (see Shaders.Lifts)
+    readonly PostProgram[,] posts = new PostProgram[3, 2];
     // the lit program per count of point and spot lights, built when a draw first needs it
     // (with the film look, or the monitor's and the film look, for the window, and without any for the
     // off-screen view: the rasteriser builds its code for each kind of target anyway, so the view's need not
     // carry the look it never shows)
-    readonly LitProgram[,,] programs = new LitProgram[3, RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
+    // by finish, lift (only a finish on the window has one), points and spots
+    readonly LitProgram[,,,] programs = new LitProgram[3, 2, RenderWorld.MaxLights + 1, RenderWorld.MaxLights + 1];
     // how the draws now finish their pixels (none: into the view, for the post pass)
     Shaders.Finish drawingFinish;
     LitProgram active;
@@ -371,7 +373,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         DrawParts(MeshOf(d.Mesh));
     }
 
-    PostProgram Post(Look look) => posts[(int)look] ??= new PostProgram(look == Look.Monitor, look == Look.CreatureEyes);
+    PostProgram Post(Look look)
+    {
+        bool lift = Shaders.Lifts(Brightness);
+        return posts[(int)look, lift ? 1 : 0] ??= new PostProgram(look == Look.Monitor, look == Look.CreatureEyes, lift);
+    }
 
     void SetPost(PostProgram post, Camera camera, RenderSettings s, float time, int w, int h)
     {
@@ -388,9 +394,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
     {
         public readonly Shader Shader;
         public readonly int Time, Resolution, Grain, Vignette, Lift;
-        public PostProgram(bool scanLines, bool vision)
+        public PostProgram(bool scanLines, bool vision, bool lift)
         {
-            Shader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragmentFor(scanLines, vision));
+            Shader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragmentFor(scanLines, vision, lift));
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the post shader did not compile (see the GL log above)");
             int P(string n) => Raylib.GetShaderLocation(Shader, n);
             Time = P("uTime"); Resolution = P("uResolution"); Grain = P("uGrain"); Vignette = P("uVignette"); Lift = P("uLift");
@@ -420,10 +426,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
     LitProgram Program(int points, int spots, Shaders.Finish finish)
     {
         int f = (int)finish;
-        var p = programs[f, points, spots];
+        // a brightness away from the level's own builds the lifted programs on the first frame that asks
+        // (a player moving the slider pays for that once; every other frame finds them built)
+        bool lift = finish != Shaders.Finish.None && Shaders.Lifts(Brightness);
+        int l = lift ? 1 : 0;
+        var p = programs[f, l, points, spots];
         if (p != null) return p;
         ProgramsBuilt++;
-        return programs[f, points, spots] = new LitProgram(points, spots, finish);
+        return programs[f, l, points, spots] = new LitProgram(points, spots, finish, lift);
     }
 
     /// <summary>Lit shader programs built so far (each build is a stall the first time a machine sees it).</summary>

@@ -19,6 +19,8 @@ internal static class Shaders
         uniform mat4 uNormalMatrix;
         uniform mat4 uViewProj;
         uniform vec2 uTiling;
+        // the material's colour, multiplied into each vertex's here rather than into every pixel
+        uniform vec4 uColour;
         out vec3 vWorld;
         out vec3 vNormal;
         out vec2 vUV;
@@ -28,7 +30,7 @@ internal static class Shaders
             vWorld = w.xyz;
             vNormal = (vec4(vertexNormal, 0.0) * uNormalMatrix).xyz;
             vUV = vertexTexCoord * uTiling;
-            vColour = vertexColor;
+            vColour = vertexColor * uColour;
             gl_Position = w * uViewProj;
         }
         """;
@@ -45,13 +47,21 @@ internal static class Shaders
     /// <remarks>Point lights come first in the light arrays, then spots: a lamp skips the cone's arithmetic.</remarks>
     /// <remarks>Finishing on the window it ends each pixel with the film look (see <see cref="FilmFunctions"/>),
     /// and through a security camera with the monitor's look before it.</remarks>
-    public static string LitFragmentFor(int points, int spots, Finish finish)
+    /// <remarks>With lift, the film look lifts the picture by the player's brightness (see <see cref="FilmFunctions"/>).</remarks>
+    public static string LitFragmentFor(int points, int spots, Finish finish, bool lift = false)
     {
         points = Math.Clamp(points, 0, RenderWorld.MaxLights);
         spots = Math.Clamp(spots, 0, RenderWorld.MaxLights - points);
         return $"#version 330\n#define POINT_COUNT {points}\n#define LIGHT_COUNT {points + spots}\n#define SPOT_NEAR {SpotNearField.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)}\n" +
-               $"#define FILM {(finish != Finish.None ? 1 : 0)}\n#define SCAN_LINES {(finish == Finish.Monitor ? 1 : 0)}\n" + FilmFunctions + LitFragmentBody;
+               $"#define FILM {(finish != Finish.None ? 1 : 0)}\n#define SCAN_LINES {(finish == Finish.Monitor ? 1 : 0)}\n#define LIFT {(lift && finish != Finish.None ? 1 : 0)}\n" + FilmFunctions + LitFragmentBody;
     }
+
+    /// <summary>
+    /// Whether the film look must lift the picture for this brightness: the lift is three powers on every
+    /// pixel (about a twelfth of a frame here), and at the brightness a level is lit for it changes nothing,
+    /// so the programs for that brightness are built without it (the rasteriser runs a branch's both sides).
+    /// </summary>
+    public static bool Lifts(float brightness) => Lift(brightness) != 1f;
 
     /// <summary>How a lit program finishes its pixels: not at all (the post pass will), with the film look, or
     /// with a security monitor's look and the film look.</summary>
@@ -63,7 +73,6 @@ internal static class Shaders
         in vec2 vUV;
         in vec4 vColour;
         uniform sampler2D uTex;
-        uniform vec4 uColour;
         uniform vec3 uEmission;
         uniform int uUnlit;
         uniform vec3 uCameraPos;
@@ -79,7 +88,7 @@ internal static class Shaders
         out vec4 finalColor;
 
         void main() {
-            vec4 base = texture(uTex, vUV) * uColour * vColour;
+            vec4 base = texture(uTex, vUV) * vColour;
             vec3 colour;
             if (uUnlit == 1) {
                 colour = base.rgb;
@@ -201,7 +210,8 @@ internal static class Shaders
     /// lit program built for drawing straight onto the window, and the post pass otherwise (the lit program
     /// for the off-screen view leaves it out). The monitor's wash, its lines and band, grain and vignette are
     /// each a scale and an offset of the colour per window pixel, so applied to each surface before blending
-    /// they come out as applied after it. uResolution is the window's size.
+    /// they come out as applied after it. uResolution is the window's size. The brightness lift is in it only
+    /// with LIFT (see <see cref="Lifts"/>).
     /// </summary>
     const string FilmFunctions = """
         uniform vec2 uResolution;
@@ -235,7 +245,11 @@ internal static class Shaders
             c += g * uGrain * (0.35 + c);
             // the player's brightness: a gamma lift (uLift = 1 / brightness) that opens the shadows and
             // leaves black and white where they are
+            #if LIFT
             return pow(max(c, 0.0), vec3(uLift));
+            #else
+            return max(c, 0.0);
+            #endif
         }
         """;
 
@@ -249,8 +263,8 @@ internal static class Shaders
     /// program is built: the rasteriser runs both sides of every branch, so a look the camera does not have
     /// must not be in its code. Raylib's default vertex stage feeds it.
     /// </summary>
-    public static string PostFragmentFor(bool scanLines, bool vision)
-        => $"#version 330\n#define SCAN_LINES {(scanLines ? 1 : 0)}\n#define VISION {(vision ? 1 : 0)}\n" + FilmFunctions + PostFragmentBody;
+    public static string PostFragmentFor(bool scanLines, bool vision, bool lift = false)
+        => $"#version 330\n#define SCAN_LINES {(scanLines ? 1 : 0)}\n#define VISION {(vision ? 1 : 0)}\n#define LIFT {(lift ? 1 : 0)}\n" + FilmFunctions + PostFragmentBody;
 
     const string PostFragmentBody = """
         in vec2 fragTexCoord;

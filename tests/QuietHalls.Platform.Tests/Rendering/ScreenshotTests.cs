@@ -104,6 +104,38 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void BrightnessMovedDuringPlayLiftsThePictureAndMovedBackRestoresIt()
+    {
+        using var engine = new Engine(new Log { Echo = false });
+        RenderAssets.Register(engine);
+        engine.Scenes.Register("room", s =>
+        {
+            DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false });
+            foreach (var l in s.FindComponents<Light>()) l.flicker = 0;
+            s.CreateObject("Air").AddComponent<RenderSettings>().grain = 0;
+        });
+        using var window = new BenchWindow(1280, 720);
+        engine.Scenes.LoadNow("room");
+        engine.Frame(1f / 60f);
+        using var renderer = new SceneRenderer();
+        Shot Draw(string name, float brightness)
+        {
+            renderer.Brightness = brightness;
+            var path = Path.Combine(OutputFolder, name + ".png");
+            for (int i = 0; i < 2; i++) window.Frame(() => renderer.DrawScene(engine.ActiveScene, 1280, 720, 2.5f), i == 1 ? path : null);
+            return Read(path);
+        }
+        // the level's own brightness draws without the lift, any other with it, and each way keeps its programs
+        var plain = Draw("brightness_plain", 1f);
+        var lifted = Draw("brightness_lifted", 1.6f);
+        var back = Draw("brightness_back", 1f);
+        var darker = Draw("brightness_darker", 0.7f);
+        Assert.True(lifted.Mean() > plain.Mean() * 1.15, $"brightness 1.6 did not lift the picture ({plain.Mean():F3} -> {lifted.Mean():F3})");
+        Assert.True(darker.Mean() < plain.Mean() * 0.95, $"brightness 0.7 did not darken the picture ({plain.Mean():F3} -> {darker.Mean():F3})");
+        Assert.True(back.DifferenceTo(plain) < 0.0005, $"moved back to 1 the picture differs by {back.DifferenceTo(plain):F4}");
+    }
+
+    [WindowFact]
     public void SecurityCameraLookDiffersAndTurnsGreenBlue()
     {
         var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
