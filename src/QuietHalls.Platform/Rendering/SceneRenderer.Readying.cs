@@ -100,15 +100,49 @@ public sealed partial class SceneRenderer
         LastPrewarmDraws = r.Counts.Count;
         Prewarms++;
         readying = null;
+        readiedLift = Shaders.Lifts(Brightness);
+        relift = null;
     }
 
-    Readying ReadyingOf(Scene scene)
+    Readying ReadyingOf(Scene scene) => readying?.Scene == scene ? readying : readying = NewReadying(scene);
+
+    // whether the shown scene was readied with the brightness lift, and its readying again for the other way
+    bool readiedLift;
+    Readying relift;
+
+    /// <summary>Of each paused frame, the milliseconds the shown scene may spend being readied again after a change of brightness.</summary>
+    public const double RereadyBudgetMs = 20;
+
+    /// <summary>
+    /// The player moved the brightness across the one the level is lit for (in the pause menu, most often):
+    /// the programs for the other way are readied again, as behind a loading screen, but only in frames where
+    /// the game's time stands still, so the level in play never waits for them (a frame of play builds only
+    /// what it draws, as it did before the change).
+    /// </summary>
+    void Reready(Scene scene)
     {
-        if (readying?.Scene == scene) return readying;
+        bool lifts = Shaders.Lifts(Brightness);
+        if (lifts != readiedLift) { readiedLift = lifts; relift = NewReadying(scene); }
+        if (relift == null || scene.Engine.Time.TimeScale > 0) return;
+        long start = Stopwatch.GetTimestamp();
+        do RunPiece(relift);
+        while (!relift.Finished && Stopwatch.GetElapsedTime(start).TotalMilliseconds < RereadyBudgetMs);
+        relift.Ms += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        relift.Frames++;
+        if (!relift.Finished) return;
+        scene.Engine.Log.Debug($"{scene.Name}: drawing readied again for the brightness in {relift.Ms:0} ms over {relift.Frames} paused frames ({ProgramsBuilt} lit programs built)");
+        relift = null;
+    }
+
+    /// <summary>Whether the shown scene is still being readied again after a change of brightness.</summary>
+    public bool Rereadying => relift != null;
+
+    Readying NewReadying(Scene scene)
+    {
         var world = scene.GetService<RenderWorld>();
         var r = new Readying { Scene = scene };
         // a scene without a camera draws no world (a loading screen): nothing to ready
-        if (scene.FindComponent<Camera>(includeInactive: true) == null) { r.Counts = new(); return readying = r; }
+        if (scene.FindComponent<Camera>(includeInactive: true) == null) { r.Counts = new(); return r; }
         // the light counts come from the merged pieces, so this merges them (for the scene's first frame too)
         r.Counts = world.LightCounts();
         var cases = r.Counts.OrderBy(c => c.Blended).ThenBy(c => c.Points).ThenBy(c => c.Spots).ToList();
@@ -131,7 +165,7 @@ public sealed partial class SceneRenderer
                     r.Pieces.Add(finish != Shaders.Finish.None ? () => WarmOnWindow(c, t, finish) : () => WarmInView(c, t));
             }
         foreach (var look in LooksOf(scene)) r.Pieces.Add(() => WarmPost(look));
-        return readying = r;
+        return r;
     }
 
     void RunPiece(Readying r)

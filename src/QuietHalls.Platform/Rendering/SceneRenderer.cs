@@ -104,6 +104,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
         var camera = CameraSystem.ActiveCamera(scene);
         if (camera == null) { Raylib.ClearBackground(Color.Black); LastDrawCalls = 0; return false; }
         if (!ReferenceEquals(shown, scene)) FirstDraw(scene);
+        else Reready(scene);
         ChooseRenderScale();
         DrawCamera(scene, camera, width, height, time);
         return true;

@@ -136,6 +136,36 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void AChangeOfBrightnessIsReadiedOnlyWhileTheGameStandsStill()
+    {
+        using var engine = new Engine(new Log { Echo = false });
+        RenderAssets.Register(engine);
+        engine.Scenes.Register("room", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
+        using var window = new BenchWindow(1280, 720);
+        engine.Scenes.LoadNow("room");
+        engine.Frame(1f / 60f);
+        using var renderer = new SceneRenderer();
+        void Draw() => window.Frame(() => renderer.DrawScene(engine.ActiveScene, 1280, 720, 2.5f));
+        Draw();
+        int readied = renderer.ProgramsBuilt;
+        // in play: the frame builds only what it draws, the rest waits
+        renderer.Brightness = 1.4f;
+        for (int i = 0; i < 3; i++) Draw();
+        int inPlay = renderer.ProgramsBuilt;
+        Assert.True(renderer.Rereadying, "the readying for the new brightness ran, or was never begun, while the game was in play");
+        // paused: the rest is readied a budget a frame
+        engine.Time.TimeScale = 0;
+        for (int i = 0; i < 200 && renderer.Rereadying; i++) Draw();
+        Assert.False(renderer.Rereadying, "the readying for the new brightness did not finish in 200 paused frames");
+        Assert.True(renderer.ProgramsBuilt > inPlay && inPlay > readied, $"programs built: {readied} readied, {inPlay} after frames in play, {renderer.ProgramsBuilt} after the pause");
+        // back to the level's own brightness: its programs are all still there
+        renderer.Brightness = 1f;
+        int before = renderer.ProgramsBuilt;
+        for (int i = 0; i < 200 && (i == 0 || renderer.Rereadying); i++) Draw();
+        Assert.Equal(before, renderer.ProgramsBuilt);
+    }
+
+    [WindowFact]
     public void SecurityCameraLookDiffersAndTurnsGreenBlue()
     {
         var plain = WindowShots.Run("room_plain", s => DemoRoom.Build(s, new DemoRoom.Options { HeldSheet = false }));
