@@ -427,8 +427,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable, ISceneReadier
     LitProgram Program(int points, int spots, Shaders.Finish finish)
     {
         int f = (int)finish;
-        // a brightness away from the level's own builds the lifted programs on the first frame that asks
-        // (a player moving the slider pays for that once; every other frame finds them built)
+        // the lifted programs for a brightness away from the level's own: built while a level loads at the
+        // player's brightness, or readied again while paused after a change (see Reready), else when first asked
         bool lift = finish != Shaders.Finish.None && Shaders.Lifts(Brightness);
         int l = lift ? 1 : 0;
         var p = programs[f, l, points, spots];
